@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// Copies an object hierarchy. Component fields are copied so that references into the copied
+/// hierarchy point at the copies, references outside it stay, lists and arrays are new, classes
+/// marked [Serializable] are copied deeply, delegates (event subscriptions) are dropped and any
+/// other reference (shared assets such as the catalog) is shared.
+/// </summary>
+public static class Cloner
+{
+    private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Clone(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var rt = parent?.GameObject.Runtime ?? source.Runtime ?? GameRuntime.CurrentOrNull;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // The copy is built inactive so that no component wakes before every field is mapped.
+        var root = CopyTree(source, rt, map);
+        root.Name = source.Name + "(Clone)";
+        bool wantActive = source.ActiveSelf;
+        root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        root.Transform.LocalPosition = source.Transform.LocalPosition;
+        root.Transform.LocalRotation = source.Transform.LocalRotation;
+        root.Transform.LocalScale = source.Transform.LocalScale;
+        if (position.HasValue) root.Transform.Position = position.Value;
+        if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+
+        var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var kv in map)
+            if (kv.Value is Component c) RemapFields(c, map, visited);
+
+        // Attach components only now, so creation callbacks see mapped fields.
+        foreach (var kv in map)
+            if (kv.Key is Component src && kv.Value is Component copy)
+                ((GameObject)map[src.GameObject]).AddComponentRaw(copy);
+        if (wantActive) root.SetActive(true);
+        return root;
+    }
+
+    private static GameObject CopyTree(GameObject src, GameRuntime? rt, Dictionary<object, object> map)
+    {
+        var go = new GameObject(src.Name, rt) { Tag = src.Tag, Layer = src.Layer };
+        map[src] = go;
+        map[src.Transform] = go.Transform;
+        if (!src.ActiveSelf) go.SetActive(false);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.Components)
+            map[c] = c.ShallowCopyForClone();
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CopyTree(child.GameObject, rt, map);
+            cc.Transform.SetParent(go.Transform, false);
+        }
+        return go;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetValue(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = type; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+            list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    });
+
+    private static void RemapFields(object target, Dictionary<object, object> map, Dictionary<object, object> visited)
+    {
+        foreach (var f in FieldsOf(target.GetType()))
+        {
+            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+            var v = f.GetValue(target);
+            var nv = CopyValue(v, map, visited);
+            if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
+        }
+    }
+
+    private static object? CopyValue(object? v, Dictionary<object, object> map, Dictionary<object, object> visited)
+    {
+        if (v == null) return null;
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || v is string) return v;
+        if (v is Delegate) return null;
+        if (v is GameObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
+        if (t.IsValueType) return v;
+        if (visited.TryGetValue(v, out var done)) return done;
+        if (v is Array arr)
+        {
+            var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            visited[v] = copy;
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, visited), i);
+            return copy;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            visited[v] = copy;
+            foreach (var item in src) copy.Add(CopyValue(item, map, visited));
+            return copy;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var src = (IDictionary)v;
+            var copy = (IDictionary)Activator.CreateInstance(t)!;
+            visited[v] = copy;
+            foreach (DictionaryEntry e in src) copy[e.Key] = CopyValue(e.Value, map, visited);
+            return copy;
+        }
+#pragma warning disable SYSLIB0050 // the flag only marks plain data classes here; nothing is serialized with it
+        if ((t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsArray)
+#pragma warning restore SYSLIB0050
+        {
+            var copy = MemberwiseCopy(v);
+            visited[v] = copy;
+            RemapFields(copy, map, visited);
+            return copy;
+        }
+        return v;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object MemberwiseCopy(object v) => MemberwiseCloneMethod.Invoke(v, null)!;
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// Base of all behaviour attached to a <see cref="GameObject"/>.
+/// Lifecycle, in order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the component first finds its object active in the hierarchy
+///   (immediately on add for an active object; on first activation otherwise).</item>
+/// <item><see cref="OnEnabled"/> each time it becomes enabled and active.</item>
+/// <item><see cref="OnStarted"/> once, at the start of the next frame step, before its first update or fixed update.</item>
+/// <item><see cref="OnFixedUpdate"/> every fixed step (0.02 s of game time) and <see cref="OnUpdate"/> then
+///   <see cref="OnLateUpdate"/> every frame, only while enabled and active.</item>
+/// <item><see cref="OnDisabled"/> when disabled, deactivated or destroyed while enabled.</item>
+/// <item><see cref="OnDestroyed"/> once, at the end of the frame in which it was destroyed (only if it was ever created).</item>
+/// </list>
+/// Trigger callbacks arrive while enabled; <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> reach every live component.
+/// Timed calls are held while the component is disabled; routines stop when its object is deactivated.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool IsRunning; // registered for updates
+    internal int UpdateIndex = -1;
+
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public bool IsDestroyed { get; private set; }
+    public GameRuntime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a running game.");
+    public Clock Time => Runtime.Clock;
+
+    /// <summary>Whether the component wants updates. A disabled component keeps its state but gets no calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject == null || !GameObject.ActiveInHierarchy || !Created || IsDestroyed) return;
+            if (value) Enable(); else Disable();
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && GameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed;
+
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFixedUpdate() => OnFixedUpdate();
+    internal void CallTriggerEnter(Collider other) => Safe(() => OnTriggerEnter(other), nameof(OnTriggerEnter));
+    internal void CallTriggerStay(Collider other) => Safe(() => OnTriggerStay(other), nameof(OnTriggerStay));
+    internal void CallTriggerExit(Collider other) => Safe(() => OnTriggerExit(other), nameof(OnTriggerExit));
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    // ---- timed calls -------------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public TimedCall Invoke(Action action, float delay) => Runtime.Scheduler.After(this, delay, action);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public TimedCall InvokeRepeating(Action action, float delay, float interval) => Runtime.Scheduler.Repeat(this, delay, interval, action);
+
+    /// <summary>Cancels every pending timed call of this component.</summary>
+    public void CancelInvoke() => Runtime.Scheduler.CancelAll(this);
+    public bool IsInvoking() => GameObject.Runtime?.Scheduler.HasPending(this) ?? false;
+
+    // ---- routines ----------------------------------------------------------------------------
+
+    /// <summary>Starts a resumable routine owned by this component; it first runs immediately, up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body) => Runtime.Scheduler.Start(this, body);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => GameObject.Runtime?.Scheduler.StopAll(this);
+
+    // ---- engine plumbing ---------------------------------------------------------------------
+
+    internal void Attach(GameObject go) => GameObject = go;
+
+    internal void AfterAdded()
+    {
+        if (GameObject.ActiveInHierarchy) HierarchyActivated();
+    }
+
+    internal void HierarchyActivated()
+    {
+        // Detached objects (templates) never run: only their copies in a running game do.
+        if (IsDestroyed || GameObject.Runtime == null) return;
+        if (!Created)
+        {
+            Created = true;
+            Safe(OnCreated, nameof(OnCreated));
+            if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled) Enable();
+    }
+
+    internal void HierarchyDeactivated()
+    {
+        if (!Created || IsDestroyed) return;
+        if (_enabled) Disable();
+        GameObject.Runtime?.Scheduler.StopAll(this);
+    }
+
+    private void Enable()
+    {
+        GameObject.Runtime?.Register(this);
+        Safe(OnEnabled, nameof(OnEnabled));
+    }
+
+    private void Disable()
+    {
+        GameObject.Runtime?.Unregister(this);
+        Safe(OnDisabled, nameof(OnDisabled));
+    }
+
+    internal void RunStart()
+    {
+        if (Started || IsDestroyed) return;
+        Started = true;
+        Safe(OnStarted, nameof(OnStarted));
+    }
+
+    internal void DestroyNow(bool objectWasActive = true)
+    {
+        if (IsDestroyed) return;
+        bool wasRunning = Created && _enabled && objectWasActive && GameObject.ActiveInHierarchy;
+        if (wasRunning) Disable();
+        else GameObject.Runtime?.Unregister(this);
+        var rt = GameObject.Runtime;
+        rt?.Scheduler.CancelAll(this);
+        rt?.Scheduler.StopAll(this);
+        if (Created) Safe(OnDestroyed, nameof(OnDestroyed));
+        IsDestroyed = true;
+        GameObject.RemoveComponent(this);
+    }
+
+    internal void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            var rt = GameObject?.Runtime;
+            if (rt == null) throw;
+            rt.ReportException(this, what, e);
+        }
+    }
+
+    /// <summary>Fresh copy for template cloning: engine state is reset, fields are copied by <see cref="Cloner"/>.</summary>
+    internal Component ShallowCopyForClone()
+    {
+        var c = (Component)MemberwiseClone();
+        c.GameObject = null!;
+        c.Created = c.Started = c.StartQueued = c.IsRunning = false;
+        c.UpdateIndex = -1;
+        c.IsDestroyed = false;
+        return c;
+    }
+
+    public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+}

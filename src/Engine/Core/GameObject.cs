@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+/// <summary>A scene object: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+
+    /// <summary>Creates an object in the current runtime's scene (or detached when no runtime is running).</summary>
+    public GameObject(string name = "GameObject") : this(name, GameRuntime.CurrentOrNull) { }
+
+    public GameObject(string name, GameRuntime? runtime)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Runtime = runtime;
+        runtime?.AddRoot(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public GameRuntime? Runtime { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued { get; set; }
+
+    /// <summary>Render and physics layer, 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
+            _layer = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        PropagateActive(now);
+    }
+
+    private void PropagateActive(bool nowActive)
+    {
+        if (nowActive)
+        {
+            foreach (var c in _components.ToArray()) c.HierarchyActivated();
+        }
+        else
+        {
+            foreach (var c in _components.ToArray()) c.HierarchyDeactivated();
+        }
+        foreach (var child in Transform.Children.ToArray())
+            if (child.GameObject._activeSelf) child.GameObject.PropagateActive(nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException("Component already belongs to an object.");
+        c.Attach(this);
+        _components.Add(c);
+        c.AfterAdded();
+        return c;
+    }
+
+    internal void AddComponentRaw(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        c.AfterAdded();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of type T on this object or any descendant (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var c = GetComponent<T>();
+            if (c != null) return c;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var f = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Copies a template: the copy carries the template's name plus "(Clone)".</summary>
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) =>
+        Cloner.Clone(template, parent, null, null);
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Cloner.Clone(template, parent, position, rotation);
+
+    /// <summary>Destroys an object at the end of the frame (or after <paramref name="delay"/> seconds of game time).</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (obj.Runtime == null) { obj.DestroyImmediate(); return; }
+        obj.Runtime.QueueDestroy(obj, delay);
+    }
+
+    public static void Destroy(Component? c, float delay = 0f)
+    {
+        if (c == null || c.IsDestroyed || c.GameObject == null) return;
+        var rt = c.GameObject.Runtime;
+        if (rt == null) { c.DestroyNow(); return; }
+        rt.QueueDestroy(c, delay);
+    }
+
+    internal void DestroyImmediate()
+    {
+        if (IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        foreach (var child in Transform.Children.ToArray()) child.GameObject.DestroyImmediate();
+        foreach (var c in _components.ToArray()) c.DestroyNow(wasActive);
+        IsDestroyed = true;
+        if (Transform.Parent == null) Runtime?.RemoveRoot(this);
+        Transform.DetachForDestroy();
+    }
+
+    public override string ToString() => $"GameObject({Name})";
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// One running game: its scene, clock, scheduler, tweens, preferences, input, audio, UI and
+/// physics. Hosts (the desktop window, the headless test host) create one and call <see cref="Tick"/>.
+/// The game's <c>Instance</c> statics resolve through <see cref="Current"/>.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private static readonly AsyncLocal<GameRuntime?> CurrentLocal = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _running = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<(object Target, double Due)> _destroyQueue = new();
+    private Component[] _iter = Array.Empty<Component>();
+    private double _fixedAccumulator;
+    private bool _quitting;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        DataFolder = options.DataFolder;
+        Log = new PlatformLog(options.DataFolder, options.EchoLogToStderr);
+        Clock = new Clock();
+        if (options.WallClock != null) Clock.WallClock = options.WallClock;
+        if (options.WallClockUtc != null) Clock.WallClockUtc = options.WallClockUtc;
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenSystem();
+        Prefs = new Preferences(Path.Combine(options.DataFolder, Preferences.FileName), Log);
+        Input = new InputState();
+        Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend());
+        Ui = new UiRoot(this);
+        Physics = new PhysicsWorld(this);
+        Audio.RealTime = () => Clock.RealTime;
+        MakeCurrent();
+    }
+
+    public static GameRuntime Current => CurrentLocal.Value ?? throw new InvalidOperationException("No game is running on this thread.");
+    public static GameRuntime? CurrentOrNull => CurrentLocal.Value;
+
+    public RuntimeOptions Options { get; }
+    public string DataFolder { get; }
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public TweenSystem Tweens { get; }
+    public SingletonTable Singletons { get; } = new();
+    public Preferences Prefs { get; }
+    public PlatformLog Log { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public UiRoot Ui { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSettings Render { get; } = new();
+    public GraphicsSettings Graphics { get; } = new();
+    /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
+    public List<Exception> Errors { get; } = new();
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int RunningComponentCount => _running.Count;
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+    /// <summary>Set by the game to ask its host to close (for example from a Quit button).</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Makes this game the one the <c>Instance</c> statics resolve to on this flow of execution.</summary>
+    public void MakeCurrent() => CurrentLocal.Value = this;
+
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void Register(Component c)
+    {
+        if (c.IsRunning) return;
+        c.IsRunning = true;
+        c.UpdateIndex = _running.Count;
+        _running.Add(c);
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.IsRunning) return;
+        c.IsRunning = false;
+        int i = c.UpdateIndex;
+        if (i >= 0 && i < _running.Count && _running[i] == c)
+        {
+            _running.RemoveAt(i);
+            for (int k = i; k < _running.Count; k++) _running[k].UpdateIndex = k;
+        }
+        else _running.Remove(c);
+        c.UpdateIndex = -1;
+    }
+
+    internal void QueueDestroy(object target, float delay) => _destroyQueue.Add((target, Clock.Time + Math.Max(0, delay)));
+
+    /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(float realDelta)
+    {
+        MakeCurrent();
+        if (HasQuit) return;
+        realDelta = Math.Clamp(realDelta, 0f, Clock.MaxFrameDelta);
+        float scaled = realDelta * Clock.TimeScale;
+        Clock.RealDeltaTime = realDelta;
+        Clock.RealTime += realDelta;
+        Clock.FrameDelta = scaled;
+
+        RunStarts();
+        // Fixed steps first, so the frame sees this step's physics.
+        _fixedAccumulator += scaled;
+        float fd = Clock.FixedDeltaTime;
+        while (_fixedAccumulator >= fd - 1e-7)
+        {
+            _fixedAccumulator -= fd;
+            FixedStep();
+        }
+        Clock.Time += scaled;
+
+        Ui.Process(Input);
+        Snapshot();
+        foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallUpdate, "OnUpdate");
+        Scheduler.RunFrame();
+        Tweens.Advance(scaled, realDelta, false);
+        Snapshot();
+        foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallLateUpdate, "OnLateUpdate");
+        RunDestroys();
+        Audio.Update();
+        Input.EndFrame();
+        Clock.FrameCount++;
+    }
+
+    /// <summary>Advances several frames of equal length.</summary>
+    public void Run(int frames, float realDelta = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !HasQuit; i++) Tick(realDelta);
+    }
+
+    /// <summary>Advances frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float realDelta = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / realDelta - 1e-4f);
+        Run(frames, realDelta);
+    }
+
+    private void FixedStep()
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            RunStarts();
+            Clock.FixedTime += Clock.FixedDeltaTime;
+            Snapshot();
+            foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallFixedUpdate, "OnFixedUpdate");
+            Physics.Step(Clock.FixedDeltaTime);
+            Scheduler.RunFixed();
+            Tweens.Advance(Clock.FixedDeltaTime, Clock.FixedDeltaTime, true);
+            Clock.FixedStepCount++;
+        }
+        finally { Clock.InFixedStep = false; }
+    }
+
+    private void Snapshot()
+    {
+        if (_iter.Length != _running.Count) _iter = new Component[_running.Count];
+        _running.CopyTo(_iter);
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.IsRunning && !c.Started) c.RunStart();
+            }
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Clock.Time;
+        var due = _destroyQueue.Where(d => d.Due <= now + 1e-9).ToList();
+        _destroyQueue.RemoveAll(d => d.Due <= now + 1e-9);
+        foreach (var (t, _) in due)
+        {
+            if (t is GameObject go) go.DestroyImmediate();
+            else if (t is Component c) c.DestroyNow();
+        }
+    }
+
+    public void DestroyAllNow()
+    {
+        foreach (var r in _roots.ToArray()) r.DestroyImmediate();
+    }
+
+    /// <summary>Delivers application pause (or resume) to every live component.</summary>
+    public void Pause(bool paused)
+    {
+        MakeCurrent();
+        IsPaused = paused;
+        foreach (var c in AllLiveComponents()) c.Safe(() => c.CallApplicationPause(paused), "OnApplicationPause");
+        if (paused) Prefs.Flush();
+    }
+
+    /// <summary>Delivers application quit to every live component once, then flushes the preferences.</summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        MakeCurrent();
+        foreach (var c in AllLiveComponents()) c.Safe(c.CallApplicationQuit, "OnApplicationQuit");
+        Prefs.Flush();
+        HasQuit = true;
+    }
+
+    private List<Component> AllLiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var r in _roots) Collect(r, list);
+        return list;
+    }
+
+    private static void Collect(GameObject go, List<Component> list)
+    {
+        foreach (var c in go.Components) if (c.Created && !c.IsDestroyed) list.Add(c);
+        foreach (var ch in go.Transform.Children) Collect(ch.GameObject, list);
+    }
+
+    /// <summary>All components of a type in the scene (active objects only unless asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots.ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an active object by name anywhere in the scene.</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            if (r.ActiveInHierarchy && r.Name == name) return r;
+            var t = r.Transform.FindDeep(name);
+            if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
+        return null;
+    }
+
+    internal void ReportException(Component? c, string where, Exception e)
+    {
+        Errors.Add(e);
+        Log.Error($"{c?.GetType().Name ?? "?"} on '{c?.GameObject?.Name}' failed in {where}: {e}");
+        if (Options.RethrowComponentErrors) throw new ComponentException($"{c?.GetType().Name}.{where} failed: {e.Message}", e);
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        Scheduler.Clear();
+        Tweens.Clear();
+        Physics.Dispose();
+        Log.Dispose();
+        if (CurrentLocal.Value == this) CurrentLocal.Value = null;
+    }
+}
+
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);
+
+public sealed class RuntimeOptions
+{
+    public required string DataFolder { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    public bool EchoLogToStderr { get; init; } = true;
+    /// <summary>Tests set this so that a failing component fails the test instead of being logged.</summary>
+    public bool RethrowComponentErrors { get; init; }
+    public Func<DateTime>? WallClock { get; init; }
+    public Func<DateTime>? WallClockUtc { get; init; }
+    /// <summary>Command-line arguments given to the game (after host options are taken out).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>Scene-wide look: ambient light, sky and fog.</summary>
+public sealed class RenderSettings
+{
+    public Color Ambient { get; set; } = new(90, 90, 100);
+    public Color Sky { get; set; } = new(150, 190, 230);
+    public float FogDensity { get; set; }
+}
+
+/// <summary>Graphics quality levels the desktop host applies.</summary>
+public sealed class GraphicsSettings
+{
+    public static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+    private int _level = 3;
+    public int QualityLevel { get => _level; set => _level = Math.Clamp(value, 0, LevelNames.Length - 1); }
+    public bool Shadows => _level >= 3;
+    public int AntiAliasingSamples => _level >= 4 ? 4 : 0;
+    public float RenderScale => _level switch { 0 => 0.5f, 1 => 0.75f, _ => 1f };
+    public bool Fullscreen { get; set; }
+    public float FieldOfView { get; set; } = 70f;
+}

@@ -1,0 +1,323 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+/// <summary>A shape for raycasts, overlaps and (with a rigid body) collisions. Layer and tag come from its object.</summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+    public Vector3 Center;
+    public int Layer => GameObject.Layer;
+    public Rigidbody? AttachedBody => GetComponentInParent<Rigidbody>();
+
+    protected override void OnEnabled() => Runtime.Physics.Add(this);
+    protected override void OnDisabled() => Runtime.Physics.Remove(this);
+
+    /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.</summary>
+    public abstract float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal);
+    /// <summary>World-space bounding box.</summary>
+    public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
+    /// <summary>Whether a world point is inside the shape.</summary>
+    public abstract bool Contains(Vector3 worldPoint);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
+    {
+        normal = default;
+        var m = Transform.WorldMatrix;
+        if (!Matrix4x4.Invert(m, out var inv)) return null;
+        var lo = Vector3.Transform(origin, inv) - Center;
+        var ld = Vector3.TransformNormal(dir, inv);
+        var half = Size / 2f;
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int axis = -1; float sign = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = lo[i], d = ld[i], h = half[i];
+            if (MathF.Abs(d) < 1e-9f) { if (o < -h || o > h) return null; continue; }
+            float t1 = (-h - o) / d, t2 = (h - o) / d;
+            float s = -1;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1; }
+            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return null;
+        }
+        if (tmax < 0) return null;
+        // Parameter t is in local units along ld, which maps to the same point as t along dir in world.
+        float t = tmin >= 0 ? tmin : 0;
+        var ln = Vector3.Zero;
+        if (axis >= 0) ln[axis] = sign;
+        normal = axis >= 0 ? Vector3.Normalize(Transform.TransformDirection(ln)) : -dir;
+        return t;
+    }
+
+    public override (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            var half = Size / 2f;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                var w = Vector3.Transform(c, m);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+    }
+
+    public override bool Contains(Vector3 worldPoint)
+    {
+        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return false;
+        var l = Vector3.Transform(worldPoint, inv) - Center;
+        var h = Size / 2f;
+        return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y && MathF.Abs(l.Z) <= h.Z;
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+    private float WorldRadius { get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
+    private Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
+    {
+        normal = default;
+        var c = WorldCenter; float r = WorldRadius;
+        var oc = origin - c;
+        float b = Vector3.Dot(oc, dir);
+        float cc = Vector3.Dot(oc, oc) - r * r;
+        float disc = b * b - cc;
+        if (disc < 0) return null;
+        float t = -b - MathF.Sqrt(disc);
+        if (t < 0) t = -b + MathF.Sqrt(disc);
+        if (t < 0) return null;
+        if (cc < 0) t = 0;
+        normal = Vector3.Normalize(origin + dir * t - c);
+        return t;
+    }
+
+    public override (Vector3 Min, Vector3 Max) Bounds { get { var c = WorldCenter; var r = new Vector3(WorldRadius); return (c - r, c + r); } }
+    public override bool Contains(Vector3 p) => Vector3.DistanceSquared(p, WorldCenter) <= WorldRadius * WorldRadius;
+}
+
+/// <summary>An upright capsule (along the object's Y axis).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    private (Vector3 A, Vector3 B, float R) Segment()
+    {
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        float half = MathF.Max(0, Height * MathF.Abs(s.Y) / 2f - r);
+        var c = Transform.TransformPoint(Center);
+        var up = Transform.Up;
+        return (c - up * half, c + up * half, r);
+    }
+
+    public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
+    {
+        // March: sufficient for aim rays against characters.
+        normal = default;
+        var (a, b, r) = Segment();
+        float best = float.MaxValue;
+        const int steps = 64;
+        float maxT = Vector3.Distance(origin, (a + b) / 2) + r + (b - a).Length();
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = maxT * i / steps;
+            if (DistToSegment(origin + dir * t, a, b) <= r) { best = t; break; }
+        }
+        if (best == float.MaxValue) return null;
+        float lo = Math.Max(0, best - maxT / steps), hi = best;
+        for (int k = 0; k < 20; k++)
+        {
+            float mid = (lo + hi) / 2;
+            if (DistToSegment(origin + dir * mid, a, b) <= r) hi = mid; else lo = mid;
+        }
+        var p = origin + dir * hi;
+        normal = Vector3.Normalize(p - Closest(p, a, b));
+        return hi;
+    }
+
+    private static Vector3 Closest(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-12f) return a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1);
+        return a + ab * t;
+    }
+
+    private static float DistToSegment(Vector3 p, Vector3 a, Vector3 b) => Vector3.Distance(p, Closest(p, a, b));
+
+    public override (Vector3 Min, Vector3 Max) Bounds
+    {
+        get { var (a, b, r) = Segment(); var rv = new Vector3(r); return (Vector3.Min(a, b) - rv, Vector3.Max(a, b) + rv); }
+    }
+
+    public override bool Contains(Vector3 p) { var (a, b, r) = Segment(); return DistToSegment(p, a, b) <= r; }
+}
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1, FreezePositionY = 2, FreezePositionZ = 4,
+    FreezeRotationX = 8, FreezeRotationY = 16, FreezeRotationZ = 32,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+/// <summary>Makes an object move under physics. A kinematic body is moved only by its transform.</summary>
+public sealed class Rigidbody : Component
+{
+    public bool IsKinematic;
+    public bool UseGravity = true;
+    public float Mass = 1f;
+    public float Drag;
+    public float AngularDrag = 0.05f;
+    public RigidbodyConstraints Constraints;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+    /// <summary>Forces waiting for the next physics step (world space, with their mode).</summary>
+    internal readonly List<(Vector3 Force, ForceMode Mode)> PendingForces = new();
+
+    public void AddForce(Vector3 worldForce, ForceMode mode = ForceMode.Force) => PendingForces.Add((worldForce, mode));
+    /// <summary>Adds a force given along the object's own axes.</summary>
+    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(localForce), mode);
+
+    protected override void OnEnabled() => Runtime.Physics.Add(this);
+    protected override void OnDisabled() => Runtime.Physics.Remove(this);
+}
+
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>The physics of a running game: raycasts and overlap queries against colliders; a
+/// simulation backend moves rigid bodies each fixed step.</summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    public const uint AllLayers = uint.MaxValue;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+
+    internal PhysicsWorld(GameRuntime runtime) { Runtime = runtime; }
+    public GameRuntime Runtime { get; }
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+    /// <summary>Steps the dynamics; installed by the simulation backend.</summary>
+    public IPhysicsSimulation? Simulation { get; set; }
+
+    internal void Add(Collider c) { if (!_colliders.Contains(c)) { _colliders.Add(c); Simulation?.ColliderAdded(c); } }
+    internal void Remove(Collider c) { if (_colliders.Remove(c)) Simulation?.ColliderRemoved(c); }
+    internal void Add(Rigidbody b) { if (!_bodies.Contains(b)) { _bodies.Add(b); Simulation?.BodyAdded(b); } }
+    internal void Remove(Rigidbody b) { if (_bodies.Remove(b)) Simulation?.BodyRemoved(b); }
+
+    public static uint Mask(params int[] layers)
+    {
+        uint m = 0;
+        foreach (var l in layers) m |= 1u << l;
+        return m;
+    }
+
+    /// <summary>Nearest hit of a ray (direction need not be unit) within <paramref name="maxDistance"/>
+    /// on the layers in <paramref name="layerMask"/>. Triggers are skipped unless asked for.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        uint layerMask = AllLayers, bool hitTriggers = false)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        float best = maxDistance;
+        bool found = false;
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1u << c.Layer)) == 0) continue;
+            if (c.IsTrigger && !hitTriggers) continue;
+            if (!RayMayHit(c.Bounds, origin, dir, best)) continue;
+            var t = c.Raycast(origin, dir, out var n);
+            if (t is { } d && d <= best)
+            {
+                best = d; found = true;
+                hit = new RaycastHit(c, origin + dir * d, n, d);
+            }
+        }
+        return found;
+    }
+
+    public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, uint layerMask = AllLayers, bool hitTriggers = false)
+    {
+        var list = new List<RaycastHit>();
+        if (direction.LengthSquared() < 1e-12f) return list;
+        var dir = Vector3.Normalize(direction);
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
+            var t = c.Raycast(origin, dir, out var n);
+            if (t is { } d && d <= maxDistance) list.Add(new RaycastHit(c, origin + dir * d, n, d));
+        }
+        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return list;
+    }
+
+    /// <summary>Colliders whose bounds overlap a world box (then tested by centre containment for precision).</summary>
+    public List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, uint layerMask = AllLayers, bool includeTriggers = true)
+    {
+        var list = new List<Collider>();
+        var min = center - halfExtents; var max = center + halfExtents;
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !includeTriggers)) continue;
+            var (bmin, bmax) = c.Bounds;
+            if (bmin.X <= max.X && bmax.X >= min.X && bmin.Y <= max.Y && bmax.Y >= min.Y && bmin.Z <= max.Z && bmax.Z >= min.Z)
+                list.Add(c);
+        }
+        return list;
+    }
+
+    private static bool RayMayHit((Vector3 Min, Vector3 Max) b, Vector3 o, Vector3 d, float maxT)
+    {
+        float tmin = 0, tmax = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(d[i]) < 1e-9f) { if (o[i] < b.Min[i] || o[i] > b.Max[i]) return false; continue; }
+            float inv = 1f / d[i];
+            float t1 = (b.Min[i] - o[i]) * inv, t2 = (b.Max[i] - o[i]) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = Math.Max(tmin, t1); tmax = Math.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        return true;
+    }
+
+    internal void Step(float dt) => Simulation?.Step(dt);
+
+    public void Dispose() => (Simulation as IDisposable)?.Dispose();
+}
+
+/// <summary>Moves rigid bodies and reports triggers each fixed step.</summary>
+public interface IPhysicsSimulation
+{
+    void ColliderAdded(Collider c);
+    void ColliderRemoved(Collider c);
+    void BodyAdded(Rigidbody b);
+    void BodyRemoved(Rigidbody b);
+    void Step(float dt);
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+
+namespace Zorvik.Engine;
+
+/// <summary>A pending call made by <see cref="Component.Invoke"/>; cancel it to drop it.</summary>
+public sealed class TimedCall
+{
+    internal TimedCall(Component owner, double due, float interval, Action action)
+    { Owner = owner; Due = due; Interval = interval; Action = action; }
+    public Component Owner { get; }
+    internal double Due;
+    internal readonly float Interval; // <= 0: once
+    internal readonly Action Action;
+    public bool Cancelled { get; private set; }
+    public void Cancel() => Cancelled = true;
+}
+
+/// <summary>What a routine may yield: <c>null</c> (next frame) or one of these.</summary>
+public abstract class Wait
+{
+    public static Wait Seconds(float s) => new WaitSeconds(s, false);
+    public static Wait RealSeconds(float s) => new WaitSeconds(s, true);
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+    public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
+    public static readonly Wait FixedStep = new WaitFixedStep();
+    public static readonly Wait NextFrame = new WaitNextFrame();
+}
+
+public sealed class WaitSeconds : Wait
+{
+    public WaitSeconds(float seconds, bool real) { Duration = seconds; Real = real; }
+    public float Duration { get; }
+    public bool Real { get; }
+}
+public sealed class WaitUntil : Wait { public WaitUntil(Func<bool> c) { Condition = c; } public Func<bool> Condition { get; } }
+public sealed class WaitFixedStep : Wait { }
+public sealed class WaitNextFrame : Wait { }
+
+/// <summary>A resumable routine owned by a component.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; _stack.Push(body); }
+    public Component Owner { get; }
+    public bool Finished { get; private set; }
+    internal object? Waiting;
+    internal double WaitUntilTime;
+    internal long ResumeAfterFrame;
+    internal bool WaitsFixed;
+
+    public void Stop() => Finished = true;
+
+    /// <summary>Runs the routine up to its next wait. Returns false once it has ended.</summary>
+    internal bool Step(Scheduler s)
+    {
+        while (!Finished)
+        {
+            if (_stack.Count == 0) { Finished = true; break; }
+            var top = _stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Finished = true;
+                s.Runtime.ReportException(Owner, "routine", e);
+                return false;
+            }
+            if (!more) { _stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested: _stack.Push(nested); continue;
+                case Routine other: Waiting = Wait.Until(() => other.Finished); WaitsFixed = false; return true;
+                default: s.Arm(this, y); return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>Runs timed calls and routines against the game clock.</summary>
+public sealed class Scheduler
+{
+    private readonly List<TimedCall> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _fixedRoutines = new();
+
+    internal Scheduler(GameRuntime runtime) { Runtime = runtime; }
+    internal GameRuntime Runtime { get; }
+    private Clock Clock => Runtime.Clock;
+
+    public int PendingCalls => _calls.Count;
+    public int RunningRoutines => _routines.Count + _fixedRoutines.Count;
+
+    public TimedCall After(Component owner, float delay, Action action)
+    {
+        var c = new TimedCall(owner, Clock.Time + Math.Max(0f, delay), 0f, action);
+        _calls.Add(c);
+        return c;
+    }
+
+    public TimedCall Repeat(Component owner, float delay, float interval, Action action)
+    {
+        if (interval <= 0) throw new ArgumentOutOfRangeException(nameof(interval), "Repeat interval must be positive.");
+        var c = new TimedCall(owner, Clock.Time + Math.Max(0f, delay), interval, action);
+        _calls.Add(c);
+        return c;
+    }
+
+    public void CancelAll(Component owner)
+    {
+        foreach (var c in _calls) if (c.Owner == owner) c.Cancel();
+        foreach (var c in _held) if (c.Owner == owner) c.Cancel();
+    }
+
+    public bool HasPending(Component owner)
+    {
+        foreach (var c in _calls) if (c.Owner == owner && !c.Cancelled) return true;
+        foreach (var c in _held) if (c.Owner == owner && !c.Cancelled) return true;
+        return false;
+    }
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        if (!owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on '{owner.GameObject.Name}': the object is inactive.");
+        var r = new Routine(owner, body);
+        if (r.Step(this)) Park(r);
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
+        foreach (var r in _fixedRoutines) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void Arm(Routine r, object? y)
+    {
+        r.Waiting = y;
+        r.WaitsFixed = y is WaitFixedStep;
+        r.ResumeAfterFrame = Clock.FrameCount;
+        if (y is WaitSeconds ws)
+            r.WaitUntilTime = (ws.Real ? Clock.RealTime : Clock.Time) + ws.Duration;
+    }
+
+    private void Park(Routine r)
+    {
+        if (r.WaitsFixed) _fixedRoutines.Add(r); else _routines.Add(r);
+    }
+
+    /// <summary>Fires due timed calls (in due order) and resumes routines whose wait is over.</summary>
+    internal void RunFrame()
+    {
+        RunCalls();
+        var batch = _routines.ToArray();
+        _routines.Clear();
+        foreach (var r in batch)
+        {
+            if (r.Finished || r.Owner.IsDestroyed) continue;
+            if (!Ready(r)) { _routines.Add(r); continue; }
+            if (r.Step(this)) Park(r);
+        }
+    }
+
+    internal void RunFixed()
+    {
+        var batch = _fixedRoutines.ToArray();
+        _fixedRoutines.Clear();
+        foreach (var r in batch)
+        {
+            if (r.Finished || r.Owner.IsDestroyed) continue;
+            if (r.Step(this)) Park(r);
+        }
+    }
+
+    private bool Ready(Routine r) => r.Waiting switch
+    {
+        null or WaitNextFrame => Clock.FrameCount > r.ResumeAfterFrame,
+        WaitSeconds ws => (ws.Real ? Clock.RealTime : Clock.Time) >= r.WaitUntilTime - 1e-9,
+        WaitUntil wu => wu.Condition(),
+        _ => true,
+    };
+
+    private void RunCalls()
+    {
+        if (_calls.Count == 0) return;
+        double now = Clock.Time;
+        // Fire in due order; calls added while firing wait for their own time.
+        while (true)
+        {
+            TimedCall? next = null;
+            foreach (var c in _calls)
+                if (!c.Cancelled && c.Due <= now + 1e-9 && (next == null || c.Due < next.Due)) next = c;
+            if (next == null) break;
+            var owner = next.Owner;
+            if (owner.IsDestroyed) { next.Cancel(); continue; }
+            if (!owner.IsActiveAndEnabled)
+            {
+                // Held while disabled: a repeating call keeps its rhythm, a one-shot waits for re-enabling.
+                if (next.Interval > 0) next.Due += next.Interval * Math.Max(1, Math.Ceiling((now - next.Due) / next.Interval));
+                else { _held.Add(next); _calls.Remove(next); }
+                continue;
+            }
+            if (next.Interval > 0) next.Due += next.Interval; else next.Cancel();
+            try { next.Action(); }
+            catch (Exception e) { Runtime.ReportException(owner, "timed call", e); }
+        }
+        _calls.RemoveAll(c => c.Cancelled);
+        if (_held.Count > 0)
+        {
+            for (int i = _held.Count - 1; i >= 0; i--)
+            {
+                var h = _held[i];
+                if (h.Cancelled || h.Owner.IsDestroyed) { _held.RemoveAt(i); continue; }
+                if (h.Owner.IsActiveAndEnabled) { _held.RemoveAt(i); h.Due = now; _calls.Add(h); }
+            }
+        }
+    }
+
+    private readonly List<TimedCall> _held = new();
+
+    internal void Clear()
+    {
+        _calls.Clear(); _held.Clear(); _routines.Clear(); _fixedRoutines.Clear();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+internal sealed class UiRootWidget : Widget
+{
+    public UiRootWidget(UiRoot owner) : base("UiRoot") { Owner = owner; AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Size = Vector2.Zero; }
+    public UiRoot Owner { get; }
+}
+
+/// <summary>
+/// The UI of a running game: layers of widgets laid out on a virtual canvas 720 units high (as wide
+/// as the window's aspect makes it), so the same layout reads at 1280×720 and at 1920×1080.
+/// Routes pointer presses, clicks, drags, wheel, keys and typed text to widgets.
+/// </summary>
+public sealed class UiRoot
+{
+    public const float ReferenceHeight = 720f;
+    private readonly GameRuntime _runtime;
+    private Widget? _pressed;
+    private Widget? _focused;
+    private Vector2 _lastPointer;
+
+    internal UiRoot(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        Screen = new UiRootWidget(this);
+        Popups = new UiRootWidget(this);
+    }
+
+    /// <summary>The main layer (HUD and panels).</summary>
+    public Widget Screen { get; }
+    /// <summary>Drawn above everything (drop-down lists, tooltips).</summary>
+    public Widget Popups { get; }
+    public ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    /// <summary>Extra scale chosen by the player (UI size setting), multiplied with the window scale.</summary>
+    public float UserScale { get; set; } = 1f;
+    public float Scale { get; private set; } = 1f;
+    public Vector2 CanvasSize { get; private set; } = new(1280, 720);
+    public Widget? Focused => _focused;
+    /// <summary>The widget under the pointer after the last frame's processing.</summary>
+    public Widget? Hovered { get; private set; }
+
+    public Vector2 ScreenToCanvas(Vector2 px) => px / Scale;
+
+    public void Layout(Vector2 screenPixels)
+    {
+        Scale = Math.Max(0.25f, screenPixels.Y / ReferenceHeight * UserScale);
+        CanvasSize = screenPixels / Scale;
+        var full = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
+        Screen.Layout(full);
+        Popups.Layout(full);
+    }
+
+    public void Focus(Widget? w)
+    {
+        if (_focused == w) return;
+        _focused?.OnFocusChanged(false);
+        _focused = w;
+        _focused?.OnFocusChanged(true);
+    }
+
+    /// <summary>Topmost active widget that blocks the pointer at a canvas point.</summary>
+    public Widget? HitTest(Vector2 canvasPoint)
+    {
+        return HitIn(Popups, canvasPoint) ?? HitIn(Screen, canvasPoint);
+    }
+
+    private static Widget? HitIn(Widget w, Vector2 p)
+    {
+        if (!w.ActiveSelf) return null;
+        if (w.ClipChildren && !w.Rect.Contains(p)) return null;
+        for (int i = w.Children.Count - 1; i >= 0; i--)
+        {
+            var h = HitIn(w.Children[i], p);
+            if (h != null) return h;
+        }
+        return w.BlocksPointer && w.HitTest(p) ? w : null;
+    }
+
+    /// <summary>Routes this frame's input; called by the runtime before component updates.</summary>
+    internal void Process(InputState input)
+    {
+        Layout(input.ScreenSize);
+        TickWidgets(Screen, _runtime.Clock.RealDeltaTime);
+        TickWidgets(Popups, _runtime.Clock.RealDeltaTime);
+        if (_focused != null && !_focused.ActiveInHierarchy) Focus(null);
+
+        var p = ScreenToCanvas(input.PointerPosition);
+        var hit = input.CursorCaptured ? null : HitTest(p);
+        if (Hovered is Button hb) hb.Hovered = false;
+        Hovered = hit;
+        if (hit is Button b2) b2.Hovered = true;
+
+        if (input.WasMousePressed(MouseButton.Left))
+        {
+            if (hit != null)
+            {
+                input.PointerOverUi = true;
+                var target = InteractableAncestor(hit);
+                _pressed = target;
+                if (target != null)
+                {
+                    target.OnPointerDown(p);
+                    Focus(target.WantsFocus ? target : null);
+                }
+                else Focus(null);
+            }
+            else Focus(null);
+            _lastPointer = p;
+        }
+        else if (hit != null && input.IsMouseDown(MouseButton.Left) && _pressed != null) input.PointerOverUi = true;
+
+        if (_pressed != null && input.IsMouseDown(MouseButton.Left) && p != _lastPointer)
+        {
+            _pressed.OnPointerDrag(p, p - _lastPointer);
+            _lastPointer = p;
+        }
+
+        if (input.WasMouseReleased(MouseButton.Left) && _pressed != null)
+        {
+            var w = _pressed;
+            _pressed = null;
+            bool inside = w.ActiveInHierarchy && IsUnder(hit, w);
+            w.OnPointerUp(p, inside);
+            input.PointerOverUi = true;
+        }
+
+        if (input.Wheel != 0 && hit != null)
+            for (var w = hit; w != null; w = w.Parent)
+                if (w.ActiveInHierarchy && w.OnWheel(input.Wheel)) break;
+
+        input.KeyboardCapturedByUi = _focused != null;
+        if (_focused != null)
+        {
+            foreach (var k in input.KeysPressedThisFrame.ToArray()) _focused?.OnKey(k, input);
+            if (input.TypedText.Length > 0) _focused?.OnText(input.TypedText);
+        }
+        else
+        {
+            foreach (var k in input.KeysPressedThisFrame.ToArray())
+            {
+                var btn = FindHotKey(Popups, k) ?? FindHotKey(Screen, k);
+                btn?.Click();
+            }
+        }
+    }
+
+    private static Widget? InteractableAncestor(Widget w)
+    {
+        for (var c = w; c != null; c = c.Parent)
+        {
+            if (!c.Interactable) return null;
+            if (c.HandlesPointer) return c;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Widget? hit, Widget w)
+    {
+        for (var c = hit; c != null; c = c.Parent) if (c == w) return true;
+        return false;
+    }
+
+    /// <summary>The topmost active, interactable button bound to a key (last drawn wins).</summary>
+    public static Button? FindHotKey(Widget w, Key k)
+    {
+        if (!w.ActiveSelf) return null;
+        for (int i = w.Children.Count - 1; i >= 0; i--)
+        {
+            var f = FindHotKey(w.Children[i], k);
+            if (f != null) return f;
+        }
+        return w is Button b && b.HotKey == k && b.Interactable ? b : null;
+    }
+
+    private static void TickWidgets(Widget w, float dt)
+    {
+        if (!w.ActiveSelf) return;
+        w.Tick(dt);
+        foreach (var c in w.Children.ToArray()) TickWidgets(c, dt);
+    }
+
+    /// <summary>Builds the frame's draw list (the host scales UI units by <see cref="Scale"/>).</summary>
+    public UiDrawList BuildDrawList(Vector2 screenPixels)
+    {
+        Layout(screenPixels);
+        var list = new UiDrawList();
+        Emit(Screen, list, 1f);
+        Emit(Popups, list, 1f);
+        return list;
+    }
+
+    private static void Emit(Widget w, UiDrawList list, float alpha)
+    {
+        if (!w.ActiveSelf) return;
+        float a = alpha * w.Alpha;
+        if (a <= 0.001f) return;
+        list.AlphaScale = a;
+        w.Draw(list);
+        if (w.Children.Count == 0) return;
+        if (w.ClipChildren) list.PushClip(w.Rect);
+        foreach (var c in w.Children) Emit(c, list, a);
+        if (w.ClipChildren) list.PopClip();
+        list.AlphaScale = alpha;
+    }
+
+    /// <summary>Headless helper: clicks the centre of a widget through the pointer, as a player would.</summary>
+    public Vector2 PixelCenterOf(Widget w) => w.Rect.Center * Scale;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+/// <summary>A small lit room to walk in: floor, four walls, a few coloured crates.</summary>
+public static class PlaceholderRoom
+{
+    public static GameObject Build(GameRuntime rt, int extraBoxes = 0)
+    {
+        var root = new GameObject("Room", rt);
+        rt.Render.Ambient = new Color(95, 95, 105);
+        rt.Render.Sky = new Color(160, 200, 235);
+
+        var sun = new GameObject("Sun", rt);
+        sun.Transform.EulerAngles = new Vector3(-50, 30, 0);
+        sun.AddComponent<DirectionalLight>().Intensity = 0.9f;
+
+        Block(root, "Floor", new Vector3(0, -0.05f, 0), new Vector3(12, 0.1f, 12), new Color(200, 200, 190), "tiles", new Vector2(12, 12));
+        Block(root, "WallNorth", new Vector3(0, 1.5f, -6), new Vector3(12, 3, 0.2f), new Color(225, 235, 232));
+        Block(root, "WallSouth", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.2f), new Color(225, 235, 232));
+        Block(root, "WallEast", new Vector3(6, 1.5f, 0), new Vector3(0.2f, 3, 12), new Color(205, 228, 222));
+        Block(root, "WallWest", new Vector3(-6, 1.5f, 0), new Vector3(0.2f, 3, 12), new Color(205, 228, 222));
+        Block(root, "Crate1", new Vector3(-2, 0.4f, -3), new Vector3(0.8f, 0.8f, 0.8f), new Color(200, 60, 60));
+        Block(root, "Crate2", new Vector3(2, 0.3f, -2), new Vector3(0.6f, 0.6f, 0.6f), new Color(60, 150, 220));
+        Block(root, "Crate3", new Vector3(0, 0.5f, -4.5f), new Vector3(1.6f, 1f, 0.6f), new Color(70, 180, 90));
+        Block(root, "Crate4", new Vector3(3.5f, 0.25f, 2), new Vector3(0.5f, 0.5f, 0.5f), new Color(240, 190, 50));
+
+        var rng = new Random(7);
+        for (int i = 0; i < extraBoxes; i++)
+        {
+            var p = new Vector3((float)(rng.NextDouble() * 11 - 5.5), (float)(rng.NextDouble() * 2.5 + 0.1), (float)(rng.NextDouble() * 11 - 5.5));
+            var c = new Color((byte)rng.Next(40, 255), (byte)rng.Next(40, 255), (byte)rng.Next(40, 255));
+            Block(root, "Box" + i, p, new Vector3(0.2f), c);
+        }
+
+        var player = new GameObject("Player", rt);
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 0, 3);
+        var walker = player.AddComponent<SimpleWalker>();
+        var head = new GameObject("Head", rt);
+        head.Transform.SetParent(player.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
+        head.AddComponent<Camera>();
+        walker.Head = head.Transform;
+        return root;
+    }
+
+    private static void Block(GameObject parent, string name, Vector3 pos, Vector3 size, Color color, string? texture = null, Vector2? tiling = null)
+    {
+        var go = new GameObject(name, parent.Runtime);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = pos;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Size = size; mr.Color = color; mr.Texture = texture;
+        if (tiling is { } t) mr.TextureTiling = t;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+}
+
+/// <summary>Mouse look and WASD walking (Shift runs) without physics, for the placeholder room.</summary>
+public sealed class SimpleWalker : Component
+{
+    public Transform? Head;
+    public float WalkSpeed = 2.5f;
+    public float RunSpeed = 5f;
+    public float Sensitivity = 0.12f;
+    public bool InvertY;
+    private float _yaw, _pitch;
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
+
+    protected override void OnStarted()
+    {
+        _yaw = Transform.EulerAngles.Y;
+        Runtime.Input.CursorCaptured = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        if (!input.CursorCaptured) return;
+        var d = input.MouseDelta;
+        _yaw -= d.X * Sensitivity;
+        _pitch = Math.Clamp(_pitch - (InvertY ? -d.Y : d.Y) * Sensitivity, -85f, 85f);
+        Transform.Rotation = MathX.FromEuler(0, _yaw, 0);
+        if (Head != null) Head.LocalRotation = MathX.FromEuler(_pitch, 0, 0);
+
+        var move = Vector3.Zero;
+        if (input.IsKeyDown(Key.W)) move += MathX.Forward;
+        if (input.IsKeyDown(Key.S)) move -= MathX.Forward;
+        if (input.IsKeyDown(Key.D)) move += MathX.Right;
+        if (input.IsKeyDown(Key.A)) move -= MathX.Right;
+        if (move == Vector3.Zero) return;
+        float speed = input.ShiftHeld ? RunSpeed : WalkSpeed;
+        var step = Transform.TransformDirection(Vector3.Normalize(move)) * speed * Time.FrameDelta;
+        var p = Transform.Position + step;
+        p.X = Math.Clamp(p.X, -5.6f, 5.6f);
+        p.Z = Math.Clamp(p.Z, -5.6f, 5.6f);
+        Transform.Position = p;
+    }
+}

@@ -1,0 +1,16 @@
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+/// <summary>Entry point shared by every host: builds the game's scene into a running game.</summary>
+public static class ZorvikGame
+{
+    public const string Title = "Zorvik Pharmacy";
+
+    /// <summary>Builds the scene. Hosts call this once after creating the runtime.</summary>
+    public static void Boot(GameRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        PlaceholderRoom.Build(runtime);
+    }
+}
