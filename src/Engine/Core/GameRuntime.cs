@@ -53,6 +53,7 @@ public sealed class GameRuntime : IDisposable
     public UiRoot Ui { get; }
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; } = new();
+    public ImageLibrary Images { get; } = new();
     public GraphicsSettings Graphics { get; } = new();
     /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
     public List<Exception> Errors { get; } = new();
