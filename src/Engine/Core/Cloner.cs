@@ -115,7 +115,7 @@ public static class Cloner
             return copy;
         }
 #pragma warning disable SYSLIB0050 // the flag only marks plain data classes here; nothing is serialized with it
-        if ((t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsArray)
+        if ((t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsArray && !IsFrameworkType(t))
 #pragma warning restore SYSLIB0050
         {
             var copy = MemberwiseCopy(v);
@@ -125,6 +125,10 @@ public static class Cloner
         }
         return v;
     }
+
+    // Framework classes carry the same flag but are not game data (a plain object used as a key, say).
+    private static bool IsFrameworkType(Type t) =>
+        t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);
 
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

@@ -100,6 +100,15 @@ public sealed class GameRuntime : IDisposable
     {
         MakeCurrent();
         if (HasQuit) return;
+        InFrame = true;
+        try { TickFrame(realDelta); }
+        finally { InFrame = false; }
+    }
+
+    internal bool InFrame { get; private set; }
+
+    private void TickFrame(float realDelta)
+    {
         realDelta = Math.Clamp(realDelta, 0f, Clock.MaxFrameDelta);
         float scaled = realDelta * Clock.TimeScale;
         Clock.RealDeltaTime = realDelta;

@@ -139,7 +139,8 @@ public sealed class Scheduler
     {
         r.Waiting = y;
         r.WaitsFixed = y is WaitFixedStep;
-        r.ResumeAfterFrame = Clock.FrameCount;
+        // Between frames the next frame counts as the following one.
+        r.ResumeAfterFrame = Runtime.InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
         if (y is WaitSeconds ws)
             r.WaitUntilTime = (ws.Real ? Clock.RealTime : Clock.Time) + ws.Duration;
     }
