@@ -58,7 +58,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
     public List<Exception> Errors { get; } = new();
     public IReadOnlyList<GameObject> Roots => _roots;
-    public int RunningComponentCount => _running.Count;
+    public int RunningComponentCount { get { Compact(); return _running.Count; } }
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }
     /// <summary>Set by the game to ask its host to close (for example from a Quit button).</summary>
@@ -74,23 +74,36 @@ public sealed class GameRuntime : IDisposable
     {
         if (c.IsRunning) return;
         c.IsRunning = true;
-        c.UpdateIndex = _running.Count;
-        _running.Add(c);
+        if (c.UpdateIndex < 0)
+        {
+            c.UpdateIndex = _running.Count;
+            _running.Add(c);
+        }
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
     }
 
+    // Removal is lazy: the entry is dropped at the next snapshot, so disabling is O(1).
     internal void Unregister(Component c)
     {
         if (!c.IsRunning) return;
         c.IsRunning = false;
-        int i = c.UpdateIndex;
-        if (i >= 0 && i < _running.Count && _running[i] == c)
+        _needsCompact = true;
+    }
+
+    private bool _needsCompact;
+
+    private void Compact()
+    {
+        if (!_needsCompact) return;
+        _needsCompact = false;
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
         {
-            _running.RemoveAt(i);
-            for (int k = i; k < _running.Count; k++) _running[k].UpdateIndex = k;
+            var c = _running[r];
+            if (c.IsRunning) { c.UpdateIndex = w; _running[w++] = c; }
+            else c.UpdateIndex = -1;
         }
-        else _running.Remove(c);
-        c.UpdateIndex = -1;
+        _running.RemoveRange(w, _running.Count - w);
     }
 
     internal void QueueDestroy(object target, float delay) => _destroyQueue.Add((target, Clock.Time + Math.Max(0, delay)));
@@ -128,11 +141,11 @@ public sealed class GameRuntime : IDisposable
 
         Ui.Process(Input);
         Snapshot();
-        foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallUpdate, "OnUpdate");
+        RunAll(UpdatePhase.Update);
         Scheduler.RunFrame();
         Tweens.Advance(scaled, realDelta, false);
         Snapshot();
-        foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallLateUpdate, "OnLateUpdate");
+        RunAll(UpdatePhase.Late);
         RunDestroys();
         Audio.Update();
         Input.EndFrame();
@@ -160,7 +173,7 @@ public sealed class GameRuntime : IDisposable
             RunStarts();
             Clock.FixedTime += Clock.FixedDeltaTime;
             Snapshot();
-            foreach (var c in _iter) if (c.IsRunning && c.Started) c.Safe(c.CallFixedUpdate, "OnFixedUpdate");
+            RunAll(UpdatePhase.Fixed);
             Physics.Step(Clock.FixedDeltaTime);
             Scheduler.RunFixed();
             Tweens.Advance(Clock.FixedDeltaTime, Clock.FixedDeltaTime, true);
@@ -169,8 +182,36 @@ public sealed class GameRuntime : IDisposable
         finally { Clock.InFixedStep = false; }
     }
 
+    private enum UpdatePhase { Update, Late, Fixed }
+
+    // One loop per phase without per-call allocations: this is the hot path of every frame.
+    private void RunAll(UpdatePhase phase)
+    {
+        var arr = _iter;
+        int n = arr.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var c = arr[i];
+            if (!c.IsRunning || !c.Started) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case UpdatePhase.Update: c.CallUpdate(); break;
+                    case UpdatePhase.Late: c.CallLateUpdate(); break;
+                    default: c.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e) when (e is not ComponentException)
+            {
+                ReportException(c, phase switch { UpdatePhase.Update => "OnUpdate", UpdatePhase.Late => "OnLateUpdate", _ => "OnFixedUpdate" }, e);
+            }
+        }
+    }
+
     private void Snapshot()
     {
+        Compact();
         if (_iter.Length != _running.Count) _iter = new Component[_running.Count];
         _running.CopyTo(_iter);
     }
