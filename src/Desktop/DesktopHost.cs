@@ -137,6 +137,7 @@ public sealed class DesktopHost
             HandleMinimize(rt);
             _phase.Restart();
             rt.Tick(Paused ? 0f : dt);
+            KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
             SyncFullscreen(rt);
 
@@ -168,8 +169,14 @@ public sealed class DesktopHost
             Resume();
     }
 
+    // While paused the cursor is free whatever the game wants; what it wanted comes back on resume.
+    private bool _captureBeforePause;
+
     private void ShowPause()
     {
+        var input = _runtime!.Input;
+        _captureBeforePause = input.CursorCaptured;
+        input.CursorCaptured = false;
         _pause!.Show(true);
         _input.HostFreesCursor = true;
     }
@@ -178,6 +185,14 @@ public sealed class DesktopHost
     {
         _pause!.Show(false);
         _input.HostFreesCursor = false;
+        _runtime!.Input.CursorCaptured = _captureBeforePause;
+    }
+
+    private void KeepCursorFreeWhilePaused(InputState input)
+    {
+        if (!Paused || !input.CursorCaptured) return;
+        _captureBeforePause = true;
+        input.CursorCaptured = false;
     }
 
     private void HandleMinimize(GameRuntime rt)
