@@ -25,7 +25,7 @@ public static class SaveDataJson
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 16,
+        MaxDepth = 64,
     };
 
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? _buffer;
