@@ -20,6 +20,8 @@ public sealed class UiRoot
     private Widget? _pressed;
     private Widget? _focused;
     private Vector2 _lastPointer;
+    private Vector2 _pressStart;
+    private const float DragThreshold = 6f;
 
     internal UiRoot(GameRuntime runtime)
     {
@@ -108,11 +110,18 @@ public sealed class UiRoot
             }
             else Focus(null);
             _lastPointer = p;
+            _pressStart = p;
         }
         else if (hit != null && input.IsMouseDown(MouseButton.Left) && _pressed != null) input.PointerOverUi = true;
 
         if (_pressed != null && input.IsMouseDown(MouseButton.Left) && p != _lastPointer)
         {
+            // A drag that starts on a button inside a scroll view scrolls the view instead.
+            if (!_pressed.HandlesDrag && Vector2.Distance(p, _pressStart) > DragThreshold)
+            {
+                for (var a = _pressed.Parent; a != null; a = a.Parent)
+                    if (a.HandlesDrag && a.Interactable) { _pressed.OnPointerUp(p, false); _pressed = a; break; }
+            }
             _pressed.OnPointerDrag(p, p - _lastPointer);
             _lastPointer = p;
         }
