@@ -112,6 +112,14 @@ public sealed class StoreTemplates
         item.itemName = "Item";
         item.indexOfStorageType = StorageTypes.IndexOfFurniture(p.productStorageType);
         Parts.AddOutline(go);
+        AddProductMeshes(go, look);
+        Parts.AddBoxCollider(go, new Vector3(0, ProductSize(look.shape).Y / 2, 0), ProductSize(look.shape));
+        return go;
+    }
+
+    /// <summary>The look of a product: its pack in its own colours, standing on the object's origin.</summary>
+    public static void AddProductMeshes(GameObject go, ProductLook look)
+    {
         var main = Color.Hex(look.color);
         var accent = Color.Hex(look.accent);
         var s = ProductSize(look.shape);
@@ -122,7 +130,6 @@ public sealed class StoreTemplates
         r.Size = look.shape == "bottle" ? new Vector3(s.X, s.Y * 0.8f, s.Z) : s;
         r.Offset = new Vector3(0, r.Size.Y / 2, 0);
         r.Color = main;
-        Parts.AddBoxCollider(go, new Vector3(0, s.Y / 2, 0), s);
         // Label band and cap or lid in the accent colour.
         var bandSize = round ? new Vector3(s.X * 1.04f, s.Y * 0.32f, s.Z * 1.04f) : new Vector3(s.X * 1.01f, s.Y * 0.3f, s.Z * 1.02f);
         Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), bandSize, accent);
@@ -138,7 +145,6 @@ public sealed class StoreTemplates
                 Parts.Mesh(go, "Lid", PrimitiveMesh.Cylinder, new Vector3(0, s.Y + 0.008f, 0), new Vector3(s.X * 1.05f, 0.016f, s.Z * 1.05f), accent);
                 break;
         }
-        return go;
     }
 
     // ---- boxes ---------------------------------------------------------------------------------
