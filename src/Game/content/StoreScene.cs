@@ -70,15 +70,15 @@ public sealed class StoreScene
         BuildDustbin(bin);
         market.rewardCashier = BuildCashierSpot(main);
 
-        var parcelSpot = Parts.Child(main, "ParcelSpot", new Vector3(-3.2f, 0.02f, 1.7f));
+        var parcelSpot = Parts.Child(main, "ParcelSpot", new Vector3(-2.6f, 0.02f, 1.8f));
         Parts.Mesh(parcelSpot, "Mark", PrimitiveMesh.Box, new Vector3(0, 0.002f, 0), new Vector3(0.9f, 0.004f, 0.9f), new Color(250, 200, 40), 0.2f);
-        var furnitureSpot = Parts.Child(main, "FurnitureSpot", new Vector3(-3.6f, 0.02f, -1.2f));
+        var furnitureSpot = Parts.Child(main, "FurnitureSpot", new Vector3(-4.5f, 0.02f, 1.4f));
         Parts.Mesh(furnitureSpot, "Mark", PrimitiveMesh.Box, new Vector3(0, 0.002f, 0), new Vector3(1.6f, 0.004f, 1.0f), new Color(250, 200, 40), 0.4f);
         store.transformParcelPosRot = parcelSpot.Transform;
         store.transformFurniturePosRot = furnitureSpot.Transform;
 
         // The starter pieces stand hidden at their spots until a new game hands them to the player.
-        var firstShelf = GameObject.Instantiate(templates.FurnitureOf("Shelf"), new Vector3(-2.2f, 0, -3.2f), MathX.FromEuler(0, 180, 0), main.Transform);
+        var firstShelf = GameObject.Instantiate(templates.FurnitureOf("Shelf"), new Vector3(-1.1f, 0, -3.8f), MathX.FromEuler(0, 180, 0), main.Transform);
         firstShelf.Name = "Shelf";
         firstShelf.SetActive(false);
         store.furnitureFirst = firstShelf;

@@ -11,6 +11,7 @@ public static class ZorvikGame
     public static void Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
-        StoreScene.Build(runtime);
+        var store = StoreScene.Build(runtime);
+        if (runtime.Options.Arguments.Contains("--showcase")) StoreShowcase.Fill(store);
     }
 }
