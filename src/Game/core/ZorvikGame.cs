@@ -11,7 +11,6 @@ public static class ZorvikGame
     public static void Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
-        var store = StoreScene.Build(runtime);
-        if (runtime.Options.Arguments.Contains("--showcase")) StoreShowcase.Fill(store);
+        StoreScene.Build(runtime);
     }
 }
