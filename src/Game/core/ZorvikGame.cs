@@ -12,5 +12,6 @@ public static class ZorvikGame
     {
         runtime.MakeCurrent();
         PlaceholderRoom.Build(runtime);
+        HudScene.Build(runtime);
     }
 }
