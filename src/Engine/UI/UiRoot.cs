@@ -156,6 +156,14 @@ public sealed class UiRoot
         }
     }
 
+    /// <summary>Whether a press of this key would go to the UI this frame (a focused field or a shown button bound to it); hosts leave such keys alone.</summary>
+    public bool WantsKey(Key k)
+    {
+        if (_focused != null && _focused.ActiveInHierarchy) return true;
+        bool blocked = false;
+        return (FindHotKey(Popups, k, ref blocked) ?? (blocked ? null : FindHotKey(Screen, k, ref blocked))) != null;
+    }
+
     private static Widget? InteractableAncestor(Widget w)
     {
         for (var c = w; c != null; c = c.Parent)

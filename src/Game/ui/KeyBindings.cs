@@ -35,7 +35,7 @@ public sealed class KeyBindings
         [HudAction.Sell] = Key.Delete,
         [HudAction.EndDay] = Key.N,
         [HudAction.Store] = Key.B,
-        [HudAction.Settings] = Key.Escape,
+        [HudAction.Settings] = Key.F1,
     };
 
     private readonly Dictionary<HudAction, Key> _keys = new(Defaults);
