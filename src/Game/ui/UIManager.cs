@@ -47,6 +47,11 @@ public sealed partial class UIManager : Component
     /// <summary>The card machine's amount in the world (the checkout owns the object).</summary>
     public WorldText? cardPaymentInputTextInPOS;
 
+    /// <summary>The bill of the checkout being paid; whoever runs the checkout sets it.</summary>
+    public Func<float>? checkoutTotalSource;
+    /// <summary>Raised when the typed card amount matches the bill.</summary>
+    public event Action? CardPaymentAccepted;
+
     public KeyBindings Keys { get; private set; } = new();
     /// <summary>Raised when a HUD action button is pressed (by mouse or its key).</summary>
     public event Action<HudAction>? ActionPressed;
@@ -255,8 +260,13 @@ public sealed partial class UIManager : Component
         if (float.TryParse(cardPaymentInputString, NumberStyles.Float, CultureInfo.InvariantCulture, out var typed))
             cardPaymentInputNum = typed;
         float total = 0;
-        CheckoutTotal(ref total);
-        if (MathF.Abs(total - cardPaymentInputNum) < 0.01f) CardPaymentSucceeded();
+        if (checkoutTotalSource != null) total = checkoutTotalSource();
+        else CheckoutTotal(ref total);
+        if (MathF.Abs(total - cardPaymentInputNum) < 0.01f)
+        {
+            CardPaymentAccepted?.Invoke();
+            CardPaymentSucceeded();
+        }
         else ShowWarningGuide("Payment Incorrect", 2f);
     }
 
