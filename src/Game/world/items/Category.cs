@@ -21,6 +21,8 @@ public sealed class Category : Component
     /// <summary>Text on the price bar; boxes have none.</summary>
     public WorldText? priceText;
     public DestroyNotifier? dn;
+    // The product being destroyed right now: it still sits in its slot while its notifier fires.
+    private GameObject? _leaving;
 
     /// <summary>The reference product, when it still exists.</summary>
     public GameObject? Reference => categoryObj != null && !categoryObj.IsDestroyed ? categoryObj : null;
@@ -40,11 +42,10 @@ public sealed class Category : Component
         {
             for (int s = 0; s < t.ChildCount; s++)
             {
-                var slot = t.GetChild(s);
-                if (slot.ChildCount == 0) continue;
+                var product = ProductIn(t.GetChild(s));
+                if (product == null) continue;
                 if (Reference == null)
                 {
-                    var product = slot.GetChild(0).GameObject;
                     categoryType = product.GetComponent<ItemDetails>()?.Name
                         ?? throw new InvalidOperationException($"'{product.Name}' in slot {s} of '{Name}' has no ItemDetails");
                     categoryObj = product;
@@ -84,9 +85,22 @@ public sealed class Category : Component
     {
         if (dn != null) dn.OnDestroyed -= CategoryObjDestroyed;
         dn = null;
+        _leaving = categoryObj;
         categoryObj = null;
-        if (IsDestroyed || GameObject.IsDestroyed) return;
-        UpdateCategoryType(false);
+        try
+        {
+            if (IsDestroyed || GameObject.IsDestroyed) return;
+            UpdateCategoryType(false);
+        }
+        finally { _leaving = null; }
+    }
+
+    /// <summary>The product a slot holds (its first child), if any.</summary>
+    private GameObject? ProductIn(Transform slot)
+    {
+        foreach (var child in slot.Children)
+            if (child.GameObject != _leaving && !child.GameObject.IsDestroyed) return child.GameObject;
+        return null;
     }
 
     /// <summary>Takes type and reference from the first occupied slot, overwriting both; changes nothing when all are empty.</summary>
@@ -96,9 +110,8 @@ public sealed class Category : Component
         totalCapacityNum = t.ChildCount;
         for (int s = 0; s < t.ChildCount; s++)
         {
-            var slot = t.GetChild(s);
-            if (slot.ChildCount == 0) continue;
-            var product = slot.GetChild(0).GameObject;
+            var product = ProductIn(t.GetChild(s));
+            if (product == null) continue;
             categoryType = product.GetComponent<ItemDetails>()?.Name ?? categoryType;
             categoryObj = product;
             return;

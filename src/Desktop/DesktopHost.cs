@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Raylib_cs;
+using Zorvik.Engine;
+using ECamera = Zorvik.Engine.Camera;
+using EKey = Zorvik.Engine.Key;
+using EMouse = Zorvik.Engine.MouseButton;
+
+namespace Zorvik.Desktop;
+
+/// <summary>
+/// The game in a window: creates the running game, feeds it the window's input each frame, ticks it
+/// with the real frame time (it runs its fixed steps itself), draws the scene and the UI, and
+/// handles the things every desktop game does (pause overlay, fullscreen, screenshots).
+/// </summary>
+public sealed class DesktopHost
+{
+    private const int BenchWarmupFrames = 30;
+    private readonly HostOptions _o;
+    private readonly string[] _args;
+    private GameRuntime? _runtime;
+    private RaylibInput _input = new();
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private Fonts? _fonts;
+    private TextureCache? _textures;
+    private PauseOverlay? _pause;
+    private RenderTexture2D _lowRes;
+    private bool _hasLowRes;
+    private bool _fullscreen;
+    private bool _minimized;
+    private bool _screenshotRequested;
+    private int _frames;
+    private List<string> _lastTexts = new();
+    private readonly List<double> _frameMs = new();
+
+    public DesktopHost(HostOptions options, string[] args) { _o = options; _args = args; }
+
+    public bool Paused => _pause?.Visible ?? false;
+
+    public int Run()
+    {
+        RaylibAudioBackend? audio = null;
+        bool window = false;
+        try
+        {
+            string dataDir = DataPaths.Resolve(_args, Environment.GetEnvironmentVariable);
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot create the data folder {dataDir}: {e.Message}. Playing without saving.");
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            audio = RaylibAudioBackend.TryOpen();
+            _runtime = new GameRuntime(new RuntimeOptions
+            {
+                DataFolder = dataDir,
+                AudioBackend = audio ?? (IAudioBackend)new RecordingAudioBackend(),
+                Arguments = _o.Rest,
+            });
+            var rt = _runtime;
+            rt.Log.Info($"Data folder: {dataDir}");
+            if (audio == null) rt.Log.Info("No sound device: playing silently.");
+            rt.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
+            if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
+            else ZorvikGame.Boot(rt);
+
+            var flags = ConfigFlags.ResizableWindow;
+            if (_o.Fps == null) flags |= ConfigFlags.VSyncHint;
+            // Multisampling can only be chosen when the window is created: a quality change takes effect on the next start.
+            if (rt.Graphics.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_o.Width, _o.Height, ZorvikGame.Title);
+            window = true;
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetTargetFPS(_o.Fps ?? 240);
+
+            string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            _fonts = new Fonts(assets, () => rt.Ui.Scale);
+            rt.Ui.Measurer = _fonts;
+            _textures = new TextureCache(rt);
+            _scene = new SceneRenderer(rt, _textures, _fonts);
+            _ui = new UiRenderer(_fonts, _textures);
+            _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true);
+            rt.Input.Clipboard = RaylibInput.ReadClipboard;
+        }
+        catch (Exception e)
+        {
+            ReportStartupFailure(e);
+            Shutdown(audio, window);
+            return 1;
+        }
+
+        try
+        {
+            Loop();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"The game stopped on an error: {e}");
+            Shutdown(audio, window);
+            return 1;
+        }
+        Shutdown(audio, window);
+        return 0;
+    }
+
+    private void ReportStartupFailure(Exception e)
+    {
+        var msg = $"Zorvik Pharmacy could not start: {e.Message}";
+        if (_runtime != null) _runtime.Log.Error(msg + Environment.NewLine + e);
+        else Console.Error.WriteLine(msg + Environment.NewLine + e);
+    }
+
+    private void Loop()
+    {
+        var rt = _runtime!;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int total = _o.Frames > 0 ? _o.Frames + (_o.IsBench ? BenchWarmupFrames : 0) : 0;
+        while (!Raylib.WindowShouldClose() && !rt.QuitRequested && (total == 0 || _frames < total))
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            float dt = _frames == 0 ? 1f / 60f : (float)(start - last);
+            last = start;
+
+            _input.Poll(rt.Input);
+            HandleHostKeys(rt);
+            HandleMinimize(rt);
+            rt.Tick(Paused ? 0f : dt);
+            SyncFullscreen(rt);
+
+            bool lastFrame = total > 0 && _frames == total - 1;
+            DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
+            _frames++;
+            if (_o.IsBench && _frames > BenchWarmupFrames) _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+        }
+    }
+
+    private void HandleHostKeys(GameRuntime rt)
+    {
+        var input = rt.Input;
+        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi)
+        {
+            if (Paused) Resume(); else ShowPause();
+        }
+        if (input.WasKeyPressed(EKey.F11) || (input.WasKeyPressed(EKey.Enter) && input.AltHeld))
+            rt.Graphics.Fullscreen = !rt.Graphics.Fullscreen;
+        if (input.WasKeyPressed(EKey.F12)) _screenshotRequested = true;
+        // Clicking into the game beside the overlay's box resumes (and takes the cursor again).
+        if (Paused && input.WasMousePressed(EMouse.Left) && !_pause!.IsOverBox(rt.Ui.ScreenToCanvas(input.PointerPosition)))
+            Resume();
+    }
+
+    private void ShowPause()
+    {
+        _pause!.Show(true);
+        _input.HostFreesCursor = true;
+    }
+
+    private void Resume()
+    {
+        _pause!.Show(false);
+        _input.HostFreesCursor = false;
+    }
+
+    private void HandleMinimize(GameRuntime rt)
+    {
+        bool min = Raylib.IsWindowMinimized();
+        if (min == _minimized) return;
+        _minimized = min;
+        rt.Pause(min);
+    }
+
+    private void SyncFullscreen(GameRuntime rt)
+    {
+        if (rt.Graphics.Fullscreen == _fullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = rt.Graphics.Fullscreen;
+        rt.Log.Info(_fullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    private void DrawFrame(GameRuntime rt, bool finalShot)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = rt.Graphics.RenderScale;
+        Raylib.BeginDrawing();
+        if (scale < 0.999f)
+        {
+            int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
+            if (!_hasLowRes || _lowRes.Texture.Width != rw || _lowRes.Texture.Height != rh)
+            {
+                if (_hasLowRes) Raylib.UnloadRenderTexture(_lowRes);
+                _lowRes = Raylib.LoadRenderTexture(rw, rh);
+                Raylib.SetTextureFilter(_lowRes.Texture, TextureFilter.Bilinear);
+                _hasLowRes = true;
+            }
+            Raylib.BeginTextureMode(_lowRes);
+            _scene!.Draw(rw, rh);
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else _scene!.Draw(w, h);
+
+        var list = rt.Ui.BuildDrawList(new Vector2(w, h));
+        _ui!.Draw(list, rt.Ui.Scale);
+        _lastTexts = list.Texts.ToList();
+
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            SavePicture(rt, UserScreenshotPath());
+        }
+        if (finalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
+        Raylib.EndDrawing();
+    }
+
+    private static string UserScreenshotPath()
+    {
+        var folder = DataPaths.PicturesFolder(Environment.GetEnvironmentVariable);
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"Zorvik Pharmacy {stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"Zorvik Pharmacy {stamp} ({i.ToString(CultureInfo.InvariantCulture)}).png");
+        return path;
+    }
+
+    /// <summary>Saves what is on screen now (the frame being drawn) as a PNG.</summary>
+    private static void SavePicture(GameRuntime rt, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok) rt.Log.Info($"Screenshot saved to {path}");
+            else rt.Log.Error($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            rt.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void Shutdown(RaylibAudioBackend? audio, bool window)
+    {
+        var rt = _runtime;
+        if (rt != null)
+        {
+            try
+            {
+                // Closing the window is the end of the application: pause first (the game saves), then quit.
+                rt.Pause(true);
+                rt.Quit();
+            }
+            catch (Exception e) { rt.Log.Error($"Shutting the game down failed: {e}"); }
+            if (_o.IsBench) PrintBench();
+            if (_o.ReportPath != null) WriteReport(rt);
+        }
+        if (window)
+        {
+            if (_hasLowRes) Raylib.UnloadRenderTexture(_lowRes);
+            _scene?.Dispose();
+            _textures?.Dispose();
+            _fonts?.Dispose();
+            Raylib.CloseWindow();
+        }
+        rt?.Dispose();
+        audio?.Dispose();
+    }
+
+    private void PrintBench()
+    {
+        var s = _frameMs.OrderBy(x => x).ToList();
+        if (s.Count == 0) { Console.WriteLine("BENCH no frames measured"); return; }
+        double med = s[s.Count / 2];
+        double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0}"));
+    }
+
+    private void WriteReport(GameRuntime rt)
+    {
+        try
+        {
+            var cam = rt.FindAll<ECamera>().Where(c => c.Enabled).OrderBy(c => c.Depth).FirstOrDefault();
+            using var ms = new MemoryStream();
+            using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+            {
+                j.WriteStartObject();
+                j.WriteNumber("frames", _frames);
+                j.WriteBoolean("paused", Paused);
+                j.WriteBoolean("cursorCaptured", rt.Input.CursorCaptured && !Paused);
+                j.WriteBoolean("fullscreen", _fullscreen);
+                j.WriteNumber("errors", rt.Errors.Count);
+                if (cam != null)
+                {
+                    var p = cam.Transform.Position;
+                    var e = cam.Transform.EulerAngles;
+                    j.WriteStartObject("camera");
+                    j.WriteNumber("x", p.X); j.WriteNumber("y", p.Y); j.WriteNumber("z", p.Z);
+                    j.WriteNumber("pitch", e.X); j.WriteNumber("yaw", e.Y);
+                    j.WriteEndObject();
+                }
+                j.WriteStartArray("uiTexts");
+                foreach (var t in _lastTexts) j.WriteStringValue(t);
+                j.WriteEndArray();
+                j.WriteEndObject();
+            }
+            AtomicFile.WriteAllText(Path.GetFullPath(_o.ReportPath!), Encoding.UTF8.GetString(ms.ToArray()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Error($"The run report could not be written to {_o.ReportPath}: {e.Message}");
+        }
+    }
+}

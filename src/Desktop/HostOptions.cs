@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Zorvik.Desktop;
+
+/// <summary>Command-line options of the desktop host. Anything it does not know is passed on to the game.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "Usage: ZorvikPharmacy [--frames N] [--screenshot PATH] [--report PATH] [--data-dir DIR]\n" +
+        "                      [--width W] [--height H] [--fps N] [--bench-boxes N]";
+
+    /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>A small JSON written at exit: camera pose, frames drawn, texts on screen (window tests read it).</summary>
+    public string? ReportPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    /// <summary>Frame-rate cap; 0 is uncapped. Null keeps the default (vsync plus a safety cap).</summary>
+    public int? Fps { get; private set; }
+    /// <summary>Fill the placeholder room with this many boxes and print frame-time figures.</summary>
+    public int BenchBoxes { get; private set; }
+    /// <summary>Arguments the host did not take, for the game.</summary>
+    public List<string> Rest { get; } = new();
+
+    public bool IsBench => BenchBoxes > 0;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--frames": o.Frames = Int(args, ref i, 0, int.MaxValue); break;
+                case "--screenshot": o.ScreenshotPath = Text(args, ref i); break;
+                case "--report": o.ReportPath = Text(args, ref i); break;
+                case "--data-dir": o.DataDir = Text(args, ref i); break;
+                case "--width": o.Width = Int(args, ref i, 320, 16384); break;
+                case "--height": o.Height = Int(args, ref i, 200, 16384); break;
+                case "--fps": o.Fps = Int(args, ref i, 0, 1000); break;
+                case "--bench-boxes": o.BenchBoxes = Int(args, ref i, 0, 1_000_000); break;
+                default: o.Rest.Add(a); break;
+            }
+        }
+        return o;
+    }
+
+    private static string Text(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+
+    private static int Int(IReadOnlyList<string> args, ref int i, int min, int max)
+    {
+        string name = args[i];
+        string v = Text(args, ref i);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new ArgumentException($"{name} needs a whole number, got '{v}'.");
+        if (n < min || n > max)
+            throw new ArgumentException($"{name} must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, got {v}.");
+        return n;
+    }
+}

@@ -1,0 +1,551 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zorvik.Engine;
+using ECamera = Zorvik.Engine.Camera;
+using EColor = Zorvik.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Zorvik.Desktop;
+
+/// <summary>
+/// Draws the scene as the game's cameras see it. Shapes are grouped by mesh, texture, tiling and
+/// lighting and each group is one instanced draw; see-through shapes are drawn last, far to near.
+/// Matrices handed to the window library are the transpose of System.Numerics ones (column vectors).
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int MaxPointLights = 8;
+    private const float ShadowPlaneY = 0.005f;
+    private readonly GameRuntime _runtime;
+    private readonly Meshes _meshes = new();
+    private readonly TextureCache _textures;
+    private readonly Fonts _fonts;
+    private readonly WorldTextCache _texts;
+    private readonly Shader _lit, _shadow, _flat;
+    private Material _litMat, _shadowMat, _flatMat;
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly Dictionary<int, Batch> _shadowBatches = new();
+    private readonly List<Item> _items = new();
+    private readonly List<(Item Item, float Dist)> _transparent = new();
+    private readonly List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
+    private readonly List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)> _outlines = new();
+    private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
+    private readonly List<ECamera> _cameras = new();
+    private DirectionalLight? _sun;
+    private Vector3 _sunDir = new(0, -1, 0);
+    private Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Batch _outlineBatch = new();
+    private readonly int _locSunDir, _locSunColor, _locAmbient, _locUnlit, _locPointCount, _locPointPos, _locPointColor,
+        _locPointRange, _locViewPos, _locFogColor, _locFogDensity, _locTiling, _locShadowSun, _locShadowPlane, _locShadowColor;
+
+    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit);
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer);
+
+    public SceneRenderer(GameRuntime runtime, TextureCache textures, Fonts fonts)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _fonts = fonts;
+        _texts = new WorldTextCache(fonts);
+        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment);
+        _shadow = LoadShader(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        _flat = LoadShader(Shaders.FlatVertex, Shaders.FlatFragment);
+        _litMat = MaterialFor(_lit);
+        _shadowMat = MaterialFor(_shadow);
+        _flatMat = MaterialFor(_flat);
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _locTiling = Raylib.GetShaderLocation(_lit, "tiling");
+        _locShadowSun = Raylib.GetShaderLocation(_shadow, "sunDir");
+        _locShadowPlane = Raylib.GetShaderLocation(_shadow, "planeY");
+        _locShadowColor = Raylib.GetShaderLocation(_shadow, "shadowColor");
+    }
+
+    /// <summary>Shapes drawn in the last frame (all cameras), for the benchmark figures.</summary>
+    public int LastShapeCount { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    private static Shader LoadShader(string vs, string fs)
+    {
+        var sh = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("A scene shader did not compile (see the log above).");
+        // The instance matrix attribute is where instanced draws put each shape's transform.
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        return sh;
+    }
+
+    private static Material MaterialFor(Shader sh)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = sh;
+        return m;
+    }
+
+    /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        Collect();
+        var sky = _runtime.Render.Sky;
+        Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
+        LastShapeCount = 0;
+        LastDrawCalls = 0;
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        bool first = true;
+        foreach (var cam in _cameras)
+        {
+            DrawCamera(cam, width, height, first);
+            first = false;
+        }
+    }
+
+    // ---- gathering ------------------------------------------------------------------------
+
+    private void Collect()
+    {
+        _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _points.Clear(); _cameras.Clear();
+        _sun = null;
+        foreach (var root in _runtime.Roots.ToArray())
+            if (root.ActiveSelf && !root.IsDestroyed) Walk(root, Matrix4x4.Identity);
+        if (_sun != null)
+        {
+            var d = _sun.Transform.Forward;
+            _sunDir = d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : new Vector3(0, -1, 0);
+        }
+    }
+
+    private void Walk(GameObject go, in Matrix4x4 parentWorld)
+    {
+        var world = go.Transform.LocalMatrix * parentWorld;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mr:
+                    if (mr.Color.A == 0 || mr.Transparency >= 1f) break;
+                    _items.Add(new Item(ShapeMatrix(mr, world), mr, Meshes.IdFor(mr.Mesh, mr.Size), go.Layer));
+                    break;
+                case WorldText wt:
+                    if (!string.IsNullOrEmpty(wt.Text)) _worldTexts.Add((world, wt, go.Layer));
+                    break;
+                case Outline ol:
+                    _outlines.Add((world, ol, go.Layer, go));
+                    break;
+                case ECamera cam:
+                    _cameras.Add(cam);
+                    break;
+                case DirectionalLight dl:
+                    _sun ??= dl;
+                    break;
+                case PointLight pl:
+                    _points.Add((world.Translation, pl));
+                    break;
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i].GameObject;
+            if (ch.ActiveSelf && !ch.IsDestroyed) Walk(ch, world);
+        }
+    }
+
+    private static Matrix4x4 ShapeMatrix(MeshRenderer mr, in Matrix4x4 world, float inflate = 0f)
+    {
+        var size = mr.Size;
+        if (inflate > 0)
+        {
+            // Grow by the same world distance on every side, whatever the object's scale.
+            var s = new Vector3(world.M11, world.M12, world.M13).Length();
+            var t = new Vector3(world.M21, world.M22, world.M23).Length();
+            var u = new Vector3(world.M31, world.M32, world.M33).Length();
+            size += new Vector3(2 * inflate / Math.Max(s, 1e-4f), 2 * inflate / Math.Max(t, 1e-4f), 2 * inflate / Math.Max(u, 1e-4f));
+        }
+        var m = Matrix4x4.CreateScale(size);
+        if (mr.RotationEuler != Vector3.Zero) m *= Matrix4x4.CreateFromQuaternion(MathX.FromEuler(mr.RotationEuler));
+        m.M41 += mr.Offset.X; m.M42 += mr.Offset.Y; m.M43 += mr.Offset.Z;
+        return m * world;
+    }
+
+    /// <summary>The instance matrix for the shader: transposed, with the colour in the spare row.</summary>
+    private static Matrix4x4 Pack(in Matrix4x4 shape, EColor c, float alphaScale = 1f)
+    {
+        var m = shape;
+        m.M14 = c.Rf; m.M24 = c.Gf; m.M34 = c.Bf; m.M44 = c.Af * alphaScale;
+        return Matrix4x4.Transpose(m);
+    }
+
+    // ---- drawing --------------------------------------------------------------------------
+
+    private void DrawCamera(ECamera cam, int width, int height, bool first)
+    {
+        uint mask = cam.CullingMask;
+        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Matrix4x4.Invert(camWorld, out var view);
+        var eye = cam.Transform.Position;
+        // The player's field-of-view setting applies to cameras left at the default angle.
+        float fov = cam.FieldOfView == 70f ? _runtime.Graphics.FieldOfView : cam.FieldOfView;
+        float aspect = width / (float)Math.Max(1, height);
+        var proj = Perspective(fov * MathX.Deg2Rad, aspect, Math.Max(0.001f, cam.Near), Math.Max(cam.Near + 0.01f, cam.Far));
+
+        var c3 = new Camera3D(eye, eye + cam.Transform.Forward, cam.Transform.Up, fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(c3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (cam.ClearDepthOnly && !first) Gl.ClearDepth();
+
+        SetFrameUniforms(eye);
+        BuildBatches(mask, eye);
+        DrawOpaque();
+        if (_runtime.Graphics.Shadows && _sun != null) DrawShadows();
+        DrawOutlines(mask, eye, fov, height);
+        DrawWorldTexts(mask, cam, eye);
+        DrawTransparent();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>OpenGL perspective (depth -1..1) in the window library's column-vector layout.</summary>
+    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovY / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), 2 * far * near / (near - far),
+            0, 0, -1, 0);
+    }
+
+    private void SetFrameUniforms(Vector3 eye)
+    {
+        var amb = _runtime.Render.Ambient;
+        SetVec3(_lit, _locAmbient, new Vector3(amb.Rf, amb.Gf, amb.Bf));
+        var sunCol = Vector3.Zero;
+        if (_sun != null) sunCol = new Vector3(_sun.Color.Rf, _sun.Color.Gf, _sun.Color.Bf) * Math.Max(0f, _sun.Intensity);
+        SetVec3(_lit, _locSunDir, _sunDir);
+        SetVec3(_lit, _locSunColor, sunCol);
+        SetVec3(_lit, _locViewPos, eye);
+        var sky = _runtime.Render.Sky;
+        SetVec3(_lit, _locFogColor, new Vector3(sky.Rf, sky.Gf, sky.Bf));
+        float fog = Math.Max(0f, _runtime.Render.FogDensity);
+        Raylib.SetShaderValue(_lit, _locFogDensity, &fog, ShaderUniformDataType.Float);
+
+        // The lamps nearest the eye light the scene.
+        _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, eye).CompareTo(Vector3.DistanceSquared(b.Pos, eye)));
+        int n = Math.Min(MaxPointLights, _points.Count);
+        var pos = stackalloc Vector3[MaxPointLights];
+        var col = stackalloc Vector3[MaxPointLights];
+        var range = stackalloc float[MaxPointLights];
+        for (int i = 0; i < n; i++)
+        {
+            var (p, l) = _points[i];
+            pos[i] = p;
+            col[i] = new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity);
+            range[i] = Math.Max(0.01f, l.Range);
+        }
+        Raylib.SetShaderValue(_lit, _locPointCount, &n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locPointPos, pos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit, _locPointColor, col, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit, _locPointRange, range, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void BuildBatches(uint mask, Vector3 eye)
+    {
+        foreach (var b in _batches.Values) b.Count = 0;
+        foreach (var b in _shadowBatches.Values) b.Count = 0;
+        _transparent.Clear();
+        bool shadows = _runtime.Graphics.Shadows && _sun != null;
+        foreach (var it in _items)
+        {
+            if ((mask & (1u << it.Layer)) == 0) continue;
+            var mr = it.Renderer;
+            float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
+            if (alpha < 0.999f || mr.Color.A < 255)
+            {
+                _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
+                continue;
+            }
+            var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
+            batch.Add(Pack(it.Shape, mr.Color));
+            if (shadows && mr.CastShadows && TopY(it.Shape) > 0.02f)
+            {
+                if (!_shadowBatches.TryGetValue(it.Mesh, out var sb)) _shadowBatches[it.Mesh] = sb = new Batch();
+                sb.Add(Pack(it.Shape, EColor.Black));
+            }
+        }
+    }
+
+    /// <summary>Highest point of a unit shape under a matrix.</summary>
+    private static float TopY(in Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+
+    private void DrawOpaque()
+    {
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.Count == 0) continue;
+            float unlit = key.Unlit ? 1f : 0f;
+            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
+            var tiling = key.Tiling;
+            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key.Texture);
+            bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
+            if (quad) Rlgl.DisableBackfaceCulling();
+            Instanced(_meshes.Get(key.Mesh), _litMat, batch.Transforms, batch.Count);
+            if (quad) Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void Instanced(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
+    {
+        Raylib.DrawMeshInstanced(mesh, mat, transforms, count);
+        LastShapeCount += count;
+        LastDrawCalls++;
+    }
+
+    private void DrawShadows()
+    {
+        var sun = _sunDir;
+        float plane = ShadowPlaneY;
+        float strength = Math.Clamp(0.45f * (_sun?.Intensity ?? 0f), 0f, 0.5f);
+        var col = new Vector4(0.05f, 0.06f, 0.1f, strength);
+        Raylib.SetShaderValue(_shadow, _locShadowSun, &sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shadow, _locShadowPlane, &plane, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shadow, _locShadowColor, &col, ShaderUniformDataType.Vec4);
+        // Strictly-less depth test: where two shadows overlap the second fails, so they do not darken twice.
+        Rlgl.DisableBackfaceCulling();
+        Gl.DepthFunc(Gl.Less);
+        foreach (var (mesh, batch) in _shadowBatches)
+            if (batch.Count > 0) Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
+        Gl.DepthFunc(Gl.LessEqual);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)
+    {
+        if (_outlines.Count == 0) return;
+        // Back faces of a slightly larger copy show around the shape's edges; the width is kept
+        // roughly constant on screen by growing it with distance.
+        float perPixel = 2f * MathF.Tan(fov * MathX.Deg2Rad / 2f) / Math.Max(1, height);
+        Rlgl.SetCullFace(0);
+        foreach (var (world, outline, layer, root) in _outlines)
+        {
+            if ((mask & (1u << layer)) == 0) continue;
+            _outlineBatch.Count = 0;
+            CollectOutline(root, world, outline, eye, perPixel);
+            foreach (var group in _outlineMeshes)
+            {
+                if (group.Value.Count == 0) continue;
+                Instanced(_meshes.Get(group.Key), _flatMat, group.Value.Transforms, group.Value.Count);
+                group.Value.Count = 0;
+            }
+        }
+        Rlgl.SetCullFace(1);
+    }
+
+    private readonly Dictionary<int, Batch> _outlineMeshes = new();
+
+    private void CollectOutline(GameObject go, in Matrix4x4 world, Outline outline, Vector3 eye, float perPixel)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c is not MeshRenderer mr || !mr.Enabled) continue;
+            float dist = Vector3.Distance(world.Translation, eye);
+            float w = Math.Clamp(outline.Width, 0.5f, 20f) * perPixel * Math.Max(dist, 0.2f);
+            int id = Meshes.IdFor(mr.Mesh, mr.Size);
+            if (!_outlineMeshes.TryGetValue(id, out var b)) _outlineMeshes[id] = b = new Batch();
+            b.Add(Pack(ShapeMatrix(mr, world, w), outline.OutlineColor));
+        }
+        foreach (var ch in go.Transform.Children)
+            if (ch.GameObject.ActiveSelf) CollectOutline(ch.GameObject, ch.LocalMatrix * world, outline, eye, perPixel);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        Rlgl.DisableDepthMask();
+        foreach (var (it, _) in _transparent)
+        {
+            var mr = it.Renderer;
+            float unlit = mr.Unlit ? 1f : 0f;
+            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
+            var tiling = mr.Texture == null ? Vector2.One : mr.TextureTiling;
+            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
+            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mr.Texture);
+            _one[0] = Pack(it.Shape, mr.Color, 1f - Math.Clamp(mr.Transparency, 0f, 1f));
+            Instanced(_meshes.Get(it.Mesh), _litMat, _one, 1);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    // A world text lies in its object's XY plane with its face towards the object's forward (-Z),
+    // so it is read by someone standing in front of the object. It runs towards the object's
+    // left (-X), which is the reader's right. From behind it is not drawn (it would read mirrored).
+    private void DrawWorldTexts(uint mask, ECamera cam, Vector3 eye)
+    {
+        if (_worldTexts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var (world, wt, layer) in _worldTexts)
+        {
+            if ((mask & (1u << layer)) == 0) continue;
+            var tex = _texts.Get(wt.Text);
+            if (tex.Texture.Id == 0) continue;
+            var center = Vector3.Transform(wt.Offset, world);
+            Vector3 right, up, normal;
+            if (wt.Billboard)
+            {
+                right = cam.Transform.Right; up = cam.Transform.Up; normal = -cam.Transform.Forward;
+            }
+            else
+            {
+                var ax = new Vector3(world.M11, world.M12, world.M13);
+                var ay = new Vector3(world.M21, world.M22, world.M23);
+                var az = new Vector3(world.M31, world.M32, world.M33);
+                if (ax.LengthSquared() < 1e-10f || ay.LengthSquared() < 1e-10f) continue;
+                right = -Vector3.Normalize(ax); up = Vector3.Normalize(ay); normal = -Vector3.Normalize(az);
+                if (Vector3.Dot(eye - center, normal) <= 0) continue; // seen from behind: not drawn mirrored
+            }
+            float h = wt.LineHeight * tex.Lines;
+            float w = h * tex.Texture.Width / Math.Max(1, tex.Texture.Height);
+            var hr = right * (w / 2); var hu = up * (h / 2);
+            var lift = normal * 0.002f;
+            var tl = center - hr + hu + lift; var tr = center + hr + hu + lift;
+            var br = center + hr - hu + lift; var bl = center - hr - hu + lift;
+            var c = wt.Color;
+            Rlgl.SetTexture(tex.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _texts.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _texts.Dispose();
+        _meshes.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_shadow);
+        Raylib.UnloadShader(_flat);
+    }
+}
+
+/// <summary>World texts rendered once to a white texture (tinted when drawn), kept while in use.</summary>
+internal sealed class WorldTextCache : IDisposable
+{
+    private const int Px = 64;
+    private const int MaxEntries = 1024;
+    private readonly Fonts _fonts;
+    private readonly Dictionary<string, (Texture2D Texture, int Lines, long LastUsed)> _cache = new(StringComparer.Ordinal);
+    private long _frame;
+
+    public WorldTextCache(Fonts fonts) { _fonts = fonts; }
+
+    public (Texture2D Texture, int Lines) Get(string text)
+    {
+        if (_cache.TryGetValue(text, out var e))
+        {
+            _cache[text] = (e.Texture, e.Lines, _frame);
+            return (e.Texture, e.Lines);
+        }
+        if (_cache.Count >= MaxEntries) Evict();
+        var font = _fonts.Get(Px, true);
+        var img = Raylib.ImageTextEx(font, text, Px, Fonts.Spacing, new RColor(255, 255, 255, 255));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        int lines = 1 + text.Count(ch => ch == '\n');
+        _cache[text] = (tex, lines, _frame);
+        return (tex, lines);
+    }
+
+    public void EndFrame() => _frame++;
+
+    private void Evict()
+    {
+        foreach (var kv in _cache.OrderBy(kv => kv.Value.LastUsed).Take(MaxEntries / 4).ToList())
+        {
+            Raylib.UnloadTexture(kv.Value.Texture);
+            _cache.Remove(kv.Key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _cache.Values) Raylib.UnloadTexture(e.Texture);
+        _cache.Clear();
+    }
+}
+
+/// <summary>The two OpenGL calls the window library does not expose (depth-only clear and depth test function).</summary>
+internal static unsafe class Gl
+{
+    public const uint Less = 0x0201, LessEqual = 0x0203;
+    private const uint DepthBufferBit = 0x00000100;
+    private static readonly delegate* unmanaged<uint, void> _clear;
+    private static readonly delegate* unmanaged<uint, void> _depthFunc;
+
+    static Gl()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) _clear = (delegate* unmanaged<uint, void>)c;
+            if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var d)) _depthFunc = (delegate* unmanaged<uint, void>)d;
+            break;
+        }
+    }
+
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clear != null) _clear(DepthBufferBit);
+    }
+
+    public static void DepthFunc(uint f)
+    {
+        if (_depthFunc != null) _depthFunc(f);
+    }
+}

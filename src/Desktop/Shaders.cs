@@ -1,0 +1,134 @@
+namespace Zorvik.Desktop;
+
+/// <summary>GLSL 330 sources of the scene shaders.</summary>
+internal static class Shaders
+{
+    // Every shape is drawn instanced. The per-instance matrix carries the instance colour in its
+    // last row (unused by affine transforms), which is reset to (0,0,0,1) before use. All shaders
+    // put the instance matrix at the same fixed attribute slots, clear of the mesh's own slots:
+    // the per-instance setting of a slot stays with the mesh, so sharing one would break the mesh.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 tiling;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            // Inverse-transpose of rotation*scale without a matrix inverse: divide by the squared axis lengths.
+            vec3 inv = vec3(1.0 / max(dot(m[0].xyz, m[0].xyz), 1e-10),
+                            1.0 / max(dot(m[1].xyz, m[1].xyz), 1e-10),
+                            1.0 / max(dot(m[2].xyz, m[2].xyz), 1e-10));
+            fragNormal = mat3(m) * (vertexNormal * inv);
+            fragPos = world.xyz;
+            fragUv = vertexTexCoord * tiling;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * fragColor * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - fragPos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
+            }
+            // A soft shoulder so that bright light on pale walls does not clip to flat white.
+            vec3 v = base.rgb * light;
+            vec3 lit = mix(v, 0.8 + 0.2 * (1.0 - exp(-(v - 0.8) / 0.2)), step(0.8, v));
+            vec3 rgb = mix(lit, base.rgb, unlit);
+            if (fogDensity > 0.0)
+            {
+                float f = exp(-fogDensity * length(viewPos - fragPos));
+                rgb = mix(fogColor, rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Flattens shapes onto the floor plane along the sun's direction: a cheap planar shadow.</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform float planeY;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float h = max(world.y - planeY, 0.0);
+            vec3 p = world.xyz + sunDir * (h / max(-sunDir.y, 0.2));
+            p.y = planeY;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main() { finalColor = shadowColor; }
+        """;
+
+    /// <summary>Flat colour for outlines (the colour rides in the instance matrix like the lit shader's).</summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvik.Engine;
+using EColor = Zorvik.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Zorvik.Desktop;
+
+/// <summary>Draws the UI's draw commands in window pixels (UI units times the UI scale).</summary>
+public sealed unsafe class UiRenderer
+{
+    private readonly Fonts _fonts;
+    private readonly TextureCache _textures;
+    private readonly Stack<Rectangle> _clips = new();
+
+    public UiRenderer(Fonts fonts, TextureCache textures) { _fonts = fonts; _textures = textures; }
+
+    public static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Draw(UiDrawList list, float scale)
+    {
+        _clips.Clear();
+        foreach (var cmd in list.Commands)
+        {
+            var r = new Rectangle(cmd.Rect.X * scale, cmd.Rect.Y * scale, cmd.Rect.W * scale, cmd.Rect.H * scale);
+            switch (cmd.Kind)
+            {
+                case UiCommandKind.FillRect: Fill(r, cmd.Radius * scale, C(cmd.Color)); break;
+                case UiCommandKind.StrokeRect: Stroke(r, cmd.Radius * scale, Math.Max(1f, cmd.Thickness * scale), C(cmd.Color)); break;
+                case UiCommandKind.Text: Text(r, cmd, scale); break;
+                case UiCommandKind.Image: DrawImage(r, cmd, scale); break;
+                case UiCommandKind.PushClip: PushClip(r); break;
+                case UiCommandKind.PopClip: PopClip(); break;
+            }
+        }
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(2f * radius / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static void Fill(Rectangle r, float radius, RColor c)
+    {
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radius < 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, c);
+    }
+
+    private static void Stroke(Rectangle r, float radius, float thick, RColor c)
+    {
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radius < 0.5f) Raylib.DrawRectangleLinesEx(r, thick, c);
+        else Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 8, thick, c);
+    }
+
+    // ---- text -----------------------------------------------------------------------------
+
+    private void Text(Rectangle r, in UiCommand cmd, float scale)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A == 0) return;
+        float px = Math.Max(4f, cmd.FontSize * scale);
+        var font = _fonts.Get(px, cmd.Bold);
+        var lines = Lines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity);
+        float lineH = px * 1.2f;
+        float total = lineH * lines.Count;
+        float y = cmd.VAlign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) / 2f,
+        };
+        var color = C(cmd.Color);
+        foreach (var line in lines)
+        {
+            float w = _fonts.Measure(line, px, cmd.Bold).X;
+            float x = cmd.Align switch
+            {
+                TextAlign.Center => r.X + (r.Width - w) / 2f,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X,
+            };
+            // Whole pixels keep the glyphs sharp.
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2f)), px, Fonts.Spacing, color);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits text at newlines and, when <paramref name="maxWidth"/> is finite, wraps at spaces (long words are broken).</summary>
+    public List<string> Lines(string text, float px, bool bold, float maxWidth)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || _fonts.Measure(para, px, bold).X <= maxWidth) { result.Add(para); continue; }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (_fonts.Measure(candidate, px, bold).X <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) result.Add(line);
+                line = word;
+                while (line.Length > 1 && _fonts.Measure(line, px, bold).X > maxWidth)
+                {
+                    int cut = line.Length - 1;
+                    while (cut > 1 && _fonts.Measure(line[..cut], px, bold).X > maxWidth) cut--;
+                    result.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    // ---- images ---------------------------------------------------------------------------
+
+    private void DrawImage(Rectangle r, in UiCommand cmd, float scale)
+    {
+        if (cmd.Color.A == 0 || cmd.Fill <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        var color = C(cmd.Color);
+        var tex = _textures.Get(cmd.Sprite);
+        if (cmd.Sprite != null && cmd.PreserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float k = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            r = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        float fill = Math.Clamp(cmd.Fill, 0f, 1f);
+        if (cmd.Sprite == null && fill >= 1f) { Fill(r, cmd.Radius * scale, color); return; }
+        switch (cmd.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                {
+                    var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0, color);
+                    break;
+                }
+            case FillMethod.Vertical:
+                {
+                    // Fills from the bottom up.
+                    var src = new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill);
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), Vector2.Zero, 0, color);
+                    break;
+                }
+            case FillMethod.Radial:
+                Radial(tex, r, fill, color);
+                break;
+        }
+    }
+
+    /// <summary>A clockwise sweep from twelve o'clock covering <paramref name="fill"/> of the turn.</summary>
+    private static void Radial(Texture2D tex, Rectangle r, float fill, RColor color)
+    {
+        int segs = Math.Max(2, (int)MathF.Ceiling(64 * fill));
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Vector2 P(float t)
+        {
+            // Point on the rectangle's edge in the direction of the sweep angle.
+            float a = t * MathF.Tau;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            float k = 1f / Math.Max(Math.Abs(d.X), Math.Abs(d.Y));
+            return new Vector2(d.X * k * 0.5f + 0.5f, d.Y * k * 0.5f + 0.5f);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < segs; i++)
+        {
+            var a = P(fill * i / segs);
+            var b = P(fill * (i + 1) / segs);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(b.X, b.Y); Rlgl.Vertex2f(r.X + b.X * r.Width, r.Y + b.Y * r.Height);
+            Rlgl.TexCoord2f(a.X, a.Y); Rlgl.Vertex2f(r.X + a.X * r.Width, r.Y + a.Y * r.Height);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- clipping -------------------------------------------------------------------------
+
+    private void PushClip(Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            float x = Math.Max(p.X, r.X), y = Math.Max(p.Y, r.Y);
+            float x2 = Math.Min(p.X + p.Width, r.X + r.Width), y2 = Math.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new Rectangle(x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
+        }
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+}
