@@ -128,6 +128,24 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_not_written_over()
+    {
+        using var kit = new SaveKit();
+        const string damaged = "{\"TotalCash\": 5000,";
+        kit.WriteSave(damaged);
+        File.WriteAllText(kit.Backup(1), "{\"TotalCash\": 10}");
+        Directory.CreateDirectory(kit.SavePath + ".unreadable-20260305-100000"); // the move aside fails
+
+        SaveData.Instance.TotalCash = 1;
+        GSF_SaveLoad.SaveProgress();
+
+        Assert.Equal(damaged, File.ReadAllText(kit.SavePath));
+        Assert.True(kit.Log.Contains("could not be moved aside"));
+        Assert.True(kit.Log.Contains("Save failed: "));
+        Assert.False(kit.Log.Contains("Game Saved Successfully"));
+    }
+
+    [Fact]
     public void An_unreadable_file_is_restored_from_the_newest_readable_backup()
     {
         using var kit = new SaveKit();
