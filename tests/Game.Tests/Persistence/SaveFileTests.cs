@@ -19,12 +19,15 @@ public class SaveFileTests
         var sample = SaveKit.Sample();
         kit.WriteSave(sample);
         var loaded = kit.CountLoadedEvents();
+        float cashSeenByHandler = -1;
+        GlobalEventManager.OnSaveFileLoaded += () => cashSeenByHandler = SaveData.Instance.TotalCash;
 
         var d = SaveData.Instance;
         Assert.Same(d, SaveData.Instance);
 
         RecordAssert.Same(sample, d);
         Assert.Equal(1, loaded());
+        Assert.Equal(sample.TotalCash, cashSeenByHandler);
         Assert.True(kit.Log.Contains("Game Load Successful --> " + kit.SavePath));
     }
 
