@@ -3,6 +3,8 @@ using Zorvik.Engine;
 
 namespace Zorvik.Desktop;
 
+using Sound = Raylib_cs.Sound;
+
 /// <summary>
 /// Plays the game's clips through the sound device. Each clip becomes one loaded sound; overlapping
 /// plays of the same clip use aliases of it (they share the samples). Loops are restarted when they end.

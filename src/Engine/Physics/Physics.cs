@@ -13,10 +13,35 @@ public abstract class Collider : Component
     protected override void OnEnabled() => Runtime.Physics.Add(this);
     protected override void OnDisabled() => Runtime.Physics.Remove(this);
 
-    /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.</summary>
+    /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.
+    /// A ray that starts inside the shape does not hit it.</summary>
     public abstract float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal);
     /// <summary>World-space bounding box.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    private int _boundsVersion = -1;
+    private (Vector3, Vector3, float, float) _boundsKey;
+    private (Vector3 Min, Vector3 Max) _bounds;
+
+    /// <summary>Parameters that change the shape; part of the key of the cached bounds.</summary>
+    internal abstract (Vector3, Vector3, float, float) ShapeKey { get; }
+
+    /// <summary><see cref="Bounds"/>, recomputed only when the transform or the shape changed.</summary>
+    public (Vector3 Min, Vector3 Max) CachedBounds
+    {
+        get
+        {
+            var key = ShapeKey;
+            int v = Transform.Version;
+            if (v != _boundsVersion || key != _boundsKey)
+            {
+                _bounds = Bounds;
+                _boundsVersion = v;
+                _boundsKey = key;
+            }
+            return _bounds;
+        }
+    }
     /// <summary>Whether a world point is inside the shape.</summary>
     public abstract bool Contains(Vector3 worldPoint);
 }
@@ -24,6 +49,7 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+    internal override (Vector3, Vector3, float, float) ShapeKey => (Center, Size, 0, 0);
 
     public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
     {
@@ -46,9 +72,10 @@ public sealed class BoxCollider : Collider
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return null;
         }
-        if (tmax < 0) return null;
+        // A ray that starts inside the shape does not hit it (the player's aim from inside its own body).
+        if (tmax < 0 || tmin < 0) return null;
         // Parameter t is in local units along ld, which maps to the same point as t along dir in world.
-        float t = tmin >= 0 ? tmin : 0;
+        float t = tmin;
         var ln = Vector3.Zero;
         if (axis >= 0) ln[axis] = sign;
         normal = axis >= 0 ? Vector3.Normalize(Transform.TransformDirection(ln)) : -dir;
@@ -84,6 +111,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+    internal override (Vector3, Vector3, float, float) ShapeKey => (Center, default, Radius, 0);
     private float WorldRadius { get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
     private Vector3 WorldCenter => Transform.TransformPoint(Center);
 
@@ -96,10 +124,9 @@ public sealed class SphereCollider : Collider
         float cc = Vector3.Dot(oc, oc) - r * r;
         float disc = b * b - cc;
         if (disc < 0) return null;
+        if (cc < 0) return null; // starts inside
         float t = -b - MathF.Sqrt(disc);
-        if (t < 0) t = -b + MathF.Sqrt(disc);
         if (t < 0) return null;
-        if (cc < 0) t = 0;
         normal = Vector3.Normalize(origin + dir * t - c);
         return t;
     }
@@ -113,8 +140,9 @@ public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;
     public float Height = 2f;
+    internal override (Vector3, Vector3, float, float) ShapeKey => (Center, default, Radius, Height);
 
-    private (Vector3 A, Vector3 B, float R) Segment()
+    internal (Vector3 A, Vector3 B, float R) Segment()
     {
         var s = Transform.LossyScale;
         float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
@@ -129,6 +157,7 @@ public sealed class CapsuleCollider : Collider
         // March: sufficient for aim rays against characters.
         normal = default;
         var (a, b, r) = Segment();
+        if (DistToSegment(origin, a, b) <= r) return null; // starts inside
         float best = float.MaxValue;
         const int steps = 64;
         float maxT = Vector3.Distance(origin, (a + b) / 2) + r + (b - a).Length();
@@ -217,7 +246,23 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
 
-    internal PhysicsWorld(GameRuntime runtime) { Runtime = runtime; }
+    private readonly uint[] _layerCollides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+
+    internal PhysicsWorld(GameRuntime runtime)
+    {
+        Runtime = runtime;
+        Simulation = new JitterSimulation(this);
+    }
+
+    /// <summary>Whether solid colliders on these two layers push each other (all pairs do by default).
+    /// Raycasts and triggers are not affected.</summary>
+    public bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (ignore) { _layerCollides[a] &= ~(1u << b); _layerCollides[b] &= ~(1u << a); }
+        else { _layerCollides[a] |= 1u << b; _layerCollides[b] |= 1u << a; }
+    }
     public GameRuntime Runtime { get; }
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -251,7 +296,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             if ((layerMask & (1u << c.Layer)) == 0) continue;
             if (c.IsTrigger && !hitTriggers) continue;
-            if (!RayMayHit(c.Bounds, origin, dir, best)) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            if (!RayMayHit(c.CachedBounds, origin, dir, best)) continue;
             var t = c.Raycast(origin, dir, out var n);
             if (t is { } d && d <= best)
             {
@@ -270,6 +316,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var c in _colliders)
         {
             if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
+            if (!RayMayHit(c.CachedBounds, origin, dir, maxDistance)) continue;
             var t = c.Raycast(origin, dir, out var n);
             if (t is { } d && d <= maxDistance) list.Add(new RaycastHit(c, origin + dir * d, n, d));
         }
@@ -285,7 +332,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var c in _colliders)
         {
             if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !includeTriggers)) continue;
-            var (bmin, bmax) = c.Bounds;
+            var (bmin, bmax) = c.CachedBounds;
             if (bmin.X <= max.X && bmax.X >= min.X && bmin.Y <= max.Y && bmax.Y >= min.Y && bmin.Z <= max.Z && bmax.Z >= min.Z)
                 list.Add(c);
         }
@@ -306,6 +353,9 @@ public sealed class PhysicsWorld : IDisposable
         }
         return true;
     }
+
+    /// <summary>Whether two colliders' shapes overlap (exact for boxes, spheres and capsules).</summary>
+    public static bool Overlaps(Collider a, Collider b) => JitterSimulation.ShapesOverlap(a, b);
 
     internal void Step(float dt) => Simulation?.Step(dt);
 

@@ -47,6 +47,8 @@ public class Widget
     /// <summary>Children are clipped to this widget's rectangle.</summary>
     public bool ClipChildren { get; set; }
     public object? Tag { get; set; }
+    /// <summary>While shown, keys reach only this widget's buttons and those drawn above it (a dialog).</summary>
+    public bool Modal { get; set; }
     /// <summary>The rectangle from the last layout pass, in UI units.</summary>
     public UiRect Rect { get; internal set; }
     public UiRoot? Root => Parent == null ? this as UiRootWidget is { } r ? r.Owner : null : Parent.Root;
@@ -125,6 +127,7 @@ public class Widget
 
     internal void Layout(UiRect parent)
     {
+        PrepareLayout(parent);
         var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
         var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
         var size = amax - amin + Size;
@@ -140,6 +143,8 @@ public class Widget
     /// <summary>The area children are anchored in (a scroll view shifts it).</summary>
     protected virtual UiRect ChildArea() => Rect;
     protected virtual void BeforeChildLayout() { }
+    /// <summary>Runs before this widget's own rectangle is computed (a widget that sizes itself to its content sets Size here).</summary>
+    protected virtual void PrepareLayout(UiRect parent) { }
     protected virtual void AfterLayout() { }
 
     // ---- drawing --------------------------------------------------------------------------
@@ -161,6 +166,8 @@ public class Widget
     public virtual bool WantsFocus => false;
     /// <summary>Whether presses on this widget are its own (buttons, sliders, fields) rather than passed to its parent.</summary>
     public virtual bool HandlesPointer => false;
+    /// <summary>Whether this widget uses drags itself; a drag begun on a child that does not is handed to it (scroll views).</summary>
+    public virtual bool HandlesDrag => false;
     /// <summary>Called once per frame while active, for widgets with time-based behaviour (caret blink).</summary>
     public virtual void Tick(float realDelta) { }
 
@@ -197,7 +204,10 @@ public class Label : Widget
     public bool Bold { get; set; }
     public override void Draw(UiDrawList list)
     {
-        if (!string.IsNullOrEmpty(Text)) list.Text(Rect, Text, FontSize, Color, Align, VAlign, Wrap, Bold);
+        if (string.IsNullOrEmpty(Text)) return;
+        if (RichText.HasTags(Text))
+            RichText.Draw(list, Rect, Text, FontSize, Color, Align, VAlign, Wrap, Bold, Root?.Measurer ?? new ApproximateTextMeasurer());
+        else list.Text(Rect, Text, FontSize, Color, Align, VAlign, Wrap, Bold);
     }
 }
 
@@ -239,6 +249,8 @@ public class Button : Panel
     public Key HotKey { get; set; } = Key.None;
     /// <summary>Shown on the button; defaults to the key's name.</summary>
     public string? HotKeyLabel { get; set; }
+    /// <summary>Whether the key badge is drawn (a full-screen catcher bound to Esc draws none).</summary>
+    public bool ShowHotKey { get; set; } = true;
     public bool Pressed { get; private set; }
     public bool Hovered { get; internal set; }
     public event Action? Clicked;
@@ -297,7 +309,7 @@ public class Button : Panel
         }
         if (!string.IsNullOrEmpty(Caption))
             list.Text(r, Caption, FontSize, Interactable ? TextColor : TextColor.WithAlpha(150), TextAlign.Center, VerticalAlign.Middle, false, true);
-        if (HotKey != Key.None)
+        if (HotKey != Key.None && ShowHotKey)
         {
             var label = HotKeyLabel ?? KeyName(HotKey);
             float kw = Math.Max(22, 11 * label.Length + 10);

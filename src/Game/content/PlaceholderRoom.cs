@@ -66,6 +66,9 @@ public sealed class SimpleWalker : Component
     public float RunSpeed = 5f;
     public float Sensitivity = 0.12f;
     public bool InvertY;
+    /// <summary>Walkable area on the ground plane (x and z).</summary>
+    public Vector2 BoundsMin = new(-5.6f, -5.6f);
+    public Vector2 BoundsMax = new(5.6f, 5.6f);
     private float _yaw, _pitch;
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -95,8 +98,8 @@ public sealed class SimpleWalker : Component
         float speed = input.ShiftHeld ? RunSpeed : WalkSpeed;
         var step = Transform.TransformDirection(Vector3.Normalize(move)) * speed * Time.FrameDelta;
         var p = Transform.Position + step;
-        p.X = Math.Clamp(p.X, -5.6f, 5.6f);
-        p.Z = Math.Clamp(p.Z, -5.6f, 5.6f);
+        p.X = Math.Clamp(p.X, BoundsMin.X, BoundsMax.X);
+        p.Z = Math.Clamp(p.Z, BoundsMin.Y, BoundsMax.Y);
         Transform.Position = p;
     }
 }

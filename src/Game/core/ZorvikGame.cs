@@ -11,6 +11,8 @@ public static class ZorvikGame
     public static void Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
-        PlaceholderRoom.Build(runtime);
+        CoreServices.Build(runtime);
+        StoreScene.Build(runtime);
+        HudScene.Build(runtime);
     }
 }

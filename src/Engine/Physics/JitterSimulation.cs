@@ -1,0 +1,477 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// Rigid-body dynamics on Jitter2. Every solid collider becomes a shape: colliders under a
+/// <see cref="Rigidbody"/> are shapes of that body, the others are static bodies of their own that
+/// follow their transforms. Triggers are not simulated; they are overlap-tested against every other
+/// collider once per step and report enter, stay and exit.
+/// </summary>
+public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
+{
+    private readonly PhysicsWorld _physics;
+    private readonly World _world;
+    private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
+    private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(Collider Trigger, Collider Other)> _contacts = new();
+    private readonly HashSet<(Collider, Collider)> _seen = new();
+    private readonly List<(Collider, Collider)> _scratch = new();
+    private readonly List<Collider> _colliderList = new();
+    private readonly List<Rigidbody> _bodyList = new();
+
+    public JitterSimulation(PhysicsWorld physics)
+    {
+        _physics = physics;
+        _world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2, SolverIterations = (6, 2) };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+    }
+
+    /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
+    public int BodyCount => _world.RigidBodies.Count - 1;
+
+    private sealed class BodyEntry
+    {
+        public required Rigidbody Owner;
+        public required JBody Body;
+        public readonly List<Collider> Colliders = new();
+        public int WrittenVersion = -1;
+        public Vector3 WrittenVelocity, WrittenAngular;
+        public bool ShapesDirty = true;
+        public bool? WasKinematic;
+        public Vector3 Scale;
+    }
+
+    private sealed class ColliderEntry
+    {
+        public required Collider Collider;
+        public BodyEntry? Parent;          // set when the collider is a shape of a rigid body
+        public JBody? Static;              // set when the collider is a static body of its own
+        public RigidBodyShape? Shape;
+        public int CheckedVersion = -1;
+        public (Vector3, Vector3, float, float) ShapeKey;
+        public Vector3 Scale;
+        public (Vector3 Pos, Quaternion Rot) Relative;
+    }
+
+    // ---- registration ------------------------------------------------------------------------
+
+    public void ColliderAdded(Collider c)
+    {
+        if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); return; }
+        if (_colliders.ContainsKey(c)) return;
+        _colliders[c] = new ColliderEntry { Collider = c };
+    }
+
+    public void ColliderRemoved(Collider c)
+    {
+        if (_triggers.Remove(c)) { EndContactsOf(c); return; }
+        if (!_colliders.Remove(c, out var e)) return;
+        Detach(e);
+        EndContactsOf(c);
+    }
+
+    public void BodyAdded(Rigidbody b)
+    {
+        if (_bodies.ContainsKey(b)) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = b;
+        _bodies[b] = new BodyEntry { Owner = b, Body = body };
+        // Colliders below this body that were static until now become its shapes.
+        foreach (var e in _colliders.Values) e.CheckedVersion = -1;
+    }
+
+    public void BodyRemoved(Rigidbody b)
+    {
+        if (!_bodies.Remove(b, out var entry)) return;
+        foreach (var c in entry.Colliders.ToArray())
+            if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; }
+        foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s);
+        _world.Remove(entry.Body);
+    }
+
+    private void Detach(ColliderEntry e)
+    {
+        if (e.Parent != null)
+        {
+            e.Parent.Colliders.Remove(e.Collider);
+            e.Parent.ShapesDirty = true;
+            e.Parent = null;
+        }
+        if (e.Static != null)
+        {
+            if (e.Shape != null) _shapeOwner.Remove(e.Shape);
+            _world.Remove(e.Static);
+            e.Static = null;
+        }
+        e.Shape = null;
+    }
+
+    // ---- stepping ----------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        _world.Gravity = J(_physics.Gravity);
+        SyncColliders();
+        _bodyList.Clear();
+        _bodyList.AddRange(_bodies.Keys);
+        foreach (var rb in _bodyList) PrepareBody(_bodies[rb], dt);
+        _world.Step(dt, false);
+        foreach (var rb in _bodyList) if (_bodies.TryGetValue(rb, out var e)) WriteBack(e);
+        UpdateTriggers();
+    }
+
+    /// <summary>Places every collider on its body (or a static body of its own) and refreshes
+    /// the shapes of colliders that moved, scaled or changed.</summary>
+    private void SyncColliders()
+    {
+        // A collider may have been switched between solid and trigger since the last step.
+        for (int i = _triggers.Count - 1; i >= 0; i--)
+        {
+            var t = _triggers[i];
+            if (t.IsTrigger) continue;
+            _triggers.RemoveAt(i);
+            EndContactsOf(t);
+            ColliderAdded(t);
+        }
+        _colliderList.Clear();
+        foreach (var (c, e) in _colliders)
+            if (c.IsTrigger) _colliderList.Add(c);
+        foreach (var c in _colliderList) { ColliderRemoved(c); ColliderAdded(c); }
+        _colliderList.Clear();
+        _colliderList.AddRange(_colliders.Keys);
+        foreach (var c in _colliderList)
+        {
+            var e = _colliders[c];
+            int v = c.Transform.Version;
+            var key = c.ShapeKey;
+            if (v == e.CheckedVersion && key == e.ShapeKey) continue;
+            e.CheckedVersion = v;
+
+            var owner = c.AttachedBody;
+            BodyEntry? parent = owner != null && _bodies.TryGetValue(owner, out var be) ? be : null;
+            if (parent != e.Parent || (parent == null && e.Static == null))
+            {
+                Detach(e);
+                e.ShapeKey = default;
+                if (parent != null) { parent.Colliders.Add(c); parent.ShapesDirty = true; e.Parent = parent; }
+                else
+                {
+                    e.Static = _world.CreateRigidBody();
+                    e.Static.MotionType = MotionType.Static;
+                    e.Static.Tag = c;
+                }
+            }
+
+            if (parent != null)
+            {
+                var rel = RelativePose(c, parent.Owner.Transform);
+                var scale = c.Transform.LossyScale;
+                if (key != e.ShapeKey || scale != e.Scale || !Near(rel, e.Relative)) parent.ShapesDirty = true;
+                e.Relative = rel; e.Scale = scale; e.ShapeKey = key;
+            }
+            else
+            {
+                var scale = c.Transform.LossyScale;
+                if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
+                {
+                    if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
+                    e.Shape = MakeShape(c, Vector3.Zero, Quaternion.Identity, withCenter: true);
+                    if (e.Shape != null)
+                    {
+                        e.Static!.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+                        _shapeOwner[e.Shape] = c;
+                    }
+                    e.Scale = scale; e.ShapeKey = key;
+                }
+                e.Static!.Position = J(c.Transform.Position);
+                e.Static.Orientation = J(c.Transform.Rotation);
+            }
+        }
+    }
+
+    private static bool Near((Vector3 Pos, Quaternion Rot) a, (Vector3 Pos, Quaternion Rot) b) =>
+        Vector3.DistanceSquared(a.Pos, b.Pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.Rot, b.Rot)) > 1 - 1e-7f;
+
+    private static (Vector3, Quaternion) RelativePose(Collider c, Transform body)
+    {
+        if (c.Transform == body) return (Vector3.Zero, Quaternion.Identity);
+        var inv = Quaternion.Inverse(body.Rotation);
+        return (Vector3.Transform(c.Transform.Position - body.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
+    }
+
+    private void RebuildShapes(BodyEntry e)
+    {
+        e.ShapesDirty = false;
+        var body = e.Body;
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var shapes = new List<RigidBodyShape>();
+        foreach (var c in e.Colliders)
+        {
+            if (!_colliders.TryGetValue(c, out var ce)) continue;
+            var s = MakeShape(c, ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
+            if (s == null) continue;
+            shapes.Add(s);
+            _shapeOwner[s] = c;
+        }
+        if (shapes.Count > 0)
+        {
+            body.AddShapes(shapes, MassInertiaUpdateMode.Update);
+            body.SetMassInertia(Math.Max(1e-3f, e.Owner.Mass));
+        }
+    }
+
+    /// <summary>A Jitter shape for a collider with its scale baked in, placed at a pose relative to its body.</summary>
+    private static RigidBodyShape? MakeShape(Collider c, Vector3 relPos, Quaternion relRot, bool withCenter)
+    {
+        var s = Abs(c.Transform.LossyScale);
+        RigidBodyShape shape;
+        switch (c)
+        {
+            case BoxCollider b:
+                var size = Vector3.Max(b.Size * s, new Vector3(1e-3f));
+                shape = new BoxShape(size.X, size.Y, size.Z);
+                break;
+            case SphereCollider sp:
+                shape = new SphereShape(Math.Max(1e-3f, sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+                break;
+            case CapsuleCollider cap:
+                float r = Math.Max(1e-3f, cap.Radius * MathF.Max(s.X, s.Z));
+                float len = MathF.Max(0, cap.Height * s.Y - 2 * r);
+                shape = new CapsuleShape(r, len);
+                break;
+            default:
+                return null;
+        }
+        var centre = withCenter ? Vector3.Transform(c.Center * s, relRot) + relPos : relPos;
+        bool identity = MathF.Abs(relRot.W) > 1 - 1e-7f;
+        if (centre.LengthSquared() < 1e-12f && identity) return shape;
+        return new TransformedShape(shape, J(centre), JMatrix.CreateFromQuaternion(J(relRot)));
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private void PrepareBody(BodyEntry e, float dt)
+    {
+        var rb = e.Owner;
+        var body = e.Body;
+        var t = rb.Transform;
+        var scale = t.LossyScale;
+        if (scale != e.Scale) { e.Scale = scale; e.ShapesDirty = true; }
+        if (e.ShapesDirty) RebuildShapes(e);
+        bool hasShapes = body.Shapes.Count > 0;
+
+        var type = rb.IsKinematic || !hasShapes ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+        if (e.WasKinematic == true && !rb.IsKinematic) body.SetActivationState(true);
+        e.WasKinematic = rb.IsKinematic;
+
+        body.AffectedByGravity = rb.UseGravity;
+        var motion = AllowedMotion(rb.Constraints);
+        if (body.AllowedMotion != motion) body.AllowedMotion = motion;
+        float lin = Math.Clamp(rb.Drag * dt, 0f, 1f), ang = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);
+        if (body.Damping != (lin, ang)) body.Damping = (lin, ang);
+        if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - rb.Mass) > 1e-4f && rb.Mass > 0) body.SetMassInertia(rb.Mass);
+
+        // The transform was moved by game code (or the body is kinematic): the body follows it.
+        if (t.Version != e.WrittenVersion || type == MotionType.Kinematic)
+        {
+            var p = J(t.Position);
+            var q = J(t.Rotation);
+            if (body.Position != p || !SameRotation(body.Orientation, q))
+            {
+                body.Position = p;
+                body.Orientation = q;
+                if (type == MotionType.Dynamic) body.SetActivationState(true);
+            }
+        }
+
+        if (type == MotionType.Kinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.PendingForces.Clear();
+            return;
+        }
+
+        // Velocities set by game code since the last step win over the simulated ones.
+        var v = rb.Velocity;
+        var w = rb.AngularVelocity;
+        bool changed = v != e.WrittenVelocity || w != e.WrittenAngular;
+        float invMass = rb.Mass > 0 ? 1f / rb.Mass : 1f;
+        foreach (var (f, mode) in rb.PendingForces)
+        {
+            v += mode switch
+            {
+                ForceMode.Force => f * invMass * dt,
+                ForceMode.Impulse => f * invMass,
+                ForceMode.Acceleration => f * dt,
+                _ => f,
+            };
+            changed = true;
+        }
+        rb.PendingForces.Clear();
+        if (changed)
+        {
+            v = Constrain(v, rb.Constraints, linear: true);
+            w = Constrain(w, rb.Constraints, linear: false);
+            body.Velocity = J(v);
+            body.AngularVelocity = J(w);
+            body.SetActivationState(true);
+        }
+    }
+
+    private static bool SameRotation(JQuaternion a, JQuaternion b) =>
+        MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W) > 1 - 1e-7f;
+
+    private static Vector3 Constrain(Vector3 v, RigidbodyConstraints c, bool linear)
+    {
+        int shift = linear ? 0 : 3;
+        if (((int)c & (1 << shift)) != 0) v.X = 0;
+        if (((int)c & (2 << shift)) != 0) v.Y = 0;
+        if (((int)c & (4 << shift)) != 0) v.Z = 0;
+        return v;
+    }
+
+    private static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionX)) m &= ~MotionAxes.LinearX;
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionY)) m &= ~MotionAxes.LinearY;
+        if (c.HasFlag(RigidbodyConstraints.FreezePositionZ)) m &= ~MotionAxes.LinearZ;
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationX)) m &= ~MotionAxes.AngularX;
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationY)) m &= ~MotionAxes.AngularY;
+        if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    private void WriteBack(BodyEntry e)
+    {
+        var rb = e.Owner;
+        var body = e.Body;
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            var t = rb.Transform;
+            t.SetPositionAndRotation(V(body.Position), Q(body.Orientation));
+            rb.Velocity = V(body.Velocity);
+            rb.AngularVelocity = V(body.AngularVelocity);
+            e.WrittenVersion = t.Version;
+        }
+        else
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            e.WrittenVersion = rb.Transform.Version;
+        }
+        e.WrittenVelocity = rb.Velocity;
+        e.WrittenAngular = rb.AngularVelocity;
+    }
+
+    // ---- triggers ----------------------------------------------------------------------------
+
+    private void UpdateTriggers()
+    {
+        if (_triggers.Count == 0 && _contacts.Count == 0) return;
+        _seen.Clear();
+        foreach (var trig in _triggers.ToArray())
+        {
+            if (!trig.IsActiveAndEnabled) continue;
+            var (tmin, tmax) = trig.CachedBounds;
+            foreach (var other in _physics.Colliders)
+            {
+                if (other == trig || !other.IsActiveAndEnabled) continue;
+                if (other.GameObject == trig.GameObject) continue;
+                var ab = trig.AttachedBody;
+                if (ab != null && other.AttachedBody == ab) continue;
+                if (other.IsTrigger && _seen.Contains((other, trig))) continue;
+                var (omin, omax) = other.CachedBounds;
+                if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;
+                if (!ShapesOverlap(trig, other)) continue;
+                _seen.Add((trig, other));
+            }
+        }
+        // Exits first (for contacts that ended), then enters and stays.
+        _scratch.Clear();
+        foreach (var pair in _contacts) if (!_seen.Contains(pair)) _scratch.Add(pair);
+        foreach (var (t, o) in _scratch) { _contacts.Remove((t, o)); Notify(t, o, 2); }
+        foreach (var pair in _seen)
+        {
+            if (_contacts.Add(pair)) Notify(pair.Item1, pair.Item2, 0);
+            else Notify(pair.Item1, pair.Item2, 1);
+        }
+    }
+
+    private void EndContactsOf(Collider c)
+    {
+        _scratch.Clear();
+        foreach (var pair in _contacts) if (pair.Trigger == c || pair.Other == c) _scratch.Add(pair);
+        foreach (var (t, o) in _scratch) { _contacts.Remove((t, o)); Notify(t, o, 2); }
+    }
+
+    /// <summary>Tells both sides (their objects and their bodies' objects): 0 enter, 1 stay, 2 exit.</summary>
+    private static void Notify(Collider trigger, Collider other, int kind)
+    {
+        Deliver(trigger.GameObject, other, kind);
+        var tb = trigger.AttachedBody?.GameObject;
+        if (tb != null && tb != trigger.GameObject) Deliver(tb, other, kind);
+        Deliver(other.GameObject, trigger, kind);
+        var ob = other.AttachedBody?.GameObject;
+        if (ob != null && ob != other.GameObject) Deliver(ob, trigger, kind);
+    }
+
+    private static void Deliver(GameObject go, Collider other, int kind)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var comp in go.Components.ToArray())
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case 0: comp.CallTriggerEnter(other); break;
+                case 1: comp.CallTriggerStay(other); break;
+                default: comp.CallTriggerExit(other); break;
+            }
+        }
+    }
+
+    /// <summary>Exact overlap of two colliders' shapes in world space.</summary>
+    internal static bool ShapesOverlap(Collider a, Collider b)
+    {
+        var sa = MakeShape(a, Vector3.Zero, Quaternion.Identity, withCenter: false);
+        var sb = MakeShape(b, Vector3.Zero, Quaternion.Identity, withCenter: false);
+        if (sa == null || sb == null) return false;
+        var qa = J(a.Transform.Rotation); var qb = J(b.Transform.Rotation);
+        var pa = J(a.Transform.TransformPoint(a.Center)); var pb = J(b.Transform.TransformPoint(b.Center));
+        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+    }
+
+    // ---- layers ------------------------------------------------------------------------------
+
+    private sealed class LayerFilter(JitterSimulation sim) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (!sim._shapeOwner.TryGetValue(sa, out var ca) || !sim._shapeOwner.TryGetValue(sb, out var cb)) return true;
+            return sim._physics.LayersCollide(ca.Layer, cb.Layer);
+        }
+    }
+
+    // ---- conversions -------------------------------------------------------------------------
+
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    private static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static Quaternion Q(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+
+    public void Dispose() => _world.Dispose();
+}

@@ -1,0 +1,38 @@
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+/// <summary>The ordering app and economy hub; it holds the one catalog everything reads.</summary>
+public sealed class StoreManager : Component
+{
+    public static StoreManager? Instance { get => Singleton<StoreManager>.Get(); set => Singleton<StoreManager>.Set(value); }
+
+    public ProductScriptable productScriptable = new();
+    public int storeLevelNum = 1;
+    public int _CheckoutsRequiredPerLevel = 8;
+    /// <summary>Where ordered boxes appear.</summary>
+    public Transform? transformParcelPosRot;
+    /// <summary>Where ordered furniture appears.</summary>
+    public Transform? transformFurniturePosRot;
+    /// <summary>The starter box and starter furniture piece of a new game (placed in the scene, hidden).</summary>
+    public GameObject? boxFirst;
+    public GameObject? furnitureFirst;
+
+    protected override void OnCreated() => Instance = this;
+    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+
+    /// <summary>Author tool: products 0-5 unlocked, selling price = cost per item, first licence and section bought.</summary>
+    public void ResetScriptable() => ResetScriptable(productScriptable);
+
+    public static void ResetScriptable(ProductScriptable catalog)
+    {
+        for (int i = 0; i < catalog.Products.Length; i++)
+        {
+            var p = catalog.Products[i];
+            p.isLocked = i > 5;
+            p.setPriceNum = p.unitPrice / p.boxStorageAmount;
+        }
+        for (int i = 0; i < catalog.Licenses.Length; i++) catalog.Licenses[i].isPurchased = i == 0;
+        for (int i = 0; i < catalog.GrowthSections.Length; i++) catalog.GrowthSections[i].isPurchased = i == 0;
+    }
+}
