@@ -85,7 +85,7 @@ internal static class Shaders
                 }
             }
             // A soft shoulder so that bright light on pale walls does not clip to flat white.
-            light = mix(light, 0.9 + 0.3 * (1.0 - exp(-(light - 0.9) / 0.3)), step(0.9, light));
+            light = mix(light, 0.8 + 0.25 * (1.0 - exp(-(light - 0.8) / 0.25)), step(0.8, light));
             vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
             finalColor = vec4(mix(fogColor, rgb, fragFog), base.a);
         }
