@@ -280,7 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(Pack(it.Shape, mr.Color));
-            if (shadows && mr.CastShadows && TopY(it.Shape) > 0.02f)
+            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
             {
                 if (!_shadowBatches.TryGetValue(it.Mesh, out var sb)) _shadowBatches[it.Mesh] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black));
@@ -335,7 +335,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shadowMerged, _locMShadowPlane, &plane, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shadowMerged, _locMShadowColor, &col, ShaderUniformDataType.Vec4);
         // Strictly-less depth test: where two shadows overlap the second fails, so they do not darken twice.
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned to the sun land face-up on the floor and cover the whole shadow of a convex
+        // shape; the others land face-down and are culled.
         Gl.DepthFunc(Gl.Less);
         foreach (var (mesh, batch) in _shadowBatches)
         {
@@ -344,7 +345,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             else Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)
