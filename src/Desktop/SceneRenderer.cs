@@ -188,13 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m * world;
     }
 
-    /// <summary>The instance matrix for the shader: transposed, with the colour in the spare row.</summary>
-    private static Matrix4x4 Pack(in Matrix4x4 shape, EColor c, float alphaScale = 1f)
-    {
-        var m = shape;
-        m.M14 = c.Rf; m.M24 = c.Gf; m.M34 = c.Bf; m.M44 = c.Af * alphaScale;
-        return Matrix4x4.Transpose(m);
-    }
+    private static Matrix4x4 Pack(in Matrix4x4 shape, EColor c, float alphaScale = 1f) => InstancePacking.Pack(shape, c, alphaScale);
 
     // ---- drawing --------------------------------------------------------------------------
 
