@@ -105,11 +105,12 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves.
+    /// pavement opposite the shop, "--view aisle" between the shelves; "--frame-stats" logs frame times on quit.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
         if (args.Contains("--showcase")) StoreShowcase.Fill(this);
+        if (args.Contains("--frame-stats")) Managers.AddComponent<FrameStats>();
         int v = args.ToList().IndexOf("--view");
         if (v < 0 || v + 1 >= args.Count) return;
         switch (args[v + 1])
