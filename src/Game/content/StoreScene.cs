@@ -48,6 +48,7 @@ public sealed class StoreScene
         market.totalItemsAdjustableInBox = templates.Orderable;
         managers.AddComponent<AIManager>();
         managers.AddComponent<DayTimer>();
+        managers.AddComponent<GameManager>();
 
         var sun = Parts.Child(root, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(-48, 35, 0);
@@ -65,6 +66,7 @@ public sealed class StoreScene
         BuildDispensary(main, data);
         BuildComputer(main);
         market.lockedBoardOfDoctorRoom = BuildDoctorRoom(main);
+        market.doctorUpgradeSpot = main.Transform.FindDeep("DoctorUpgrade")!.GameObject;
         var sign = BuildSignBoard(main);
         market.signBoard = sign;
         market.displayNameText = BuildFacadeSign(main);
