@@ -157,6 +157,13 @@ public sealed class GameManager : Component
         foreach (var c in obj.GetComponentsInChildren<Category>(includeInactive: true))
         {
             if (c.categoryType == null) continue;
+            if (!c.HasCounted)
+            {
+                // Never shown yet (a box hidden for delivery before its first frame): its counters are not
+                // set, so what it holds is read from its slots instead of being saved as empty.
+                var (type, title, count) = c.ReadSlots();
+                if (type != null) { list.Add((type, title, count)); continue; }
+            }
             var reference = c.Reference;
             list.Add((c.categoryType, reference == null ? null : StripClone(reference.Name), c.remainingItemsNum));
         }
