@@ -154,7 +154,7 @@ public sealed class GameManager : Component
     private static List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
     {
         var list = new List<(string, string?, int)>();
-        foreach (var c in obj.GetComponentsInChildren<Category>(includeInactive: true))
+        foreach (var c in CategoriesUnder(obj))
         {
             if (c.categoryType == null) continue;
             if (!c.HasCounted)
@@ -168,6 +168,25 @@ public sealed class GameManager : Component
             list.Add((c.categoryType, reference == null ? null : StripClone(reference.Name), c.remainingItemsNum));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Every compartment or holder under an object, shown or hidden, in hierarchy order. The walk does not
+    /// go into a compartment's slots: they hold products, never further compartments, and a full store
+    /// has thousands of them.
+    /// </summary>
+    public static List<Category> CategoriesUnder(GameObject obj)
+    {
+        var list = new List<Category>();
+        Collect(obj.Transform, list);
+        return list;
+
+        static void Collect(Transform t, List<Category> list)
+        {
+            var c = t.GameObject.GetComponent<Category>();
+            if (c != null) { list.Add(c); return; }
+            foreach (var child in t.Children) Collect(child, list);
+        }
     }
 
     private void SaveCatalog(SaveData save)
@@ -291,7 +310,7 @@ public sealed class GameManager : Component
                     copy.GetComponent<Item>()!.isActive = active;
                     market.all_furniture.Add(copy);
                     market.furniture_isActive_List.Add(active);
-                    foreach (var c in copy.GetComponentsInChildren<Category>(includeInactive: true)) category.Add(c.GameObject);
+                    foreach (var c in CategoriesUnder(copy)) category.Add(c.GameObject);
                 }
             }
         }
@@ -335,7 +354,7 @@ public sealed class GameManager : Component
                     copy.GetComponent<Item>()!.isActive = active;
                     market.boxes_List.Add(copy);
                     market.boxes_isActive_List.Add(active);
-                    foreach (var c in copy.GetComponentsInChildren<Category>(includeInactive: true)) boxes_Category.Add(c.GameObject);
+                    foreach (var c in CategoriesUnder(copy)) boxes_Category.Add(c.GameObject);
                 }
             }
         }
