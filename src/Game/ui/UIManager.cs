@@ -15,9 +15,9 @@ public sealed partial class UIManager : Component
 {
     public static UIManager? Instance { get => Singleton<UIManager>.Get(); set => Singleton<UIManager>.Set(value); }
 
-    public const string PrefQuality = "Game Quality";
-    public const string PrefSounds = "Sounds";
-    public const string PrefMusic = "Music";
+    public const string PrefQuality = GameUtils.PREF_SET_QUALITY_LEVEL;
+    public const string PrefSounds = GameUtils.PREF_IS_SOUND_ON;
+    public const string PrefMusic = GameUtils.PREF_IS_MUSIC_ON;
     public const string PrefTasksSession = "TasksSession";
     public const string PrefStorePurchasingTutorial = "StorePurchasingTutorial";
     public const string NoAdsText = "Video not available right now";
@@ -161,15 +161,17 @@ public sealed partial class UIManager : Component
     /// <summary>Guide texts by the kind of the aimed object.</summary>
     public static string? GuideFor(string itemName) => itemName switch
     {
-        "Parcel" => "Tap to pick up",
-        "Shelf" or "Tube Shelf" or "Shelf Double" or "Wood Shelf" or "Wood Shelf Double" or "Steel Shelf" or "Steel Shelf Double"
-            or "Glass Shelf" or "Glass Shelf Double" or "Fridge" or "Double Door Fridge" or "Freezer" => "Hold to pick up",
-        "PC" => "Tap to access PC",
-        "Checkout" => "Tap to Check out",
-        "SignBoard" or "Seller" => "Tap to Interact",
-        "PriceBar" => "Tap to Set Price",
-        "Cashier" => "Tap to Hire Cashier",
-        "DoctorRoom" => "Tap to Unlock",
+        GameUtils.ITEM_PARCEL => GameUtils.GUIDE_PARCEL,
+        GameUtils.ITEM_SHELF or GameUtils.ITEM_TUBESHELF or GameUtils.ITEM_SHELFDOUBLE or GameUtils.ITEM_WOODENSHELF
+            or GameUtils.ITEM_WOODENSHELFDOUBLE or GameUtils.ITEM_STEELSHELF or GameUtils.ITEM_STEELSHELFDOUBLE
+            or GameUtils.ITEM_GLASSSHELF or GameUtils.ITEM_GLASSSHELFDOUBLE or GameUtils.ITEM_FRIDGE
+            or GameUtils.ITEM_DOUBLEDOORFRIDGE or GameUtils.ITEM_FREEZER => GameUtils.GUIDE_SHELF,
+        GameUtils.ITEM_PC => GameUtils.GUIDE_PC,
+        GameUtils.ITEM_CHECKOUT => GameUtils.GUIDE_CHECKOUT,
+        GameUtils.ITEM_SIGNBOARD or GameUtils.ITEM_SELLER => GameUtils.GUIDE_SIGNBOARD,
+        GameUtils.ITEM_PRICEBAR => GameUtils.GUIDE_PRICEBAR,
+        GameUtils.ITEM_CASHIER_REWARD => GameUtils.GUIDE_CASHIER,
+        GameUtils.ITEM_DOCTOR_ROOM => GameUtils.GUIDE_DOCTOR_ROOM,
         _ => null,
     };
 
