@@ -13,7 +13,8 @@ public abstract class Collider : Component
     protected override void OnEnabled() => Runtime.Physics.Add(this);
     protected override void OnDisabled() => Runtime.Physics.Remove(this);
 
-    /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.</summary>
+    /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.
+    /// A ray that starts inside the shape does not hit it.</summary>
     public abstract float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal);
     /// <summary>World-space bounding box.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
@@ -71,9 +72,10 @@ public sealed class BoxCollider : Collider
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return null;
         }
-        if (tmax < 0) return null;
+        // A ray that starts inside the shape does not hit it (the player's aim from inside its own body).
+        if (tmax < 0 || tmin < 0) return null;
         // Parameter t is in local units along ld, which maps to the same point as t along dir in world.
-        float t = tmin >= 0 ? tmin : 0;
+        float t = tmin;
         var ln = Vector3.Zero;
         if (axis >= 0) ln[axis] = sign;
         normal = axis >= 0 ? Vector3.Normalize(Transform.TransformDirection(ln)) : -dir;
@@ -122,10 +124,9 @@ public sealed class SphereCollider : Collider
         float cc = Vector3.Dot(oc, oc) - r * r;
         float disc = b * b - cc;
         if (disc < 0) return null;
+        if (cc < 0) return null; // starts inside
         float t = -b - MathF.Sqrt(disc);
-        if (t < 0) t = -b + MathF.Sqrt(disc);
         if (t < 0) return null;
-        if (cc < 0) t = 0;
         normal = Vector3.Normalize(origin + dir * t - c);
         return t;
     }
@@ -156,6 +157,7 @@ public sealed class CapsuleCollider : Collider
         // March: sufficient for aim rays against characters.
         normal = default;
         var (a, b, r) = Segment();
+        if (DistToSegment(origin, a, b) <= r) return null; // starts inside
         float best = float.MaxValue;
         const int steps = 64;
         float maxT = Vector3.Distance(origin, (a + b) / 2) + r + (b - a).Length();

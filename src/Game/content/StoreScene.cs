@@ -430,15 +430,7 @@ public sealed class StoreScene
 
     private static GameObject BuildPlayer(GameRuntime rt)
     {
-        var player = new GameObject("Player", rt) { Tag = "Player" };
-        player.Transform.Position = new Vector3(0, 0, 1.6f);
-        var walker = player.AddComponent<SimpleWalker>();
-        walker.BoundsMin = new Vector2(-HalfWidth + 0.4f, BackZ + 0.4f);
-        walker.BoundsMax = new Vector2(HalfWidth - 0.4f, FrontZ + 12f);
-        var head = Parts.Child(player, "Head", new Vector3(0, 1.65f, 0));
-        head.Transform.LocalEulerAngles = new Vector3(-8, 0, 0);
-        head.AddComponent<Camera>();
-        walker.Head = head.Transform;
+        var player = PlayerSetup.Build(rt, new Vector3(0, 0, 1.6f), 0, 8).player!.GameObject;
         // The seller waits on the pavement for a buyer of the store.
         var seller = new GameObject("Seller", rt) { Tag = Layers.InteractableTag };
         seller.Transform.Position = new Vector3(2.2f, 0, FrontZ + 1.5f);

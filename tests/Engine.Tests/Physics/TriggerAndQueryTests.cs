@@ -93,6 +93,26 @@ public class TriggerAndQueryTests
         Assert.False(physics.Raycast(origin, dir, out _, 100));
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void ARayStartingInsideAShapeIgnoresItAndFindsWhatIsBeyond(string shape)
+    {
+        using var host = new HeadlessHost();
+        var body = new GameObject("Body");
+        switch (shape)
+        {
+            case "box": body.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1); break;
+            case "sphere": body.AddComponent<SphereCollider>().Radius = 0.6f; break;
+            default: var c = body.AddComponent<CapsuleCollider>(); c.Radius = 0.4f; c.Height = 2f; break;
+        }
+        Ball("Beyond", new Vector3(0, 0, -3));
+        Assert.True(host.Runtime.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit));
+        Assert.Equal("Beyond", hit.GameObject.Name);
+        Assert.Equal(2.75f, hit.Distance, 2);
+    }
+
     [Fact]
     public void MovedObjectIsFoundWhereItNowIs()
     {

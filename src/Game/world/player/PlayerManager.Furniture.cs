@@ -1,0 +1,79 @@
+using System.Globalization;
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+// Moving and selling furniture: putting a carried piece back, and selling it.
+public sealed partial class PlayerManager
+{
+    /// <summary>Resale price of a furniture kind (what the store pays back, whatever it cost).</summary>
+    public static float ResalePrice(string kind) => kind switch
+    {
+        "Shelf" => 80,
+        "Shelf Double" => 130,
+        "Tube Shelf" => 90,
+        "Wood Shelf" => 50,
+        "Wood Shelf Double" => 70,
+        "Steel Shelf" => 60,
+        "Steel Shelf Double" => 90,
+        "Glass Shelf" => 100,
+        "Glass Shelf Double" => 160,
+        "Fridge" => 80,
+        "Double Door Fridge" => 130,
+        "Freezer" => 350,
+        _ => 0,
+    };
+
+    /// <summary>Money as the sell panel shows it: "$80.00", "$350.00".</summary>
+    public static string FormatSellPrice(float price) => "$" + price.ToString("00.00", CultureInfo.InvariantCulture);
+
+    /// <summary>The price the sell panel offers for the carried piece.</summary>
+    public float sellingPriceNum;
+
+    /// <summary>Puts the carried piece back exactly where it stood.</summary>
+    public void CancelFurnitureHold()
+    {
+        if (shelfRenderObj == null || pickedObject == null) return;
+        hud.SetShown(HudElement.PlaceButton, false);
+        hud.SetShown(HudElement.ThrowButton, false);
+        var preview = shelfRenderObj;
+        preview.SetActive(false);
+        PutDown(pickedObject, previousPosOfFurniture, previousRotOfFurniture, () =>
+        {
+            GameObject.Destroy(preview);
+            if (shelfRenderObj == preview) shelfRenderObj = null;
+        });
+    }
+
+    /// <summary>Opens the sell panel with the carried piece's resale price.</summary>
+    public void SellFurnitureInHand()
+    {
+        if (shelfRenderObj == null || pickedObject == null) return;
+        sellingPriceNum = ResalePrice(pickedObject.GetComponent<Item>()?.itemName ?? "");
+        hud.SetSellPriceText(FormatSellPrice(sellingPriceNum));
+        hud.SetShown(HudElement.SellPanel, true);
+    }
+
+    /// <summary>Sells the carried piece: the price is paid and the piece leaves the store with whatever stands on it.</summary>
+    public void SellFurnitureConfirm()
+    {
+        if (shelfRenderObj == null || pickedObject == null) return;
+        hud.balanceNum += sellingPriceNum;
+        hud.UpdateBalance();
+        hud.SetShown(HudElement.ThrowButton, false);
+        hud.SetShown(HudElement.OpenButton, false);
+        hud.SetShown(HudElement.CloseButton, false);
+        hud.SetShown(HudElement.FurniturePlacement, false);
+        hud.SetShown(HudElement.SellPanel, false);
+        var piece = pickedObject;
+        RemoveFromRegistry(piece, isBox: false);
+        Runtime.Tweens.Kill(piece.Transform);
+        piece.Transform.TweenScale(System.Numerics.Vector3.Zero, 0.1f).SetUpdateOnFixedStep().OnComplete(() =>
+        {
+            GameObject.Destroy(piece);
+            if (pickedObject == piece) pickedObject = null;
+            isObjectInHand = false;
+        });
+        DestroyPreview();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Zorvik.Engine;
+
+namespace Zorvik.Tests.Play;
+
+/// <summary>
+/// The real store scene run headless, with the player driven only through the mouse and keys:
+/// turn the view with mouse movement, click and hold the left button, hold W, press HUD keys.
+/// </summary>
+public sealed class PlayWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly StoreScene Scene;
+    public readonly PlayerManager Pm;
+    public readonly HeadlessPlayerHud Hud = new();
+    public readonly List<string> Sounds = new();
+    public int Saves;
+
+    public PlayWorld(bool tutorial = false)
+    {
+        Host = new HeadlessHost();
+        if (!tutorial) Host.Runtime.Prefs.SetInt("TasksSession", 1);
+        Scene = StoreScene.Build(Host.Runtime);
+        Pm = PlayerManager.Instance!;
+        Pm.hud = Hud;
+        Pm.playSfx = Sounds.Add;
+        Pm.saveWorld = () => Saves++;
+        Host.Step(3);
+    }
+
+    public GameRuntime Rt => Host.Runtime;
+    public InputState Input => Host.Input;
+    public GameObject Player => Pm.player!.GameObject;
+    public PlayerCameraRotation Look => Pm.playerCameraRotation!;
+    public Vector3 Eye => Pm.mainCamera!.Transform.Position;
+    public StoreTemplates Templates => Scene.Templates;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+
+    /// <summary>Stands the player (feet) at a point; settles for a few frames.</summary>
+    public void StandAt(Vector3 feet)
+    {
+        Player.Transform.Position = feet + new Vector3(0, 0.9f, 0);
+        var rb = Player.GetComponent<Rigidbody>()!;
+        rb.Velocity = Vector3.Zero;
+        Step(3);
+    }
+
+    /// <summary>Turns the view with mouse movement until the screen centre points at a world point.</summary>
+    public void LookAt(Vector3 target)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var d = target - Eye;
+            float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
+            float pitch = MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;
+            float k = 0.12f * Pm.playerInputTuner!.lookSensitivity;
+            float dyaw = MathX.WrapSigned(Look.yaw - yaw);
+            Input.MouseDelta = new Vector2(dyaw / k, (pitch - Look.pitch) / k);
+            Step();
+        }
+        Step(2); // the aim runs on the physics steps
+    }
+
+    /// <summary>Stands <paramref name="distance"/> metres in front of a point (along a horizontal direction) and looks at it.</summary>
+    public void Face(Vector3 target, Vector3 from, float distance)
+    {
+        var flat = Vector3.Normalize(new Vector3(from.X, 0, from.Z));
+        var eye = target + flat * distance;
+        StandAt(new Vector3(eye.X, 0, eye.Z));
+        LookAt(target);
+    }
+
+    /// <summary>A click of the left button, released after <paramref name="seconds"/>.</summary>
+    public void Click(float seconds = 0.1f)
+    {
+        Input.MouseDown(MouseButton.Left);
+        Step();
+        if (seconds > 1f / 60f) RunFor(seconds - 1f / 60f);
+        Input.MouseUp(MouseButton.Left);
+        Step();
+    }
+
+    public void PressKey(Key k) { Input.TapKey(k); Step(); }
+
+    public void Dispose() => Host.Dispose();
+
+    // ---- scene content --------------------------------------------------------------------------
+
+    /// <summary>A box of a product standing on the floor, full (or with <paramref name="count"/> products in its last slots).</summary>
+    public GameObject SpawnBox(string productName, Vector3 at, int? count = null)
+    {
+        var product = Templates.ProductOf(productName);
+        var details = product.GetComponent<ItemDetails>()!;
+        var box = GameObject.Instantiate(Templates.Boxes[details.indexOfBoxType], at, Quaternion.Identity);
+        var item = box.GetComponent<Item>()!;
+        var holder = item.productsChoices[details.indexOfProductChoice]!;
+        item.productParent = holder;
+        var slots = holder.Transform.Children.ToArray();
+        int n = count ?? slots.Length;
+        for (int s = slots.Length - n; s < slots.Length; s++) GameObject.Instantiate(product, slots[s]);
+        Scene.Market.boxes_List.Add(box);
+        Scene.Market.boxes_isActive_List.Add(true);
+        Step(2);
+        return box;
+    }
+
+    /// <summary>A furniture piece of a kind standing on the floor, its front facing +Z.</summary>
+    public GameObject SpawnFurniture(string kind, Vector3 at, float yaw = 180f)
+    {
+        var piece = GameObject.Instantiate(Templates.FurnitureOf(kind), at, MathX.FromEuler(0, yaw, 0));
+        piece.Name = kind;
+        Scene.Market.all_furniture.Add(piece);
+        Scene.Market.furniture_isActive_List.Add(true);
+        Step(2);
+        return piece;
+    }
+
+    public static Category Compartment(GameObject piece, int index) =>
+        piece.Transform.Find("Compartment " + index)!.GameObject.GetComponent<Category>()!;
+
+    /// <summary>Puts products into the first slots of a compartment, as a stocked shelf has them.</summary>
+    public void Stock(Category c, string productName, int count)
+    {
+        var product = Templates.ProductOf(productName);
+        for (int s = 0; s < count; s++)
+        {
+            var p = GameObject.Instantiate(product, c.Transform.GetChild(s));
+            PlayerManager.SetLayer(p, Layers.IgnoreRaycast, 9);
+        }
+        c.remainingItemsNum = count;
+        c.indexNum = count;
+        c.categoryType = productName;
+        c.categoryObj = c.Transform.GetChild(0).GetChild(0).GameObject;
+        Step();
+    }
+
+    /// <summary>Centre of a compartment's volume.</summary>
+    public static Vector3 Centre(Category c)
+    {
+        var col = c.GetComponent<BoxCollider>()!;
+        return c.Transform.TransformPoint(col.Center);
+    }
+
+    /// <summary>Aims at a furniture piece's compartment from in front of the piece.</summary>
+    public void AimAtCompartment(GameObject piece, int index, float distance = 1.4f)
+    {
+        var c = Compartment(piece, index);
+        Face(Centre(c), piece.Transform.Forward, distance);
+    }
+
+    /// <summary>Aims at a box and taps it: it comes into the hands.</summary>
+    public void PickUp(GameObject box)
+    {
+        Face(box.Transform.Position + new Vector3(0, 0.12f, 0), new Vector3(0, 0, 1), 1.2f);
+        Click();
+        RunFor(0.4f);
+    }
+}
