@@ -76,6 +76,7 @@ public sealed partial class UIManager : Component
         ApplySwitchesToAudio(); // the sound manager may have come up after us
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
+        ApplyPreviewArguments(Runtime.Options.Arguments);
     }
 
     protected override void OnDestroyed()
