@@ -40,7 +40,7 @@ public sealed partial class UIManager
         interactableButton = null!, throwButton = null!, openButton = null!, closeButton = null!, placeButton = null!,
         takeButton = null!, setPriceButton = null!, leaveStoreButton = null!, endDayButton = null!, storeButton = null!,
         soundbtn = null!, musicbtn = null!, closebuttonOnSetPrice = null!, settingsButton = null!,
-        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!;
+        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!;
     public Dropdown dropDownQuality = null!;
     public Slider sensitivitySlider = null!, sfxVolumeSlider = null!, musicVolumeSlider = null!;
     public TextInput nameText = null!;
@@ -248,14 +248,16 @@ public sealed partial class UIManager
         furniturePlacement.At(0.5f, 1, 0, -44, 0, 54);
         rotateLeftButton = HudButton(furniturePlacement, "rotateLeftButton", "Rotate Left", HudAction.RotateLeft, HudTheme.Action, 190);
         rotateRightButton = HudButton(furniturePlacement, "rotateRightButton", "Rotate Right", HudAction.RotateRight, HudTheme.Action, 190);
-        cancelPlacementButton = HudButton(furniturePlacement, "cancelPlacementButton", "Cancel", HudAction.Cancel, HudTheme.Neutral, 150);
+        cancelPlacementButton = HudButton(furniturePlacement, "cancelPlacementButton", "Put Back", HudAction.Cancel, HudTheme.Neutral, 160);
+        sellButton = HudButton(furniturePlacement, "sellButton", "Sell", HudAction.Sell, HudTheme.Warning, 130);
 
         sellFurniturePanel = Hidden(hud.Add(new Panel("sellFurniturePanel") { Color = HudTheme.Chip, CornerRadius = 16 }));
-        sellFurniturePanel.At(0.5f, 1, 0, -110, 380, 64);
+        sellFurniturePanel.At(0.5f, 1, 0, -110, 420, 64);
+        Text(sellFurniturePanel, "SellCaption", "Sell for", 20, new Color(210, 220, 228)).At(0, 0.5f, 18, 0, 80, 44);
         sellingPriceText = Text(sellFurniturePanel, "sellingPriceText", "$0", 24, Color.White, bold: true);
-        sellingPriceText.At(0, 0.5f, 18, 0, 150, 44);
-        sellButton = HudButton(sellFurniturePanel, "sellButton", "Sell", HudAction.Sell, HudTheme.Warning, 180, 48);
-        sellButton.At(1, 0.5f, -10, 0, 180, 48);
+        sellingPriceText.At(0, 0.5f, 98, 0, 120, 44);
+        confirmSaleButton = HudButton(sellFurniturePanel, "confirmSaleButton", "Confirm", HudAction.ConfirmSale, HudTheme.Warning, 180, 48);
+        confirmSaleButton.At(1, 0.5f, -10, 0, 180, 48);
     }
 
     // ---- checkout: card keypad and change till -------------------------------------------

@@ -58,7 +58,6 @@ public sealed partial class UIManager : Component
 
     private Action? _truckAccept;
     private Action? _truckReject;
-    private bool _cursorWasCaptured;
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -74,6 +73,7 @@ public sealed partial class UIManager : Component
     {
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
         ApplySwitchesToAudio(); // the sound manager may have come up after us
+        ConnectPlayer();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
         ApplyPreviewArguments(Runtime.Options.Arguments);
@@ -111,6 +111,7 @@ public sealed partial class UIManager : Component
         IsInternetConnectionActive(ref online);
         if (_NoInternetPanel.ActiveSelf == online) _NoInternetPanel.SetActive(!online);
         MapKeypadKeys();
+        TrackHeldButtons();
     }
 
     // ---- cash, energy, level ------------------------------------------------------------
@@ -301,18 +302,12 @@ public sealed partial class UIManager : Component
     public void OnclickSettingsOpen()
     {
         PlaySfx("ButtonClick1");
-        if (!settingPanel.ActiveSelf)
-        {
-            _cursorWasCaptured = Runtime.Input.CursorCaptured;
-            Runtime.Input.CursorCaptured = false;
-        }
         settingPanel.SetActive(true);
     }
 
     public void OnclickSettingsClose()
     {
         PlaySfx("ButtonClick2");
-        if (settingPanel.ActiveSelf) Runtime.Input.CursorCaptured = _cursorWasCaptured;
         settingPanel.SetActive(false);
         SaveGameFile();
     }
@@ -467,7 +462,6 @@ public sealed partial class UIManager : Component
         sellerCharacter?.SetActive(false);
         HideTutorialArrow();
         SpawnStarterObjectsOnFirstSession();
-        FreeCursorFor(addNameToStorePanel);
     }
 
     public void OnOkayButtonPressed()
@@ -486,7 +480,6 @@ public sealed partial class UIManager : Component
         WriteStoreNameToSave(name);
         addNameToStorePanel.SetActive(false);
         buyStorePanel.SetActive(false);
-        RestoreCursor();
         if (Runtime.Prefs.GetInt(PrefStorePurchasingTutorial) == 0)
         {
             Runtime.Prefs.SetInt(PrefStorePurchasingTutorial, 1);
@@ -497,20 +490,27 @@ public sealed partial class UIManager : Component
 
     private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
 
-    private bool _cursorFreedForDialog;
-    private void FreeCursorFor(Widget dialog)
+    /// <summary>Whether a dialog, the keypad or the till is up: the player needs the pointer and stands still.</summary>
+    public bool DialogShown
     {
-        if (!dialog.ActiveSelf || _cursorFreedForDialog) return;
-        _cursorFreedForDialog = true;
-        _cursorWasCaptured = Runtime.Input.CursorCaptured;
-        Runtime.Input.CursorCaptured = false;
+        get
+        {
+            if (_hud == null) return false;
+            foreach (var c in _hud.Children) if (c.Modal && c.ActiveSelf) return true;
+            return cardPaymentUI.ActiveSelf || cashPaymentUI.ActiveSelf;
+        }
     }
 
-    private void RestoreCursor()
+    private bool _dialogWasShown = true;
+
+    // Mouse look owns the cursor except while a dialog is up: the cursor is freed when the first
+    // dialog opens and taken back when the last one closes.
+    protected override void OnLateUpdate()
     {
-        if (!_cursorFreedForDialog) return;
-        _cursorFreedForDialog = false;
-        Runtime.Input.CursorCaptured = _cursorWasCaptured;
+        bool shown = DialogShown;
+        if (shown == _dialogWasShown) return;
+        _dialogWasShown = shown;
+        Runtime.Input.CursorCaptured = !shown;
     }
 
     // ---- helpers ------------------------------------------------------------------------

@@ -19,6 +19,7 @@ public class HudKeysTests
         HudAction.RotateRight => ui.rotateRightButton,
         HudAction.Cancel => ui.cancelPlacementButton,
         HudAction.Sell => ui.sellButton,
+        HudAction.ConfirmSale => ui.confirmSaleButton,
         HudAction.EndDay => ui.endDayButton,
         HudAction.Store => ui.storeButton,
         HudAction.Settings => ui.settingsButton,
@@ -44,6 +45,10 @@ public class HudKeysTests
         Assert.Equal(KeyBindings.Defaults[action], b.HotKey);
         Assert.Contains(Button.KeyName(b.HotKey), f.ScreenTexts());
         f.Tap(b.HotKey);
+        Assert.True(f.Input.CursorCaptured); // mouse look: the pointer does not reach the HUD
+        f.Click(b);
+        Assert.Single(seen);
+        f.Input.CursorCaptured = false;       // with the cursor free the button takes clicks too
         f.Click(b);
         Assert.Equal(new[] { action, action }, seen);
     }
@@ -64,7 +69,7 @@ public class HudKeysTests
             // The file now lists every action, with the player's own choice kept.
             var text = File.ReadAllText(Path.Combine(folder, KeyBindings.FileName));
             Assert.Contains("\"Place\": \"K\"", text);
-            Assert.Contains("\"RotateRight\": \"C\"", text);
+            Assert.Contains("\"RotateRight\": \"X\"", text);
         }
         finally { Directory.Delete(folder, true); }
     }
