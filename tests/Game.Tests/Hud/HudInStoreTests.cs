@@ -38,7 +38,7 @@ public class HudInStoreTests
         var box = SuperMarketManager.Instance.boxes_List[^1];
         var player = pm.player!.GameObject;
         var target = box.Transform.Position + new Vector3(0, 0.15f, 0);
-        player.Transform.Position = new Vector3(target.X, 0.9f, target.Z + 1.2f);
+        player.Transform.Position = target + new Vector3(0, 0.9f, 1.2f);
         player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         host.Step(3);
         var eye = pm.mainCamera!.Transform.Position;
