@@ -38,7 +38,7 @@ public class DispatcherTests
         var b = w.SpawnFurniture("Shelf", new Vector3(2.1f, 0, -3));
         w.AimAtCompartment(a, 2);
         Assert.True(a.GetComponent<Outline>()!.Enabled);
-        w.LookAt(PlayWorld.Centre(PlayWorld.Compartment(b, 2)));
+        w.LookAt(PlayWorld.Front(PlayWorld.Compartment(b, 2)));
         Assert.Same(b, w.Pm.interactedObject);
         Assert.False(a.GetComponent<Outline>()!.Enabled);
         Assert.True(b.GetComponent<Outline>()!.Enabled);
