@@ -21,7 +21,8 @@ public sealed class PlayerKeys : Component
         var hud = pm.hud;
 
         if (input.WasKeyPressed(Interact) && pm.interactedObject != null && !pm.isObjectInHand) pm.OnClickInteractableButton();
-        if (input.WasKeyPressed(Place) && hud.IsShown(HudElement.PlaceButton)) pm.MakePlaceButtonDown();
+        // The furniture-placement controls carry their own place button.
+        if (input.WasKeyPressed(Place) && (hud.IsShown(HudElement.PlaceButton) || hud.IsShown(HudElement.FurniturePlacement))) pm.MakePlaceButtonDown();
         if (input.WasKeyReleased(Place) && pm.isPlaceButtonDown) pm.MakePlaceButtonUp();
         if (input.WasKeyPressed(Take) && hud.IsShown(HudElement.TakeButton)) pm.MakeTakeButtonDown();
         if (input.WasKeyReleased(Take) && pm.isTakeButtonDown) pm.MakeTakeButtonUp();
