@@ -100,7 +100,7 @@ public class Dropdown : Widget
         public DropdownList(Dropdown owner) : base("DropdownList")
         {
             _owner = owner;
-            Color = Color.Clear; CornerRadius = 0; HotKey = Key.Escape; ShowHotKey = false;
+            Color = Color.Clear; CornerRadius = 0; HotKey = Key.Escape; ShowHotKey = false; Modal = true;
             Stretch();
             Clicked += owner.Close;
 

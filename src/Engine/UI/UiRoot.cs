@@ -149,10 +149,19 @@ public sealed class UiRoot
         {
             foreach (var k in input.KeysPressedThisFrame.ToArray())
             {
-                var btn = FindHotKey(Popups, k) ?? FindHotKey(Screen, k);
+                bool blocked = false;
+                var btn = FindHotKey(Popups, k, ref blocked) ?? (blocked ? null : FindHotKey(Screen, k, ref blocked));
                 btn?.Click();
             }
         }
+    }
+
+    /// <summary>Whether a press of this key would go to the UI this frame (a focused field or a shown button bound to it); hosts leave such keys alone.</summary>
+    public bool WantsKey(Key k)
+    {
+        if (_focused != null && _focused.ActiveInHierarchy) return true;
+        bool blocked = false;
+        return (FindHotKey(Popups, k, ref blocked) ?? (blocked ? null : FindHotKey(Screen, k, ref blocked))) != null;
     }
 
     private static Widget? InteractableAncestor(Widget w)
@@ -171,16 +180,25 @@ public sealed class UiRoot
         return false;
     }
 
-    /// <summary>The topmost active, interactable button bound to a key (last drawn wins).</summary>
+    /// <summary>The topmost active, interactable button bound to a key (last drawn wins). A shown modal widget hides the keys of everything drawn before it.</summary>
     public static Button? FindHotKey(Widget w, Key k)
     {
+        bool blocked = false;
+        return FindHotKey(w, k, ref blocked);
+    }
+
+    private static Button? FindHotKey(Widget w, Key k, ref bool blocked)
+    {
         if (!w.ActiveSelf) return null;
-        for (int i = w.Children.Count - 1; i >= 0; i--)
+        for (int i = w.Children.Count - 1; i >= 0 && !blocked; i--)
         {
-            var f = FindHotKey(w.Children[i], k);
+            var f = FindHotKey(w.Children[i], k, ref blocked);
             if (f != null) return f;
         }
-        return w is Button b && b.HotKey == k && b.Interactable ? b : null;
+        if (blocked) return null;
+        if (w is Button b && b.HotKey == k && b.Interactable) return b;
+        if (w.Modal) blocked = true;
+        return null;
     }
 
     private static void TickWidgets(Widget w, float dt)

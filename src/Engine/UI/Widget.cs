@@ -47,6 +47,8 @@ public class Widget
     /// <summary>Children are clipped to this widget's rectangle.</summary>
     public bool ClipChildren { get; set; }
     public object? Tag { get; set; }
+    /// <summary>While shown, keys reach only this widget's buttons and those drawn above it (a dialog).</summary>
+    public bool Modal { get; set; }
     /// <summary>The rectangle from the last layout pass, in UI units.</summary>
     public UiRect Rect { get; internal set; }
     public UiRoot? Root => Parent == null ? this as UiRootWidget is { } r ? r.Owner : null : Parent.Root;

@@ -58,6 +58,8 @@ public sealed class StoreScene
         market.storeSections = sections;
         foreach (var s in sections.Skip(1)) { s.Transform.GetChild(0).GameObject.SetActive(true); s.Transform.GetChild(1).GameObject.SetActive(false); }
 
+        // The building shell casts no shadows: the sun would otherwise leave the whole shop in the ceiling's shade.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.CastShadows = false;
         var main = sections[0].Transform.GetChild(1).GameObject;
         var counter = BuildCounter(main);
         BuildDispensary(main, data);
@@ -70,15 +72,15 @@ public sealed class StoreScene
         BuildDustbin(bin);
         market.rewardCashier = BuildCashierSpot(main);
 
-        var parcelSpot = Parts.Child(main, "ParcelSpot", new Vector3(-3.2f, 0.02f, 1.7f));
+        var parcelSpot = Parts.Child(main, "ParcelSpot", new Vector3(-2.6f, 0.02f, 1.8f));
         Parts.Mesh(parcelSpot, "Mark", PrimitiveMesh.Box, new Vector3(0, 0.002f, 0), new Vector3(0.9f, 0.004f, 0.9f), new Color(250, 200, 40), 0.2f);
-        var furnitureSpot = Parts.Child(main, "FurnitureSpot", new Vector3(-3.6f, 0.02f, -1.2f));
+        var furnitureSpot = Parts.Child(main, "FurnitureSpot", new Vector3(-4.5f, 0.02f, 1.4f));
         Parts.Mesh(furnitureSpot, "Mark", PrimitiveMesh.Box, new Vector3(0, 0.002f, 0), new Vector3(1.6f, 0.004f, 1.0f), new Color(250, 200, 40), 0.4f);
         store.transformParcelPosRot = parcelSpot.Transform;
         store.transformFurniturePosRot = furnitureSpot.Transform;
 
         // The starter pieces stand hidden at their spots until a new game hands them to the player.
-        var firstShelf = GameObject.Instantiate(templates.FurnitureOf("Shelf"), new Vector3(-2.2f, 0, -3.2f), MathX.FromEuler(0, 180, 0), main.Transform);
+        var firstShelf = GameObject.Instantiate(templates.FurnitureOf("Shelf"), new Vector3(-1.1f, 0, -3.8f), MathX.FromEuler(0, 180, 0), main.Transform);
         firstShelf.Name = "Shelf";
         firstShelf.SetActive(false);
         store.furnitureFirst = firstShelf;
@@ -92,11 +94,34 @@ public sealed class StoreScene
         store.boxFirst = firstBox;
 
         var player = BuildPlayer(rt);
-        return new StoreScene
+        var scene = new StoreScene
         {
             Runtime = rt, Data = data, Templates = templates, Root = root, Managers = managers, Store = store, Market = market,
             SignBoard = sign, Counter = counter, Player = player, ParcelSpot = parcelSpot.Transform, FurnitureSpot = furnitureSpot.Transform,
         };
+        scene.ApplyArguments(rt.Options.Arguments);
+        return scene;
+    }
+
+    /// <summary>
+    /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
+    /// pavement opposite the shop, "--view aisle" between the shelves.
+    /// </summary>
+    public void ApplyArguments(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--showcase")) StoreShowcase.Fill(this);
+        int v = args.ToList().IndexOf("--view");
+        if (v < 0 || v + 1 >= args.Count) return;
+        switch (args[v + 1])
+        {
+            case "street":
+                Player.Transform.Position = new Vector3(0.5f, 0, FrontZ + 9.5f);
+                break;
+            case "aisle":
+                Player.Transform.Position = new Vector3(-2.3f, 0, -2.4f);
+                Player.Transform.EulerAngles = new Vector3(0, 90, 0);
+                break;
+        }
     }
 
     /// <summary>Number of store sections the building has: the starting area and two expansions.</summary>
@@ -285,7 +310,7 @@ public sealed class StoreScene
     private static void BuildDispensary(GameObject main, CatalogData data)
     {
         var wall = Parts.Child(main, "Dispensary", new Vector3(1f, 0, BackZ + 0.25f));
-        Parts.Box(wall, "Back", new Vector3(0, 1.3f, 0.2f), new Vector3(5f, 2.6f, 0.05f), new Color(222, 236, 230));
+        Parts.Box(wall, "Back", new Vector3(0, 1.3f, -0.2f), new Vector3(5f, 2.6f, 0.05f), new Color(214, 234, 224));
         var medicines = Enumerable.Range(0, data.Catalog.Products.Length).Where(i => data.Catalog.Products[i].productStorageType == "Shelf").ToList();
         if (medicines.Count == 0) medicines = Enumerable.Range(0, data.Catalog.Products.Length).ToList();
         int n = 0;

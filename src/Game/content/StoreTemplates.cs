@@ -400,13 +400,13 @@ public sealed class StoreTemplates
         barItem.itemName = "PriceBar";
         barItem.productParent = comp;
         var barMesh = bar.AddComponent<MeshRenderer>();
-        barMesh.Size = new Vector3(0.2f, 0.055f, 0.012f);
+        barMesh.Size = new Vector3(0.26f, 0.07f, 0.012f);
         barMesh.Color = PriceTagLooks._PriceTaqDefMat.Bar;
         Parts.AddBoxCollider(bar, Vector3.Zero, barMesh.Size);
         Parts.AddOutline(bar);
         var text = bar.AddComponent<WorldText>();
         text.Text = "No Item";
-        text.LineHeight = 0.03f;
+        text.LineHeight = 0.045f;
         text.Color = PriceTagLooks._PriceTaqDefMat.Text;
         text.Offset = new Vector3(0, 0, -0.008f);
         cat.priceText = text;

@@ -12,5 +12,6 @@ public static class ZorvikGame
     {
         runtime.MakeCurrent();
         StoreScene.Build(runtime);
+        HudScene.Build(runtime);
     }
 }

@@ -76,3 +76,36 @@ public class StoreSceneTests
         Assert.True(scene.Player.Transform.Position.Z < StoreScene.FrontZ - 1f);
     }
 }
+
+public class StoreShowcaseTests
+{
+    [Fact]
+    public void Fitted_store_lists_every_stocked_piece_for_shoppers()
+    {
+        using var host = new HeadlessHost();
+        var scene = StoreScene.Build(host.Runtime);
+        var placed = StoreShowcase.Fill(scene);
+        var empty = StoreShowcase.Place(scene, "Shelf", new System.Numerics.Vector3(0, 0, 0), 0, stocked: false);
+        host.RunFor(2.5f);
+
+        Assert.Equal(StorageTypes.FurnitureKinds.OrderBy(k => k), placed.Select(p => p.GetComponent<Item>()!.itemName).Distinct().OrderBy(k => k));
+        Assert.All(scene.Market.storeSections, s => Assert.True(s.Transform.GetChild(1).GameObject.ActiveSelf));
+        foreach (var piece in placed)
+        {
+            Assert.True(piece.GetComponent<Item>()!.havingItemsInIt);
+            foreach (var c in StoreFixture.Compartments(piece))
+            {
+                Assert.Equal(c.totalCapacityNum, c.remainingItemsNum);
+                Assert.Equal(c.totalCapacityNum, c.indexNum);
+                Assert.StartsWith(c.totalCapacityNum + " | $", c.priceText!.Text);
+                // What a compartment holds belongs on it.
+                Assert.Equal(c.GetComponentInParent<Item>()!.indexOfStorageType, c.categoryObj!.GetComponent<Item>()!.indexOfStorageType);
+            }
+        }
+        // Shoppers are sent to the stocked pieces only, at their stand points.
+        scene.Market.DetailsOfMarket();
+        Assert.Equal(placed.Count, scene.Market.totalShelfs);
+        Assert.Equal(placed.Select(p => p.GetComponent<Item>()!.interactionAITrigger!).ToHashSet(), scene.Market.shelfsAITargets.ToHashSet());
+        Assert.DoesNotContain(empty.GetComponent<Item>()!.interactionAITrigger, scene.Market.shelfsAITargets);
+    }
+}

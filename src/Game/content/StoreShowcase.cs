@@ -1,0 +1,83 @@
+using System.Numerics;
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+/// <summary>
+/// A fully fitted store: every section open and furniture of every kind, each compartment full of
+/// a product that belongs on it. Used for looking at the store and for measuring it.
+/// </summary>
+public static class StoreShowcase
+{
+    /// <summary>Pieces of the main area: kind, position, facing (yaw in degrees).</summary>
+    private static readonly (string Kind, Vector3 Pos, float Yaw)[] MainArea =
+    {
+        ("Shelf Double", new(-3.6f, 0, -3.8f), 180), ("Wood Shelf Double", new(-1.0f, 0, -3.8f), 180),
+        ("Glass Shelf Double", new(-3.6f, 0, -1.0f), 180), ("Shelf", new(-1.4f, 0, -1.0f), 180),
+        ("Steel Shelf", new(3.5f, 0, -3.8f), 180), ("Freezer", new(3.5f, 0, -1.2f), 180),
+        ("Fridge", new(5.6f, 0, -5.0f), 90), ("Double Door Fridge", new(5.6f, 0, -3.2f), 90),
+        ("Tube Shelf", new(-5.5f, 0, -2.0f), -90), ("Wood Shelf", new(-5.6f, 0, -3.6f), -90),
+    };
+
+    private static readonly (string Kind, Vector3 Pos, float Yaw)[] SideArea =
+    {
+        ("Steel Shelf Double", new(2.2f, 0, -6.0f), 180), ("Glass Shelf", new(4.5f, 0, -6.0f), 180),
+        ("Wood Shelf Double", new(2.2f, 0, -3.0f), 180), ("Shelf Double", new(4.6f, 0, -3.0f), 180),
+        ("Double Door Fridge", new(5.6f, 0, -0.5f), 90), ("Glass Shelf Double", new(2.2f, 0, 0f), 180),
+    };
+
+    /// <summary>Opens every section and fits the store out.</summary>
+    public static List<GameObject> Fill(StoreScene scene)
+    {
+        var m = scene.Market;
+        while (m.storeSectionNum < m.storeSections.Length) m.ExpandStore();
+        var placed = new List<GameObject>();
+        foreach (var (kind, pos, yaw) in MainArea) placed.Add(Place(scene, kind, pos, yaw));
+        foreach (int side in new[] { 1, -1 })
+            foreach (var (kind, pos, yaw) in SideArea)
+            {
+                var p = new Vector3(side * (StoreScene.HalfWidth + pos.X), 0, pos.Z);
+                placed.Add(Place(scene, kind, p, side > 0 ? yaw : (yaw == 90 ? -90 : yaw)));
+            }
+        return placed;
+    }
+
+    /// <summary>Places a delivered piece of furniture, every compartment full, and registers it with the store.</summary>
+    public static GameObject Place(StoreScene scene, string kind, Vector3 position, float yaw, bool stocked = true)
+    {
+        var piece = GameObject.Instantiate(scene.Templates.FurnitureOf(kind), position, MathX.FromEuler(0, yaw, 0));
+        if (stocked)
+        {
+            int index = StorageTypes.IndexOfFurniture(kind);
+            var fitting = scene.Templates.Products
+                .Where(p => p.GetComponent<Item>()!.indexOfStorageType == index).ToList();
+            if (fitting.Count == 0) fitting = scene.Templates.Products.ToList();
+            int n = (int)MathF.Abs(position.X * 7 + position.Z * 3);
+            foreach (var c in piece.Transform.Children.Select(t => t.GameObject.GetComponent<Category>()).Where(c => c != null))
+            {
+                var product = fitting[n++ % fitting.Count];
+                foreach (var slot in c!.Transform.Children.ToArray()) GameObject.Instantiate(product, slot);
+            }
+        }
+        scene.Market.all_furniture.Add(piece);
+        scene.Market.furniture_isActive_List.Add(true);
+        return piece;
+    }
+
+    /// <summary>Adds a delivered box full of a product at a position and registers it with the store.</summary>
+    public static GameObject AddBox(StoreScene scene, int productIndex, Vector3 position, float yaw = 0f, int count = -1)
+    {
+        var template = scene.Templates.Products[productIndex];
+        var d = template.GetComponent<ItemDetails>()!;
+        var box = GameObject.Instantiate(scene.Templates.Boxes[d.indexOfBoxType], position, MathX.FromEuler(0, yaw, 0));
+        var item = box.GetComponent<Item>()!;
+        var holder = item.productsChoices[d.indexOfProductChoice]!;
+        item.productParent = holder;
+        int slots = holder.Transform.ChildCount;
+        int n = count < 0 ? slots : Math.Min(count, slots);
+        for (int s = slots - n; s < slots; s++) GameObject.Instantiate(template, holder.Transform.GetChild(s));
+        scene.Market.boxes_List.Add(box);
+        scene.Market.boxes_isActive_List.Add(true);
+        return box;
+    }
+}

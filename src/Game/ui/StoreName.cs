@@ -1,0 +1,21 @@
+namespace Zorvik;
+
+/// <summary>The rules for a store name the player types: what goes on the sign.</summary>
+public static class StoreName
+{
+    public const int MaxLength = 24;
+    public const string EmptyMessage = "Enter a store name";
+
+    /// <summary>Drops control and invisible characters, trims, and cuts to <see cref="MaxLength"/> without splitting a character. May return "".</summary>
+    public static string Clean(string? typed)
+    {
+        var s = Zorvik.Engine.TextInput.Clean(typed ?? "", 0).Trim();
+        if (s.Length > MaxLength)
+        {
+            int cut = MaxLength;
+            if (char.IsHighSurrogate(s[cut - 1])) cut--;
+            s = s[..cut].TrimEnd();
+        }
+        return s;
+    }
+}
