@@ -74,9 +74,6 @@ public sealed class SaveStore
     public string TempPath => FilePath + ".tmp";
     public string BackupPath(int n) => $"{FilePath}.bak{n}";
 
-    /// <summary>Saves that reached the disk in this run.</summary>
-    public int SaveCount { get; private set; }
-
     private PlatformLog Log => _rt.Log;
 
     internal void LoadOnCreation(SaveData record) => Load(record);
@@ -104,7 +101,6 @@ public sealed class SaveStore
             Log.Error("Save failed: Temp file was not created.");
             return;
         }
-        SaveCount++;
         Log.Info("Game Saved Successfully");
         TakeBackupIfDue(bytes);
     }

@@ -25,8 +25,11 @@ public static class SaveDataJson
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 16,
+        MaxDepth = 64,
     };
+
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     private delegate void Writer(Utf8JsonWriter w, SaveData d);
     private delegate Action<SaveData>? Reader(JsonElement e);
@@ -102,14 +105,24 @@ public static class SaveDataJson
     public static byte[] ToUtf8(SaveData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        // One buffer and writer per thread, reused: a save is frequent and the record can be large.
+        var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        var w = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        try
         {
             w.WriteStartObject();
             foreach (var m in Table) m.Write(w, data);
             w.WriteEndObject();
+            w.Flush();
+            return buffer.WrittenSpan.ToArray();
         }
-        return buffer.WrittenSpan.ToArray();
+        finally
+        {
+            buffer.ResetWrittenCount();
+            if (buffer.Capacity > 4 << 20) { _buffer = null; _writer = null; }
+        }
     }
 
     public static string ToJson(SaveData data) => Encoding.UTF8.GetString(ToUtf8(data));

@@ -11,6 +11,7 @@ public static class ZorvikGame
     public static void Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
+        CoreServices.Build(runtime);
         StoreScene.Build(runtime);
         HudScene.Build(runtime);
     }

@@ -96,3 +96,21 @@ public class PlayTimeTests
         Assert.Same(first, TimeManager.Instance);
     }
 }
+
+public class CoreServicesTests
+{
+    [Fact]
+    public void The_booted_game_has_one_hub_and_counts_play_time()
+    {
+        using var host = new HeadlessHost();
+        ZorvikGame.Boot(host.Runtime);
+        var hub = GlobalEventManager.Instance;
+        Assert.NotNull(hub);
+        Assert.Same(hub, CoreServices.Build(host.Runtime));
+
+        host.RunFor(1f);
+
+        Assert.Equal(1f, TimeManager.Instance!.gameplayTime, 1);
+        Assert.Single(host.Runtime.FindAll<GlobalEventManager>());
+    }
+}

@@ -19,12 +19,15 @@ public class SaveFileTests
         var sample = SaveKit.Sample();
         kit.WriteSave(sample);
         var loaded = kit.CountLoadedEvents();
+        float cashSeenByHandler = -1;
+        GlobalEventManager.OnSaveFileLoaded += () => cashSeenByHandler = SaveData.Instance.TotalCash;
 
         var d = SaveData.Instance;
         Assert.Same(d, SaveData.Instance);
 
         RecordAssert.Same(sample, d);
         Assert.Equal(1, loaded());
+        Assert.Equal(sample.TotalCash, cashSeenByHandler);
         Assert.True(kit.Log.Contains("Game Load Successful --> " + kit.SavePath));
     }
 
@@ -125,6 +128,24 @@ public class SaveFileTests
         Assert.True(kit.Log.Contains("Game Load Failed"));
         Assert.True(kit.Log.Contains(aside));
         Assert.Equal(1000f, kit.ReadSave().TotalCash);
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_not_written_over()
+    {
+        using var kit = new SaveKit();
+        const string damaged = "{\"TotalCash\": 5000,";
+        kit.WriteSave(damaged);
+        File.WriteAllText(kit.Backup(1), "{\"TotalCash\": 10}");
+        Directory.CreateDirectory(kit.SavePath + ".unreadable-20260305-100000"); // the move aside fails
+
+        SaveData.Instance.TotalCash = 1;
+        GSF_SaveLoad.SaveProgress();
+
+        Assert.Equal(damaged, File.ReadAllText(kit.SavePath));
+        Assert.True(kit.Log.Contains("could not be moved aside"));
+        Assert.True(kit.Log.Contains("Save failed: "));
+        Assert.False(kit.Log.Contains("Game Saved Successfully"));
     }
 
     [Fact]

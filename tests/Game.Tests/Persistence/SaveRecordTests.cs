@@ -99,9 +99,11 @@ public class SaveRecordTests
     {
         var d = new SaveData { storeName = "Ünal's \"Eczane\"\n\t\\ 薬局 🏪" };
         d.deliveryType.Add("a\u0001b");
+        d.deliveryType.Add("half \uD83C pair"); // a broken character from a text field must not stop every save
         var back = SaveDataJson.Parse(SaveDataJson.ToUtf8(d));
         Assert.Equal(d.storeName, back.storeName);
         Assert.Equal("a\u0001b", back.deliveryType[0]);
+        Assert.Equal("half \uFFFD pair", back.deliveryType[1]);
     }
 
     [Theory]
