@@ -3,7 +3,7 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>The ordering app and economy hub; it holds the one catalog everything reads.</summary>
-public sealed class StoreManager : Component
+public sealed partial class StoreManager : Component
 {
     public static StoreManager? Instance { get => Singleton<StoreManager>.Get(); set => Singleton<StoreManager>.Set(value); }
 
