@@ -143,11 +143,18 @@ public sealed class PlayWorld : IDisposable
         return c.Transform.TransformPoint(col.Center);
     }
 
+    /// <summary>The middle of a compartment's open front, just inside it (what the player aims at).</summary>
+    public static Vector3 Front(Category c)
+    {
+        var col = c.GetComponent<BoxCollider>()!;
+        return c.Transform.TransformPoint(col.Center + new Vector3(0, 0, -(col.Size.Z / 2 - 0.02f)));
+    }
+
     /// <summary>Aims at a furniture piece's compartment from in front of the piece.</summary>
     public void AimAtCompartment(GameObject piece, int index, float distance = 1.4f)
     {
         var c = Compartment(piece, index);
-        Face(Centre(c), piece.Transform.Forward, distance);
+        Face(Front(c), piece.Transform.Forward, distance);
     }
 
     /// <summary>Aims at a box and taps it: it comes into the hands.</summary>

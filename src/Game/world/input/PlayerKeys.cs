@@ -4,14 +4,18 @@ namespace Zorvik;
 
 /// <summary>
 /// Keyboard actions for the HUD buttons, each acting only while its button is shown: E interact,
-/// F place (held: repeats), R take (held: repeats), G throw, O open or close, Z and X turn the
-/// placement preview left and right, C puts a carried piece back, V offers it for sale and Enter
-/// confirms the sale. A HUD whose buttons carry these keys switches this component off.
+/// F place (held: repeats), R take (held: repeats), G throw, O open or close, Z and C turn the
+/// placement preview left and right, X puts a carried piece back, V offers it for sale and Enter
+/// confirms the sale. Once the HUD's own buttons carry the keys, only the key without a button
+/// (V, offering the carried piece for sale) is left here.
 /// </summary>
 public sealed class PlayerKeys : Component
 {
     public const Key Interact = Key.E, Place = Key.F, Take = Key.R, Throw = Key.G, OpenClose = Key.O,
-        RotateLeft = Key.Z, RotateRight = Key.X, Cancel = Key.C, Sell = Key.V, Confirm = Key.Enter;
+        RotateLeft = Key.Z, RotateRight = Key.C, Cancel = Key.X, Sell = Key.V, Confirm = Key.Enter;
+
+    /// <summary>Set when the HUD's buttons handle the keys themselves.</summary>
+    public bool hudHasButtons;
 
     protected override void OnUpdate()
     {
@@ -19,9 +23,15 @@ public sealed class PlayerKeys : Component
         var input = Runtime.Input;
         if (pm == null || input.KeyboardCapturedByUi) return;
         var hud = pm.hud;
+        if (hudHasButtons)
+        {
+            if (input.WasKeyPressed(Sell) && hud.IsShown(HudElement.FurniturePlacement)) pm.SellFurnitureInHand();
+            return;
+        }
 
         if (input.WasKeyPressed(Interact) && pm.interactedObject != null && !pm.isObjectInHand) pm.OnClickInteractableButton();
-        if (input.WasKeyPressed(Place) && hud.IsShown(HudElement.PlaceButton)) pm.MakePlaceButtonDown();
+        // The furniture-placement controls carry their own place button.
+        if (input.WasKeyPressed(Place) && (hud.IsShown(HudElement.PlaceButton) || hud.IsShown(HudElement.FurniturePlacement))) pm.MakePlaceButtonDown();
         if (input.WasKeyReleased(Place) && pm.isPlaceButtonDown) pm.MakePlaceButtonUp();
         if (input.WasKeyPressed(Take) && hud.IsShown(HudElement.TakeButton)) pm.MakeTakeButtonDown();
         if (input.WasKeyReleased(Take) && pm.isTakeButtonDown) pm.MakeTakeButtonUp();

@@ -7,8 +7,16 @@ public sealed class RenderTrigger : Component
 {
     public bool isTriggeringWithAnyOtherLayer;
 
+    /// <summary>The piece being carried is never in its own way.</summary>
+    private static bool IsCarried(Collider other)
+    {
+        var carried = PlayerManager.Instance?.pickedObject;
+        return carried != null && other.Transform.IsChildOf(carried.Transform);
+    }
+
     protected override void OnTriggerStay(Collider other)
     {
+        if (IsCarried(other)) return;
         var pm = PlayerManager.Instance;
         Runtime.Log.Info("Trigger With: " + other.Layer.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (other.Layer != Layers.Floor)
@@ -24,6 +32,6 @@ public sealed class RenderTrigger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Layer != Layers.Floor) isTriggeringWithAnyOtherLayer = false;
+        if (other.Layer != Layers.Floor && !IsCarried(other)) isTriggeringWithAnyOtherLayer = false;
     }
 }
