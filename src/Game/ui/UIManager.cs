@@ -111,7 +111,6 @@ public sealed partial class UIManager : Component
         IsInternetConnectionActive(ref online);
         if (_NoInternetPanel.ActiveSelf == online) _NoInternetPanel.SetActive(!online);
         MapKeypadKeys();
-        TrackHeldButtons();
     }
 
     // ---- cash, energy, level ------------------------------------------------------------

@@ -11,7 +11,7 @@ public sealed partial class UIManager
     partial void ApplyLookSensitivity(float value)
     {
         var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.lookSensitivity = value;
+        if (tuner != null) tuner.lookSensitivity = value / 15f; // the slider's 15 is the normal look speed
     }
 
     partial void IsInternetConnectionActive(ref bool online) => online = GameController.WorldInputAllowed();

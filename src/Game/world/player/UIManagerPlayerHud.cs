@@ -100,7 +100,9 @@ public sealed class HudLink : Component
             case HudAction.RotateLeft: pm.OnClickRotateLeftObject(); break;
             case HudAction.RotateRight: pm.OnClickRotateRightObject(); break;
             case HudAction.Cancel: pm.CancelFurnitureHold(); break;
-            case HudAction.Sell: pm.SellFurnitureConfirm(); break;
+            case HudAction.Sell: pm.SellFurnitureInHand(); break;
+            case HudAction.ConfirmSale: pm.SellFurnitureConfirm(); break;
+            case HudAction.SetPrice: pm.OnClickSetPrice(); break;
         }
     }
 }
