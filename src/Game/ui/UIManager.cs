@@ -111,6 +111,7 @@ public sealed partial class UIManager : Component
         IsInternetConnectionActive(ref online);
         if (_NoInternetPanel.ActiveSelf == online) _NoInternetPanel.SetActive(!online);
         MapKeypadKeys();
+        TrackHeldButtons();
     }
 
     // ---- cash, energy, level ------------------------------------------------------------

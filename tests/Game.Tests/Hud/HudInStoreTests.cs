@@ -16,7 +16,7 @@ public class HudInStoreTests
         host.RunFor(3.2f);
         var ui = UIManager.Instance!;
         var pm = PlayerManager.Instance!;
-        Assert.IsType<UIManagerPlayerHud>(pm.hud);
+        Assert.IsType<HudForPlayer>(pm.hud);
         Assert.True(host.Input.CursorCaptured);
 
         ui.buyStorePanel.SetActive(true); // what the seller offers
