@@ -36,6 +36,8 @@ public sealed class DesktopHost
     private int _frames;
     private List<string> _lastTexts = new();
     private readonly List<double> _frameMs = new();
+    private double _tickMs, _drawMs, _presentMs, _drawEnd;
+    private readonly Stopwatch _phase = new();
 
     public DesktopHost(HostOptions options, string[] args) { _o = options; _args = args; }
 
@@ -67,6 +69,7 @@ public sealed class DesktopHost
             rt.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
             if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
             else ZorvikGame.Boot(rt);
+            if (_o.Quality is { } q) rt.Graphics.QualityLevel = q;
 
             var flags = ConfigFlags.ResizableWindow;
             if (_o.Fps == null) flags |= ConfigFlags.VSyncHint;
@@ -132,13 +135,22 @@ public sealed class DesktopHost
             _input.Poll(rt.Input);
             HandleHostKeys(rt);
             HandleMinimize(rt);
+            _phase.Restart();
             rt.Tick(Paused ? 0f : dt);
+            KeepCursorFreeWhilePaused(rt.Input);
+            double tickEnd = _phase.Elapsed.TotalMilliseconds;
             SyncFullscreen(rt);
 
             bool lastFrame = total > 0 && _frames == total - 1;
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
             _frames++;
-            if (_o.IsBench && _frames > BenchWarmupFrames) _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            if (_o.IsBench && _frames > BenchWarmupFrames)
+            {
+                _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+                _tickMs += tickEnd;
+                _drawMs += _drawEnd - tickEnd;
+                _presentMs += _phase.Elapsed.TotalMilliseconds - _drawEnd;
+            }
         }
     }
 
@@ -157,8 +169,14 @@ public sealed class DesktopHost
             Resume();
     }
 
+    // While paused the cursor is free whatever the game wants; what it wanted comes back on resume.
+    private bool _captureBeforePause;
+
     private void ShowPause()
     {
+        var input = _runtime!.Input;
+        _captureBeforePause = input.CursorCaptured;
+        input.CursorCaptured = false;
         _pause!.Show(true);
         _input.HostFreesCursor = true;
     }
@@ -167,6 +185,14 @@ public sealed class DesktopHost
     {
         _pause!.Show(false);
         _input.HostFreesCursor = false;
+        _runtime!.Input.CursorCaptured = _captureBeforePause;
+    }
+
+    private void KeepCursorFreeWhilePaused(InputState input)
+    {
+        if (!Paused || !input.CursorCaptured) return;
+        _captureBeforePause = true;
+        input.CursorCaptured = false;
     }
 
     private void HandleMinimize(GameRuntime rt)
@@ -218,6 +244,7 @@ public sealed class DesktopHost
             SavePicture(rt, UserScreenshotPath());
         }
         if (finalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
+        _drawEnd = _phase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
     }
 
@@ -284,7 +311,8 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} " +
+            $"game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000}"));
     }
 
     private void WriteReport(GameRuntime rt)

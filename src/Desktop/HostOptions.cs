@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "Usage: ZorvikPharmacy [--frames N] [--screenshot PATH] [--report PATH] [--data-dir DIR]\n" +
-        "                      [--width W] [--height H] [--fps N] [--bench-boxes N]";
+        "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N]";
 
     /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; private set; }
@@ -21,6 +21,8 @@ public sealed class HostOptions
     public int? Fps { get; private set; }
     /// <summary>Fill the placeholder room with this many boxes and print frame-time figures.</summary>
     public int BenchBoxes { get; private set; }
+    /// <summary>Graphics quality level (0-5) to start with, overriding the game's setting.</summary>
+    public int? Quality { get; private set; }
     /// <summary>Arguments the host did not take, for the game.</summary>
     public List<string> Rest { get; } = new();
 
@@ -43,6 +45,7 @@ public sealed class HostOptions
                 case "--height": o.Height = Int(args, ref i, 200, 16384); break;
                 case "--fps": o.Fps = Int(args, ref i, 0, 1000); break;
                 case "--bench-boxes": o.BenchBoxes = Int(args, ref i, 0, 1_000_000); break;
+                case "--quality": o.Quality = Int(args, ref i, 0, 5); break;
                 default: o.Rest.Add(a); break;
             }
         }

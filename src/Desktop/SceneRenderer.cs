@@ -22,8 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly Fonts _fonts;
     private readonly WorldTextCache _texts;
-    private readonly Shader _lit, _shadow, _flat;
-    private Material _litMat, _shadowMat, _flatMat;
+    private readonly LitProgram _lit, _litMerged;
+    private readonly Shader _shadow, _shadowMerged, _flat;
+    private Material _shadowMat, _shadowMergedMat, _flatMat;
+    private readonly MergedGeometry _merged = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly Dictionary<int, Batch> _shadowBatches = new();
     private readonly List<Item> _items = new();
@@ -34,10 +36,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ECamera> _cameras = new();
     private DirectionalLight? _sun;
     private Vector3 _sunDir = new(0, -1, 0);
-    private Matrix4x4[] _one = new Matrix4x4[1];
-    private readonly Batch _outlineBatch = new();
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locUnlit, _locPointCount, _locPointPos, _locPointColor,
-        _locPointRange, _locViewPos, _locFogColor, _locFogDensity, _locTiling, _locShadowSun, _locShadowPlane, _locShadowColor;
+    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
 
     private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit);
 
@@ -60,32 +60,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _fonts = fonts;
         _texts = new WorldTextCache(fonts);
-        _lit = LoadShader(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = new LitProgram(LoadShader(Shaders.LitVertex, Shaders.LitFragment));
+        _litMerged = new LitProgram(LoadShader(Shaders.LitMergedVertex, Shaders.LitFragment));
         _shadow = LoadShader(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        _shadowMerged = LoadShader(Shaders.ShadowMergedVertex, Shaders.ShadowFragment);
         _flat = LoadShader(Shaders.FlatVertex, Shaders.FlatFragment);
-        _litMat = MaterialFor(_lit);
         _shadowMat = MaterialFor(_shadow);
+        _shadowMergedMat = MaterialFor(_shadowMerged);
         _flatMat = MaterialFor(_flat);
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _locTiling = Raylib.GetShaderLocation(_lit, "tiling");
         _locShadowSun = Raylib.GetShaderLocation(_shadow, "sunDir");
         _locShadowPlane = Raylib.GetShaderLocation(_shadow, "planeY");
         _locShadowColor = Raylib.GetShaderLocation(_shadow, "shadowColor");
+        _locMShadowSun = Raylib.GetShaderLocation(_shadowMerged, "sunDir");
+        _locMShadowPlane = Raylib.GetShaderLocation(_shadowMerged, "planeY");
+        _locMShadowColor = Raylib.GetShaderLocation(_shadowMerged, "shadowColor");
     }
 
     /// <summary>Shapes drawn in the last frame (all cameras), for the benchmark figures.</summary>
     public int LastShapeCount { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Set to draw every opaque shape instanced instead of merging static groups (for comparison).</summary>
+    public bool MergeStatic { get; set; } = true;
 
     private static Shader LoadShader(string vs, string fs)
     {
@@ -107,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Collect();
+        _merged.BeginFrame();
         var sky = _runtime.Render.Sky;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
@@ -243,23 +240,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Vector3 eye)
     {
         var amb = _runtime.Render.Ambient;
-        SetVec3(_lit, _locAmbient, new Vector3(amb.Rf, amb.Gf, amb.Bf));
         var sunCol = Vector3.Zero;
         if (_sun != null) sunCol = new Vector3(_sun.Color.Rf, _sun.Color.Gf, _sun.Color.Bf) * Math.Max(0f, _sun.Intensity);
-        SetVec3(_lit, _locSunDir, _sunDir);
-        SetVec3(_lit, _locSunColor, sunCol);
-        SetVec3(_lit, _locViewPos, eye);
         var sky = _runtime.Render.Sky;
-        SetVec3(_lit, _locFogColor, new Vector3(sky.Rf, sky.Gf, sky.Bf));
-        float fog = Math.Max(0f, _runtime.Render.FogDensity);
-        Raylib.SetShaderValue(_lit, _locFogDensity, &fog, ShaderUniformDataType.Float);
-
         // The lamps nearest the eye light the scene.
         _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, eye).CompareTo(Vector3.DistanceSquared(b.Pos, eye)));
         int n = Math.Min(MaxPointLights, _points.Count);
-        var pos = stackalloc Vector3[MaxPointLights];
-        var col = stackalloc Vector3[MaxPointLights];
-        var range = stackalloc float[MaxPointLights];
+        var pos = new Vector3[MaxPointLights];
+        var col = new Vector3[MaxPointLights];
+        var range = new float[MaxPointLights];
         for (int i = 0; i < n; i++)
         {
             var (p, l) = _points[i];
@@ -267,16 +256,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             col[i] = new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity);
             range[i] = Math.Max(0.01f, l.Range);
         }
-        Raylib.SetShaderValue(_lit, _locPointCount, &n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(_lit, _locPointPos, pos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_lit, _locPointColor, col, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_lit, _locPointRange, range, ShaderUniformDataType.Float, n);
-        }
+        foreach (var prog in new[] { _lit, _litMerged })
+            prog.SetFrame(new Vector3(amb.Rf, amb.Gf, amb.Bf), _sunDir, sunCol, eye, new Vector3(sky.Rf, sky.Gf, sky.Bf),
+                Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
     }
-
-    private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
 
     private void BuildBatches(uint mask, Vector3 eye)
     {
@@ -313,14 +296,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (key, batch) in _batches)
         {
             if (batch.Count == 0) continue;
-            float unlit = key.Unlit ? 1f : 0f;
-            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
-            var tiling = key.Tiling;
-            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(key.Texture);
+            var tex = _textures.Get(key.Texture);
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
-            Instanced(_meshes.Get(key.Mesh), _litMat, batch.Transforms, batch.Count);
+            var mesh = _meshes.Get(key.Mesh);
+            if (MergeStatic)
+            {
+                _litMerged.SetBatch(key.Unlit, key.Tiling, tex, key.Texture != null, quad);
+                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, _litMerged.Material);
+                LastShapeCount += batch.Count;
+            }
+            else
+            {
+                _lit.SetBatch(key.Unlit, key.Tiling, tex, key.Texture != null, quad);
+                Instanced(mesh, _lit.Material, batch.Transforms, batch.Count);
+            }
             if (quad) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -341,11 +331,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shadow, _locShadowSun, &sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shadow, _locShadowPlane, &plane, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shadow, _locShadowColor, &col, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shadowMerged, _locMShadowSun, &sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shadowMerged, _locMShadowPlane, &plane, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shadowMerged, _locMShadowColor, &col, ShaderUniformDataType.Vec4);
         // Strictly-less depth test: where two shadows overlap the second fails, so they do not darken twice.
         Rlgl.DisableBackfaceCulling();
         Gl.DepthFunc(Gl.Less);
         foreach (var (mesh, batch) in _shadowBatches)
-            if (batch.Count > 0) Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
+        {
+            if (batch.Count == 0) continue;
+            if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", mesh), _meshes.Get(mesh), batch.Transforms, batch.Count, _shadowMergedMat);
+            else Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
+        }
         Gl.DepthFunc(Gl.LessEqual);
         Rlgl.EnableBackfaceCulling();
     }
@@ -360,7 +357,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (world, outline, layer, root) in _outlines)
         {
             if ((mask & (1u << layer)) == 0) continue;
-            _outlineBatch.Count = 0;
             CollectOutline(root, world, outline, eye, perPixel);
             foreach (var group in _outlineMeshes)
             {
@@ -397,13 +393,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (it, _) in _transparent)
         {
             var mr = it.Renderer;
-            float unlit = mr.Unlit ? 1f : 0f;
-            Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
-            var tiling = mr.Texture == null ? Vector2.One : mr.TextureTiling;
-            Raylib.SetShaderValue(_lit, _locTiling, &tiling, ShaderUniformDataType.Vec2);
-            _litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mr.Texture);
+            _lit.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Texture != null, mr.Mesh == PrimitiveMesh.Quad);
             _one[0] = Pack(it.Shape, mr.Color, 1f - Math.Clamp(mr.Transparency, 0f, 1f));
-            Instanced(_meshes.Get(it.Mesh), _litMat, _one, 1);
+            Instanced(_meshes.Get(it.Mesh), _lit.Material, _one, 1);
         }
         Rlgl.EnableDepthMask();
     }
@@ -463,10 +455,58 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _texts.Dispose();
+        _merged.Dispose();
         _meshes.Dispose();
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_litMerged.Shader);
         Raylib.UnloadShader(_shadow);
+        Raylib.UnloadShader(_shadowMerged);
         Raylib.UnloadShader(_flat);
+    }
+}
+
+/// <summary>The lit shader (instanced or merged form) with its uniform locations.</summary>
+internal sealed unsafe class LitProgram
+{
+    private readonly int _sunDir, _sunColor, _ambient, _unlit, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogDensity, _tiling, _textured, _twoSided;
+    public LitProgram(Shader shader)
+    {
+        Shader = shader;
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        _sunDir = L("sunDir"); _sunColor = L("sunColor"); _ambient = L("ambient"); _unlit = L("unlit");
+        _pointCount = L("pointCount"); _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange");
+        _viewPos = L("viewPos"); _fogColor = L("fogColor"); _fogDensity = L("fogDensity"); _tiling = L("tiling");
+        _textured = L("textured"); _twoSided = L("twoSided");
+    }
+
+    public Shader Shader { get; }
+    public Material Material;
+
+    private void V3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void SetFrame(Vector3 ambient, Vector3 sunDir, Vector3 sunColor, Vector3 eye, Vector3 fogColor, float fogDensity,
+        int points, Vector3[] pos, Vector3[] col, float[] range)
+    {
+        V3(_ambient, ambient); V3(_sunDir, sunDir); V3(_sunColor, sunColor); V3(_viewPos, eye); V3(_fogColor, fogColor);
+        Raylib.SetShaderValue(Shader, _fogDensity, &fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _pointCount, &points, ShaderUniformDataType.Int);
+        if (points == 0) return;
+        fixed (Vector3* p = pos) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, points);
+        fixed (Vector3* c = col) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, points);
+        fixed (float* r = range) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, points);
+    }
+
+    public void SetBatch(bool unlit, Vector2 tiling, Texture2D texture, bool textured, bool twoSided)
+    {
+        float t = textured ? 1f : 0f, ts = twoSided ? 1f : 0f;
+        Raylib.SetShaderValue(Shader, _textured, &t, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _twoSided, &ts, ShaderUniformDataType.Float);
+        float u = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(Shader, _unlit, &u, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _tiling, &tiling, ShaderUniformDataType.Vec2);
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 }
 

@@ -15,6 +15,14 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec2 tiling;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out vec3 fragLight;
+        out float fragFog;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -32,6 +40,11 @@ internal static class Shaders
             fragNormal = mat3(m) * (vertexNormal * inv);
             fragPos = world.xyz;
             fragUv = vertexTexCoord * tiling;
+            // Sun and ambient are lit per vertex (exact for flat faces, and cheap on software GL).
+            vec3 nn = normalize(fragNormal);
+            float d = dot(nn, -sunDir);
+            fragLight = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            fragFog = fogDensity > 0.0 ? exp(-fogDensity * length(viewPos - fragPos)) : 1.0;
             gl_Position = mvp * world;
         }
         """;
@@ -42,45 +55,42 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
+        uniform float textured;
         uniform float unlit;
         uniform int pointCount;
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < pointCount; i++)
+            vec4 base = fragColor * colDiffuse;
+            if (textured > 0.5) base *= texture(texture0, fragUv);
+            vec3 light = fragLight;
+            if (pointCount > 0)
             {
-                vec3 d = pointPos[i] - fragPos;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPos[i] - fragPos;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
+                }
             }
             // A soft shoulder so that bright light on pale walls does not clip to flat white.
-            vec3 v = base.rgb * light;
-            vec3 lit = mix(v, 0.8 + 0.2 * (1.0 - exp(-(v - 0.8) / 0.2)), step(0.8, v));
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            if (fogDensity > 0.0)
-            {
-                float f = exp(-fogDensity * length(viewPos - fragPos));
-                rgb = mix(fogColor, rgb, f);
-            }
-            finalColor = vec4(rgb, base.a);
+            light = mix(light, 0.9 + 0.3 * (1.0 - exp(-(light - 0.9) / 0.3)), step(0.9, light));
+            vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
+            finalColor = vec4(mix(fogColor, rgb, fragFog), base.a);
         }
         """;
+
 
     /// <summary>Flattens shapes onto the floor plane along the sun's direction: a cheap planar shadow.</summary>
     public const string ShadowVertex = """
@@ -130,5 +140,56 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
+        """;
+
+    /// <summary>The lit shader for merged static geometry: positions and normals already in world space, colour per vertex.</summary>
+    public const string LitMergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec2 tiling;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        out vec3 fragLight;
+        out float fragFog;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragNormal = vertexNormal;
+            fragPos = vertexPosition;
+            fragUv = vertexTexCoord * tiling;
+            // Sun and ambient are lit per vertex (exact for flat faces, and cheap on software GL).
+            vec3 nn = normalize(fragNormal);
+            float d = dot(nn, -sunDir);
+            fragLight = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            fragFog = fogDensity > 0.0 ? exp(-fogDensity * length(viewPos - fragPos)) : 1.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowMergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform float planeY;
+        void main()
+        {
+            float h = max(vertexPosition.y - planeY, 0.0);
+            vec3 p = vertexPosition + sunDir * (h / max(-sunDir.y, 0.2));
+            p.y = planeY;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
         """;
 }

@@ -19,6 +19,8 @@ public abstract class LayoutGroup : Widget
     /// <summary>Children are stretched across the cross axis.</summary>
     public bool StretchChildren { get; set; }
     public LayoutAlign CrossAlign { get; set; } = LayoutAlign.Start;
+    /// <summary>Where the row or column sits along the main axis when it is shorter than the group.</summary>
+    public LayoutAlign MainAlign { get; set; } = LayoutAlign.Start;
 
     protected IEnumerable<Widget> Placed => Children.Where(c => c.ActiveSelf);
 
@@ -43,12 +45,17 @@ public abstract class LayoutGroup : Widget
         c.Size = new Vector2(w, h);
     }
 
-    protected float Cross(float avail, float size) => CrossAlign switch
+    protected float Cross(float avail, float size) => Align(CrossAlign, avail, size);
+
+    protected static float Align(LayoutAlign a, float avail, float size) => a switch
     {
         LayoutAlign.Center => (avail - size) / 2,
         LayoutAlign.End => avail - size,
         _ => 0,
     };
+
+    /// <summary>Start of the run of children along the main axis.</summary>
+    protected float MainStart(float groupSize, float crossSize) => Padding + Align(MainAlign, groupSize, PreferredMainSize(crossSize));
 }
 
 /// <summary>Children one under another, top to bottom.</summary>
@@ -65,7 +72,7 @@ public class VerticalLayout : LayoutGroup
 
     protected override void BeforeChildLayout()
     {
-        float y = Padding, avail = Rect.W - 2 * Padding;
+        float y = MainStart(Rect.H, Rect.W), avail = Rect.W - 2 * Padding;
         foreach (var c in Placed)
         {
             float w = StretchChildren ? avail : c.Size.X;
@@ -89,7 +96,7 @@ public class HorizontalLayout : LayoutGroup
 
     protected override void BeforeChildLayout()
     {
-        float x = Padding, avail = Rect.H - 2 * Padding;
+        float x = MainStart(Rect.W, Rect.H), avail = Rect.H - 2 * Padding;
         foreach (var c in Placed)
         {
             float h = StretchChildren ? avail : c.Size.Y;

@@ -307,15 +307,28 @@ public class Button : Panel
             list.Image(ir, Icon, Color.White, 1f, FillMethod.Horizontal, 0, true);
             if (!string.IsNullOrEmpty(Caption)) r = new UiRect(r.X + s + 8, r.Y, r.W - s - 8, r.H);
         }
-        if (!string.IsNullOrEmpty(Caption))
-            list.Text(r, Caption, FontSize, Interactable ? TextColor : TextColor.WithAlpha(150), TextAlign.Center, VerticalAlign.Middle, false, true);
+        UiRect? badge = null;
+        string? badgeText = null;
         if (HotKey != Key.None && ShowHotKey)
         {
-            var label = HotKeyLabel ?? KeyName(HotKey);
-            float kw = Math.Max(22, 11 * label.Length + 10);
-            var kr = new UiRect(Rect.Right - kw - 4, Rect.Y + 4, kw, 22);
-            list.FillRect(kr, new Color(0, 0, 0, 150), 5);
-            list.Text(kr, label, 15, new Color(255, 235, 150), TextAlign.Center, VerticalAlign.Middle, false, true);
+            badgeText = HotKeyLabel ?? KeyName(HotKey);
+            float kw = Math.Max(22, 11 * badgeText.Length + 10);
+            badge = new UiRect(Rect.Right - kw - 4, Rect.Y + 4, kw, 22);
+        }
+        if (!string.IsNullOrEmpty(Caption))
+        {
+            // Keep the caption clear of the key badge: centre it in the room left of the badge when it would overlap.
+            if (badge is { } kb)
+            {
+                float tw = (Root?.Measurer ?? new ApproximateTextMeasurer()).MeasureWidth(Caption, FontSize, true);
+                if (r.Center.X + tw / 2 > kb.X - 4) r = new UiRect(r.X, r.Y, Math.Max(0, kb.X - 4 - r.X), r.H);
+            }
+            list.Text(r, Caption, FontSize, Interactable ? TextColor : TextColor.WithAlpha(150), TextAlign.Center, VerticalAlign.Middle, false, true);
+        }
+        if (badge is { } b)
+        {
+            list.FillRect(b, new Color(0, 0, 0, 150), 5);
+            list.Text(b, badgeText!, 15, new Color(255, 235, 150), TextAlign.Center, VerticalAlign.Middle, false, true);
         }
     }
 }

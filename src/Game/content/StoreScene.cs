@@ -48,6 +48,7 @@ public sealed class StoreScene
         market.totalItemsAdjustableInBox = templates.Orderable;
         managers.AddComponent<AIManager>();
         managers.AddComponent<DayTimer>();
+        managers.AddComponent<GameManager>();
 
         var sun = Parts.Child(root, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(-48, 35, 0);
@@ -65,6 +66,7 @@ public sealed class StoreScene
         BuildDispensary(main, data);
         BuildComputer(main);
         market.lockedBoardOfDoctorRoom = BuildDoctorRoom(main);
+        market.doctorUpgradeSpot = main.Transform.FindDeep("DoctorUpgrade")!.GameObject;
         var sign = BuildSignBoard(main);
         market.signBoard = sign;
         market.displayNameText = BuildFacadeSign(main);
@@ -105,11 +107,12 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves.
+    /// pavement opposite the shop, "--view aisle" between the shelves; "--frame-stats" logs frame times on quit.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
         if (args.Contains("--showcase")) StoreShowcase.Fill(this);
+        if (args.Contains("--frame-stats")) Managers.AddComponent<FrameStats>();
         int v = args.ToList().IndexOf("--view");
         if (v < 0 || v + 1 >= args.Count) return;
         switch (args[v + 1])

@@ -130,19 +130,20 @@ public sealed class StoreTemplates
         r.Size = look.shape == "bottle" ? new Vector3(s.X, s.Y * 0.8f, s.Z) : s;
         r.Offset = new Vector3(0, r.Size.Y / 2, 0);
         r.Color = main;
-        // Label band and cap or lid in the accent colour.
-        var bandSize = round ? new Vector3(s.X * 1.04f, s.Y * 0.32f, s.Z * 1.04f) : new Vector3(s.X * 1.01f, s.Y * 0.3f, s.Z * 1.02f);
-        Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), bandSize, accent);
+        // One accent piece per product keeps a full store cheap to draw: a cap, a lid or a label band.
         switch (look.shape)
         {
             case "bottle":
-                Parts.Mesh(go, "Neck", PrimitiveMesh.Cylinder, new Vector3(0, s.Y * 0.85f, 0), new Vector3(s.X * 0.45f, s.Y * 0.1f, s.Z * 0.45f), main);
-                Parts.Mesh(go, "Cap", PrimitiveMesh.Cylinder, new Vector3(0, s.Y * 0.95f, 0), new Vector3(s.X * 0.5f, s.Y * 0.1f, s.Z * 0.5f), accent);
+                Parts.Mesh(go, "Cap", PrimitiveMesh.Cylinder, new Vector3(0, s.Y * 0.9f, 0), new Vector3(s.X * 0.5f, s.Y * 0.2f, s.Z * 0.5f), accent);
                 break;
             case "tube":
             case "jar":
             case "tub":
                 Parts.Mesh(go, "Lid", PrimitiveMesh.Cylinder, new Vector3(0, s.Y + 0.008f, 0), new Vector3(s.X * 1.05f, 0.016f, s.Z * 1.05f), accent);
+                break;
+            default:
+                var band = round ? new Vector3(s.X * 1.04f, s.Y * 0.32f, s.Z * 1.04f) : new Vector3(s.X * 1.01f, s.Y * 0.3f, s.Z * 1.02f);
+                Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), band, accent);
                 break;
         }
     }

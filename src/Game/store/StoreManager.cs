@@ -3,7 +3,7 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>The ordering app and economy hub; it holds the one catalog everything reads.</summary>
-public sealed class StoreManager : Component
+public sealed partial class StoreManager : Component
 {
     public static StoreManager? Instance { get => Singleton<StoreManager>.Get(); set => Singleton<StoreManager>.Set(value); }
 
@@ -19,6 +19,34 @@ public sealed class StoreManager : Component
     public GameObject? furnitureFirst;
 
     protected override void OnCreated() => Instance = this;
+
+    protected override void OnStarted() => storeLevelNum = SaveData.Instance.storeLevel;
+
+    /// <summary>A new game's starter box and starter furniture piece, delivered at once where they stand.</summary>
+    public void InstantiateFirstObjectsAtFirstSession()
+    {
+        var save = SaveData.Instance;
+        save.isFirstSession = false;
+        GSF_SaveLoad.SaveProgress();
+        var market = SuperMarketManager.Instance;
+        if (boxFirst != null)
+        {
+            var box = GameObject.Instantiate(boxFirst, boxFirst.Transform.Position, boxFirst.Transform.Rotation);
+            box.SetActive(true);
+            box.GetComponent<Item>()!.isActive = true;
+            market?.boxes_List.Add(box);
+            market?.boxes_isActive_List.Add(true);
+            save.isBox_Kinematic.Add(false);
+        }
+        if (furnitureFirst != null)
+        {
+            var piece = GameObject.Instantiate(furnitureFirst, furnitureFirst.Transform.Position, furnitureFirst.Transform.Rotation);
+            piece.SetActive(true);
+            piece.GetComponent<Item>()!.isActive = true;
+            market?.furniture_isActive_List.Add(true);
+            market?.all_furniture.Add(piece);
+        }
+    }
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
     /// <summary>Author tool: products 0-5 unlocked, selling price = cost per item, first licence and section bought.</summary>

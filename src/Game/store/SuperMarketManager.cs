@@ -23,6 +23,8 @@ public sealed class SuperMarketManager : Component
     /// <summary>One per section: child 0 is the section closed off, child 1 the section open.</summary>
     public GameObject[] storeSections = Array.Empty<GameObject>();
     public GameObject? lockedBoardOfDoctorRoom;
+    /// <summary>The doctor-room upgrade spot, shown once the doctor works there.</summary>
+    public GameObject? doctorUpgradeSpot;
     public bool isCashierHired;
     public bool isDocterHired;
     public bool isDayEnded;
@@ -34,7 +36,24 @@ public sealed class SuperMarketManager : Component
 
     protected override void OnStarted()
     {
+        Invoke(SetStoreAtStart, 0.5f);
         Invoke(DetailsOfMarket, 2f);
+        isCashierHired = SaveData.Instance.cashierhired;
+    }
+
+    /// <summary>Opens the sections bought earlier, writes the store's name and lets a hired doctor in.</summary>
+    public void SetStoreAtStart()
+    {
+        var save = SaveData.Instance;
+        storeSectionNum = save.storeSectionNum;
+        for (int k = 1; k < storeSectionNum && k < storeSections.Length; k++) ShowSection(k, true);
+        if (displayNameText != null) displayNameText.Text = save.storeName;
+        isDocterHired = save.doctorhired;
+        if (isDocterHired && (StoreManager.Instance?.storeLevelNum ?? 1) > 3)
+        {
+            lockedBoardOfDoctorRoom?.SetActive(false);
+            doctorUpgradeSpot?.SetActive(true);
+        }
     }
 
     /// <summary>Lists the stocked storage furniture and where shoppers stand at each.</summary>

@@ -12,5 +12,8 @@ public sealed class DayTimer : Component
     public bool timerActive;
 
     protected override void OnCreated() => instance = this;
+
+    // The clock continues from the saved time of day, so that a snapshot does not turn it back to 09:00.
+    protected override void OnStarted() => timeValue = SaveData.Instance.dayTime;
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 }

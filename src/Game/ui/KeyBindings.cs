@@ -7,7 +7,7 @@ namespace Zorvik;
 public enum HudAction
 {
     Interact, Place, Take, Throw, Open, Close, SetPrice, Leave, RotateLeft, RotateRight, Cancel, Sell,
-    EndDay, Store, Settings,
+    ConfirmSale, EndDay, Store, Settings,
 }
 
 /// <summary>
@@ -30,9 +30,10 @@ public sealed class KeyBindings
         [HudAction.SetPrice] = Key.P,
         [HudAction.Leave] = Key.Tab,
         [HudAction.RotateLeft] = Key.Z,
-        [HudAction.RotateRight] = Key.C,
-        [HudAction.Cancel] = Key.X,
-        [HudAction.Sell] = Key.Delete,
+        [HudAction.RotateRight] = Key.X,
+        [HudAction.Cancel] = Key.C,
+        [HudAction.Sell] = Key.V,
+        [HudAction.ConfirmSale] = Key.Enter,
         [HudAction.EndDay] = Key.N,
         [HudAction.Store] = Key.B,
         [HudAction.Settings] = Key.F1,

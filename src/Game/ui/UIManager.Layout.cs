@@ -40,7 +40,7 @@ public sealed partial class UIManager
         interactableButton = null!, throwButton = null!, openButton = null!, closeButton = null!, placeButton = null!,
         takeButton = null!, setPriceButton = null!, leaveStoreButton = null!, endDayButton = null!, storeButton = null!,
         soundbtn = null!, musicbtn = null!, closebuttonOnSetPrice = null!, settingsButton = null!,
-        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!;
+        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!;
     public Dropdown dropDownQuality = null!;
     public Slider sensitivitySlider = null!, sfxVolumeSlider = null!, musicVolumeSlider = null!;
     public TextInput nameText = null!;
@@ -163,7 +163,7 @@ public sealed partial class UIManager
         levelFiller.Stretch();
 
         deliveryTimeObj = Hidden(Chip(hud, "deliveryTimeObj", 380, 50));
-        deliveryTimeObj.At(0.5f, 0, 0, 16, 380, 50);
+        deliveryTimeObj.At(0.5f, 0, 0, 76, 380, 50);
         Icon(deliveryTimeObj, "DeliveryIcon", HudIcons.Truck, 8, 36);
         deliveryTimeText = Text(deliveryTimeObj, "deliveryTimeText", "Delivery 00:30", 21, Color.White, bold: true);
         deliveryTimeText.At(0, 0.5f, 52, 0, 150, 40);
@@ -176,19 +176,16 @@ public sealed partial class UIManager
         speedUpVidButton.At(1, 0.5f, -8, 0, 80, 38);
 
         rewardCashierCountdown = Hidden(Text(hud, "rewardCashierCountdown", "", 20, Color.White, TextAlign.Center, true));
-        rewardCashierCountdown.At(0.5f, 0, 0, 72, 300, 28);
+        rewardCashierCountdown.At(0.5f, 0, 0, 132, 300, 28);
 
-        var right = hud.Add(new HorizontalLayout("TopRight") { Spacing = 10, CrossAlign = LayoutAlign.Center });
+        var right = hud.Add(new HorizontalLayout("TopRight") { Spacing = 10, CrossAlign = LayoutAlign.Center, MainAlign = LayoutAlign.End });
         right.At(1, 0, -18, 16, 560, 52);
         right.Pivot = new Vector2(1, 0);
         endDayButton = Hidden(HudButton(right, "endDayButton", "End Day", HudAction.EndDay, HudTheme.TealDark, 170, 48));
         storeButton = HudButton(right, "storeButton", "Shop", HudAction.Store, HudTheme.TealDark, 130, 48);
-        settingsButton = HudButton(right, "settingsButton", "", HudAction.Settings, HudTheme.Chip, 76, 48);
+        settingsButton = HudButton(right, "settingsButton", "", HudAction.Settings, HudTheme.Chip, 96, 48);
         settingsButton.Icon = HudIcons.Gear;
         settingsButton.Clicked += OnclickSettingsOpen;
-        // Right-aligned row: lay the buttons out from the right edge.
-        right.Size = new Vector2(560, 52);
-        right.CrossAlign = LayoutAlign.Center;
 
         objectivePanel = Hidden(hud.Add(new Panel("objectivePanel") { Color = HudTheme.Chip, CornerRadius = 14 }));
         objectivePanel.At(0, 0, 18, 80, 330, 84);
@@ -213,8 +210,9 @@ public sealed partial class UIManager
         crosshair.At(0.5f, 0.5f, 0, 0, 8, 8);
         holdFiller = Hidden(playerControllers.Add(new Image("holdFiller") { Sprite = HudIcons.Ring, FillMethod = FillMethod.Radial, FillAmount = 0, Color = HudTheme.Energy }));
         holdFiller.At(0.5f, 0.5f, 0, 0, 52, 52);
-        var help = Text(playerControllers, "ControlsHint", "WASD move  ·  Shift run  ·  Mouse look  ·  Click tap / hold", 16, new Color(255, 255, 255, 150), TextAlign.Center);
-        help.At(0.5f, 1, 0, -12, 700, 24);
+        var hint = playerControllers.Add(new Panel("ControlsHint") { Color = new Color(18, 26, 34, 150), CornerRadius = 14, BlocksPointer = false });
+        hint.At(0, 1, 18, -16, 520, 30);
+        Text(hint, "ControlsHintText", "WASD move  ·  Shift run  ·  Mouse look  ·  Click tap, hold", 16, new Color(235, 240, 245), TextAlign.Center).Stretch(4);
 
         interactionGuideObj = Hidden(hud.Add(new Panel("interactionGuideObj") { Color = HudTheme.Chip, CornerRadius = 20, BlocksPointer = false }));
         interactionGuideObj.At(0.5f, 0.5f, 0, 64, 340, 42);
@@ -250,14 +248,16 @@ public sealed partial class UIManager
         furniturePlacement.At(0.5f, 1, 0, -44, 0, 54);
         rotateLeftButton = HudButton(furniturePlacement, "rotateLeftButton", "Rotate Left", HudAction.RotateLeft, HudTheme.Action, 190);
         rotateRightButton = HudButton(furniturePlacement, "rotateRightButton", "Rotate Right", HudAction.RotateRight, HudTheme.Action, 190);
-        cancelPlacementButton = HudButton(furniturePlacement, "cancelPlacementButton", "Cancel", HudAction.Cancel, HudTheme.Neutral, 150);
+        cancelPlacementButton = HudButton(furniturePlacement, "cancelPlacementButton", "Put Back", HudAction.Cancel, HudTheme.Neutral, 160);
+        sellButton = HudButton(furniturePlacement, "sellButton", "Sell", HudAction.Sell, HudTheme.Warning, 130);
 
         sellFurniturePanel = Hidden(hud.Add(new Panel("sellFurniturePanel") { Color = HudTheme.Chip, CornerRadius = 16 }));
-        sellFurniturePanel.At(0.5f, 1, 0, -110, 380, 64);
+        sellFurniturePanel.At(0.5f, 1, 0, -110, 420, 64);
+        Text(sellFurniturePanel, "SellCaption", "Sell for", 20, new Color(210, 220, 228)).At(0, 0.5f, 18, 0, 80, 44);
         sellingPriceText = Text(sellFurniturePanel, "sellingPriceText", "$0", 24, Color.White, bold: true);
-        sellingPriceText.At(0, 0.5f, 18, 0, 150, 44);
-        sellButton = HudButton(sellFurniturePanel, "sellButton", "Sell", HudAction.Sell, HudTheme.Warning, 180, 48);
-        sellButton.At(1, 0.5f, -10, 0, 180, 48);
+        sellingPriceText.At(0, 0.5f, 98, 0, 120, 44);
+        confirmSaleButton = HudButton(sellFurniturePanel, "confirmSaleButton", "Confirm", HudAction.ConfirmSale, HudTheme.Warning, 180, 48);
+        confirmSaleButton.At(1, 0.5f, -10, 0, 180, 48);
     }
 
     // ---- checkout: card keypad and change till -------------------------------------------
@@ -273,7 +273,7 @@ public sealed partial class UIManager
         var keys = cardPaymentUI.Add(new GridLayout("Keys") { CellSize = new Vector2(84, 56), Spacing = 10, Columns = 3 });
         keys.At(0.5f, 0, 0, 128, 272, 262);
         for (int i = 1; i <= 9; i++) KeypadKey(keys, i);
-        DialogButton(keys, "KeyDot", ".", Key.Period, HudTheme.Neutral, OnClickCardButtonDot);
+        DialogButton(keys, "KeyDot", ".", Key.Period, HudTheme.Neutral, OnClickCardButtonDot).ShowHotKey = false;
         KeypadKey(keys, 0);
         DialogButton(keys, "KeyBack", "<", Key.Backspace, HudTheme.Neutral, OnClickCardButtonBack);
         var bottom = cardPaymentUI.Add(new HorizontalLayout("KeypadBottom") { Spacing = 10 });
@@ -291,7 +291,6 @@ public sealed partial class UIManager
             string caption = v >= 1 ? "$" + v.ToString("0", CultureInfo.InvariantCulture) : v.ToString("0.00", CultureInfo.InvariantCulture).TrimStart('0');
             var key = i < 9 ? Key.D1 + i : Key.D0;
             var b = DialogButton(till, "Cash" + v.ToString("0.00", CultureInfo.InvariantCulture), caption, key, v >= 1 ? HudTheme.Cash : new Color(170, 140, 60), () => OnClickCashButton(v), 120);
-            b.Icon = v >= 1 ? HudIcons.Note : HudIcons.Coin;
         }
         var tillBottom = cashPaymentUI.Add(new HorizontalLayout("TillBottom") { Spacing = 10 });
         tillBottom.At(0.5f, 1, 0, -16, 380, 52);
@@ -304,9 +303,10 @@ public sealed partial class UIManager
         _CashTutHand_2.At(1, 1, -60, -30, 48, 48);
     }
 
+    // A digit key's caption is its key, so it needs no badge.
     private void KeypadKey(Widget keys, int digit) =>
         DialogButton(keys, "Key" + digit.ToString(CultureInfo.InvariantCulture), digit.ToString(CultureInfo.InvariantCulture), Key.D0 + digit,
-            new Color(60, 70, 88), () => OnClickCardButton(digit));
+            new Color(60, 70, 88), () => OnClickCardButton(digit)).ShowHotKey = false;
 
     // ---- dialogs --------------------------------------------------------------------------
 
@@ -404,7 +404,7 @@ public sealed partial class UIManager
 
     private void BuildSettings(Widget hud)
     {
-        var win = Dialog(hud, "settingPanel", "Settings", 600, 560);
+        var win = Dialog(hud, "settingPanel", "Settings", 600, 480);
         settingPanel = win.Parent!;
         var body = Body(win, 30);
         var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
@@ -472,12 +472,12 @@ public sealed partial class UIManager
     private void BuildMessages(Widget hud)
     {
         warningGuideObj = Hidden(hud.Add(new Panel("warningGuideObj") { Color = HudTheme.Warning, CornerRadius = 22, BlocksPointer = false }));
-        warningGuideObj.At(0.5f, 0, 0, 120, 560, 50);
+        warningGuideObj.At(0.5f, 0, 0, 150, 560, 50);
         warningGuideText = Text(warningGuideObj, "warningGuideText", "", 23, Color.White, TextAlign.Center, true);
         warningGuideText.Stretch(6);
 
         interactionGuidePopUpObj = Hidden(hud.Add(new Panel("interactionGuidePopUpObj") { Color = HudTheme.Confirm, CornerRadius = 22, BlocksPointer = false }));
-        interactionGuidePopUpObj.At(0.5f, 0, 0, 180, 460, 50);
+        interactionGuidePopUpObj.At(0.5f, 0, 0, 210, 460, 50);
         interactionGuidePopUpText = Text(interactionGuidePopUpObj, "interactionGuidePopUpText", "", 23, Color.White, TextAlign.Center, true);
         interactionGuidePopUpText.Stretch(6);
 

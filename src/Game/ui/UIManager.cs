@@ -15,9 +15,9 @@ public sealed partial class UIManager : Component
 {
     public static UIManager? Instance { get => Singleton<UIManager>.Get(); set => Singleton<UIManager>.Set(value); }
 
-    public const string PrefQuality = "Game Quality";
-    public const string PrefSounds = "Sounds";
-    public const string PrefMusic = "Music";
+    public const string PrefQuality = GameUtils.PREF_SET_QUALITY_LEVEL;
+    public const string PrefSounds = GameUtils.PREF_IS_SOUND_ON;
+    public const string PrefMusic = GameUtils.PREF_IS_MUSIC_ON;
     public const string PrefTasksSession = "TasksSession";
     public const string PrefStorePurchasingTutorial = "StorePurchasingTutorial";
     public const string NoAdsText = "Video not available right now";
@@ -58,7 +58,6 @@ public sealed partial class UIManager : Component
 
     private Action? _truckAccept;
     private Action? _truckReject;
-    private bool _cursorWasCaptured;
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -74,8 +73,10 @@ public sealed partial class UIManager : Component
     {
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
         ApplySwitchesToAudio(); // the sound manager may have come up after us
+        ConnectPlayer();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
+        ApplyPreviewArguments(Runtime.Options.Arguments);
     }
 
     protected override void OnDestroyed()
@@ -110,6 +111,7 @@ public sealed partial class UIManager : Component
         IsInternetConnectionActive(ref online);
         if (_NoInternetPanel.ActiveSelf == online) _NoInternetPanel.SetActive(!online);
         MapKeypadKeys();
+        TrackHeldButtons();
     }
 
     // ---- cash, energy, level ------------------------------------------------------------
@@ -161,15 +163,17 @@ public sealed partial class UIManager : Component
     /// <summary>Guide texts by the kind of the aimed object.</summary>
     public static string? GuideFor(string itemName) => itemName switch
     {
-        "Parcel" => "Tap to pick up",
-        "Shelf" or "Tube Shelf" or "Shelf Double" or "Wood Shelf" or "Wood Shelf Double" or "Steel Shelf" or "Steel Shelf Double"
-            or "Glass Shelf" or "Glass Shelf Double" or "Fridge" or "Double Door Fridge" or "Freezer" => "Hold to pick up",
-        "PC" => "Tap to access PC",
-        "Checkout" => "Tap to Check out",
-        "SignBoard" or "Seller" => "Tap to Interact",
-        "PriceBar" => "Tap to Set Price",
-        "Cashier" => "Tap to Hire Cashier",
-        "DoctorRoom" => "Tap to Unlock",
+        GameUtils.ITEM_PARCEL => GameUtils.GUIDE_PARCEL,
+        GameUtils.ITEM_SHELF or GameUtils.ITEM_TUBESHELF or GameUtils.ITEM_SHELFDOUBLE or GameUtils.ITEM_WOODENSHELF
+            or GameUtils.ITEM_WOODENSHELFDOUBLE or GameUtils.ITEM_STEELSHELF or GameUtils.ITEM_STEELSHELFDOUBLE
+            or GameUtils.ITEM_GLASSSHELF or GameUtils.ITEM_GLASSSHELFDOUBLE or GameUtils.ITEM_FRIDGE
+            or GameUtils.ITEM_DOUBLEDOORFRIDGE or GameUtils.ITEM_FREEZER => GameUtils.GUIDE_SHELF,
+        GameUtils.ITEM_PC => GameUtils.GUIDE_PC,
+        GameUtils.ITEM_CHECKOUT => GameUtils.GUIDE_CHECKOUT,
+        GameUtils.ITEM_SIGNBOARD or GameUtils.ITEM_SELLER => GameUtils.GUIDE_SIGNBOARD,
+        GameUtils.ITEM_PRICEBAR => GameUtils.GUIDE_PRICEBAR,
+        GameUtils.ITEM_CASHIER_REWARD => GameUtils.GUIDE_CASHIER,
+        GameUtils.ITEM_DOCTOR_ROOM => GameUtils.GUIDE_DOCTOR_ROOM,
         _ => null,
     };
 
@@ -298,18 +302,12 @@ public sealed partial class UIManager : Component
     public void OnclickSettingsOpen()
     {
         PlaySfx("ButtonClick1");
-        if (!settingPanel.ActiveSelf)
-        {
-            _cursorWasCaptured = Runtime.Input.CursorCaptured;
-            Runtime.Input.CursorCaptured = false;
-        }
         settingPanel.SetActive(true);
     }
 
     public void OnclickSettingsClose()
     {
         PlaySfx("ButtonClick2");
-        if (settingPanel.ActiveSelf) Runtime.Input.CursorCaptured = _cursorWasCaptured;
         settingPanel.SetActive(false);
         SaveGameFile();
     }
@@ -464,7 +462,6 @@ public sealed partial class UIManager : Component
         sellerCharacter?.SetActive(false);
         HideTutorialArrow();
         SpawnStarterObjectsOnFirstSession();
-        FreeCursorFor(addNameToStorePanel);
     }
 
     public void OnOkayButtonPressed()
@@ -483,7 +480,6 @@ public sealed partial class UIManager : Component
         WriteStoreNameToSave(name);
         addNameToStorePanel.SetActive(false);
         buyStorePanel.SetActive(false);
-        RestoreCursor();
         if (Runtime.Prefs.GetInt(PrefStorePurchasingTutorial) == 0)
         {
             Runtime.Prefs.SetInt(PrefStorePurchasingTutorial, 1);
@@ -494,20 +490,27 @@ public sealed partial class UIManager : Component
 
     private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
 
-    private bool _cursorFreedForDialog;
-    private void FreeCursorFor(Widget dialog)
+    /// <summary>Whether a dialog, the keypad or the till is up: the player needs the pointer and stands still.</summary>
+    public bool DialogShown
     {
-        if (!dialog.ActiveSelf || _cursorFreedForDialog) return;
-        _cursorFreedForDialog = true;
-        _cursorWasCaptured = Runtime.Input.CursorCaptured;
-        Runtime.Input.CursorCaptured = false;
+        get
+        {
+            if (_hud == null) return false;
+            foreach (var c in _hud.Children) if (c.Modal && c.ActiveSelf) return true;
+            return cardPaymentUI.ActiveSelf || cashPaymentUI.ActiveSelf;
+        }
     }
 
-    private void RestoreCursor()
+    private bool _dialogWasShown = true;
+
+    // Mouse look owns the cursor except while a dialog is up: the cursor is freed when the first
+    // dialog opens and taken back when the last one closes.
+    protected override void OnLateUpdate()
     {
-        if (!_cursorFreedForDialog) return;
-        _cursorFreedForDialog = false;
-        Runtime.Input.CursorCaptured = _cursorWasCaptured;
+        bool shown = DialogShown;
+        if (shown == _dialogWasShown) return;
+        _dialogWasShown = shown;
+        Runtime.Input.CursorCaptured = !shown;
     }
 
     // ---- helpers ------------------------------------------------------------------------

@@ -23,8 +23,10 @@ internal sealed class HudFixture : IDisposable
     /// <summary>Runs past the start-up (values taken at 1 s, loading screen gone at 3 s).</summary>
     public HudFixture Started() { Host.RunFor(3.2f); return this; }
 
+    /// <summary>Clicks a widget as the player would: a frame after it appeared, when the cursor is free for it.</summary>
     public void Click(Widget w)
     {
+        Host.Step();
         Rt.Ui.Layout(Input.ScreenSize);
         Input.PointerPosition = Rt.Ui.PixelCenterOf(w);
         Input.MouseDown(MouseButton.Left); Host.Step();

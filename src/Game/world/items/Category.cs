@@ -27,8 +27,31 @@ public sealed class Category : Component
     /// <summary>The reference product, when it still exists.</summary>
     public GameObject? Reference => categoryObj != null && !categoryObj.IsDestroyed ? categoryObj : null;
 
+    /// <summary>Whether the start-up count has run (it runs the first frame the object is shown).</summary>
+    public bool HasCounted { get; private set; }
+
+    /// <summary>What the slots hold right now: the first product's name and title, and how many products there are.</summary>
+    public (string? Type, string? Title, int Count) ReadSlots()
+    {
+        string? type = null, title = null;
+        int count = 0;
+        foreach (var slot in Transform.Children)
+        {
+            var product = ProductIn(slot);
+            if (product == null) continue;
+            count++;
+            if (type == null)
+            {
+                type = product.GetComponent<ItemDetails>()?.Name;
+                title = product.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+            }
+        }
+        return (type, title, count);
+    }
+
     protected override void OnStarted()
     {
+        HasCounted = true;
         UpdateCategoryType(true);
         Invoke(UpdatePriceText, 0.1f);
     }

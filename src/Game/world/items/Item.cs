@@ -26,6 +26,7 @@ public sealed class Item : Component
     public bool isActive = true;
     public bool isAI_Interacting;
 
+    /// <summary>Whether this is one of the storage furniture kinds (shelves, fridges, freezers).</summary>
     public bool IsFurniture => StorageTypes.IsFurniture(itemName);
 
     protected override void OnStarted()
@@ -47,11 +48,24 @@ public sealed class Item : Component
 
     private AnimatorFlags? Animator => GetComponent<AnimatorFlags>();
 
-    /// <summary>Player opens the doors or lid.</summary>
-    public void OpenObject() => SetOpen(true);
+    /// <summary>Player opens the doors or lid: the HUD offers close instead of open.</summary>
+    public void OpenObject() => PlayerSetOpen(true);
 
-    /// <summary>Player closes the doors or lid.</summary>
-    public void CloseObject() => SetOpen(false);
+    /// <summary>Player closes the doors or lid: the HUD offers open instead of close.</summary>
+    public void CloseObject() => PlayerSetOpen(false);
+
+    private void PlayerSetOpen(bool open)
+    {
+        if (Animator == null) return;
+        SetOpen(open);
+        var ui = UIManager.Instance;
+        if (ui != null)
+        {
+            ui.openButton?.SetActive(!open);
+            ui.closeButton?.SetActive(open);
+        }
+        if (itemName == GameUtils.ITEM_PARCEL) SoundManager.instance?.PlaySFX("BoxOpen");
+    }
 
     /// <summary>A shopper or patient opens the doors or lid (no HUD change, no sound).</summary>
     public void OpenObjectAI() => SetOpen(true);
@@ -90,6 +104,19 @@ public sealed class Item : Component
             isObjectOpened = true;
             AIManager.Instance?.StartAIInstantiating();
             if (DayTimer.instance != null) DayTimer.instance.timerActive = true;
+            var prefs = Runtime.Prefs;
+            if (prefs.GetInt("ForTutorialGotoCheckout") == 0 && prefs.GetInt("TasksSession") == 0)
+            {
+                Activate3DModel.Instance?.Arrow?.SetActive(false);
+                TutorialManager.instance?.CompleteTask();
+                prefs.SetInt("ForTutorialGotoCheckout", 1);
+            }
+            var ui = UIManager.Instance;
+            if (ui?.endDayObjectiveOpenStore != null && ui.endDayObjectiveOpenStore.ActiveSelf)
+            {
+                ui.endDayObjectiveOpenStore.SetActive(false);
+                ui.objectivePanel?.SetActive(true);
+            }
         }
     }
 

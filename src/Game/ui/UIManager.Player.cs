@@ -1,0 +1,161 @@
+using Zorvik.Engine;
+
+namespace Zorvik;
+
+// The HUD and the interaction controller: the controller shows and hides HUD pieces through
+// HudForPlayer, and the HUD's action buttons (by mouse or key) run the controller's actions.
+public sealed partial class UIManager
+{
+    private HudForPlayer? _playerHud;
+    private bool _placeHeld, _takeHeld;
+
+    private void ConnectPlayer()
+    {
+        PlayerFreeze.Add(() => Instance?.DialogShown == true);
+        var pm = PlayerManager.Instance;
+        if (pm == null) return;
+        _playerHud = new HudForPlayer(this);
+        pm.hud = _playerHud;
+        pm.playSfx ??= name => SoundManager.instance?.PlaySFX(name);
+        // The HUD's buttons carry the keys now.
+        foreach (var keys in Runtime.FindAll<PlayerKeys>(includeInactive: true)) keys.Enabled = false;
+        var tutorial = TutorialManager.instance;
+        if (tutorial != null)
+            tutorial.hudButtonShown = name => name switch
+            {
+                "open" => openButton.ActiveSelf,
+                "place" => placeButton.ActiveSelf,
+                "throw" => throwButton.ActiveSelf,
+                _ => false,
+            };
+        ActionPressed += RunPlayerAction;
+    }
+
+    private static void RunPlayerAction(HudAction a)
+    {
+        var pm = PlayerManager.Instance;
+        if (pm == null) return;
+        switch (a)
+        {
+            case HudAction.Interact: pm.OnClickInteractableButton(); break;
+            case HudAction.Throw: pm.ThrowObjectFromHand(); break;
+            case HudAction.Open: pm.OnClickOpenObject(); break;
+            case HudAction.Close: pm.OnClickCloseObject(); break;
+            case HudAction.SetPrice: pm.OnClickSetPrice(); break;
+            case HudAction.RotateLeft: pm.OnClickRotateLeftObject(); break;
+            case HudAction.RotateRight: pm.OnClickRotateRightObject(); break;
+            case HudAction.Cancel: pm.CancelFurnitureHold(); break;
+            case HudAction.Sell: pm.SellFurnitureInHand(); break;
+            case HudAction.ConfirmSale: pm.SellFurnitureConfirm(); break;
+            // Place and take repeat while held: see TrackHeldButtons.
+        }
+    }
+
+    // Place and take act at once when pressed and repeat while the button or its key is held.
+    private void TrackHeldButtons()
+    {
+        var pm = PlayerManager.Instance;
+        if (pm == null || _playerHud == null) return;
+        var input = Runtime.Input;
+        bool typing = input.KeyboardCapturedByUi;
+        bool place = placeButton.ActiveInHierarchy && (placeButton.Pressed || (!typing && input.IsKeyDown(placeButton.HotKey)));
+        bool take = takeButton.ActiveInHierarchy && (takeButton.Pressed || (!typing && input.IsKeyDown(takeButton.HotKey)));
+        if (place != _placeHeld)
+        {
+            _placeHeld = place;
+            if (place) pm.MakePlaceButtonDown(); else pm.MakePlaceButtonUp();
+        }
+        if (take != _takeHeld)
+        {
+            _takeHeld = take;
+            if (take) pm.MakeTakeButtonDown(); else pm.MakeTakeButtonUp();
+        }
+    }
+
+    partial void AimedItemName(ref string? itemName)
+    {
+        var aimed = PlayerManager.Instance?.interactedObject;
+        if (aimed != null) itemName = aimed.GetComponent<Item>()?.itemName ?? "";
+    }
+
+    partial void IsPlayerHolding(ref bool holding) => holding = PlayerManager.Instance?.isObjectInHand == true;
+
+    /// <summary>The slider's 15 is the controller's normal look speed.</summary>
+    partial void ApplyLookSensitivity(float value)
+    {
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.lookSensitivity = value / 15f;
+    }
+
+    partial void CompleteTutorialTask() => TutorialManager.instance?.CompleteTask();
+
+    partial void IsInternetConnectionActive(ref bool online)
+    {
+        var gc = GameController.Instance;
+        if (gc != null) online = gc.IsInternetConnectionActive();
+    }
+}
+
+/// <summary>The HUD as the interaction controller sees it.</summary>
+public sealed class HudForPlayer : IPlayerHud
+{
+    private readonly UIManager _ui;
+    public HudForPlayer(UIManager ui) { _ui = ui; }
+
+    private Widget Of(HudElement e) => e switch
+    {
+        HudElement.InteractButton => _ui.interactableButton,
+        HudElement.OpenButton => _ui.openButton,
+        HudElement.CloseButton => _ui.closeButton,
+        HudElement.PlaceButton => _ui.placeButton,
+        HudElement.TakeButton => _ui.takeButton,
+        HudElement.SetPriceButton => _ui.setPriceButton,
+        HudElement.ThrowButton => _ui.throwButton,
+        HudElement.FurniturePlacement => _ui.furniturePlacement,
+        HudElement.SellPanel => _ui.sellFurniturePanel,
+        HudElement.ItemCard => _ui.itemDetailsObj,
+        HudElement.BuyStorePanel => _ui.buyStorePanel,
+        HudElement.GuideText => _ui.interactionGuideObj,
+        HudElement.PricePanelCloseButton => _ui.closebuttonOnSetPrice,
+        _ => throw new ArgumentOutOfRangeException(nameof(e)),
+    };
+
+    public void SetShown(HudElement element, bool shown) => Of(element).SetActive(shown);
+    public bool IsShown(HudElement element) => Of(element).ActiveSelf;
+
+    public void ShowInteractableButton(string guide)
+    {
+        _ui.interactableButton.SetActive(true);
+        if (guide.Length > 0) _ui.ShowInteractionGuide(guide);
+        else _ui.ShowInteractionGuide();
+    }
+
+    public void HideInteractableButton(bool somethingInHands)
+    {
+        _ui.interactableButton.SetActive(false);
+        if (!somethingInHands) _ui.HideInteractionGuide();
+    }
+
+    public void SetGuideText(string text)
+    {
+        if (text.Length > 0) _ui.ShowInteractionGuide(text);
+        else _ui.HideInteractionGuide();
+    }
+
+    public void ShowWarningGuide(string text, float seconds) => _ui.ShowWarningGuide(text, seconds);
+    public void ShowInteractionGuidePopUp(string text) => _ui.ShowInteractionGuidePopUp(text);
+
+    public void ShowItemCard(string? sprite, string title, string counter)
+    {
+        _ui.itemDetailsImage.Sprite = sprite ?? _ui.emptyBoxSprite;
+        _ui.itemDetailsTitleText.Text = title;
+        _ui.itemDetailsCounterText.Text = counter;
+        _ui.itemDetailsObj.SetActive(true);
+    }
+
+    public void SetSellPriceText(string text) => _ui.sellingPriceText.Text = text;
+
+    public float balanceNum { get => _ui.balanceNum; set => _ui.balanceNum = value; }
+    public void UpdateBalance() => _ui.UpdateBalance();
+    public Image? HoldFiller => _ui.holdFiller;
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Xunit;
+using Zorvik.Engine;
+
+namespace Zorvik.Tests.Hud;
+
+/// <summary>The HUD in the whole game: the first purchase and the first box, played through keys and the pointer.</summary>
+public class HudInStoreTests
+{
+    [Fact]
+    public void ANewPlayerBuysAndNamesTheStoreThenPicksUpAndThrowsTheStarterBox()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt("TasksSession", 1);
+        ZorvikGame.Boot(host.Runtime);
+        host.RunFor(3.2f);
+        var ui = UIManager.Instance!;
+        var pm = PlayerManager.Instance!;
+        Assert.IsType<HudForPlayer>(pm.hud);
+        Assert.True(host.Input.CursorCaptured);
+
+        ui.buyStorePanel.SetActive(true); // what the seller offers
+        host.Step(2);
+        Assert.False(host.Input.CursorCaptured);
+        host.Input.TapKey(Key.Enter); host.Step();
+        Assert.True(ui.addNameToStorePanel.ActiveSelf);
+        host.Step();
+        host.Runtime.Ui.Layout(host.Input.ScreenSize);
+        host.Input.PointerPosition = host.Runtime.Ui.PixelCenterOf(ui.nameText);
+        host.Input.MouseDown(MouseButton.Left); host.Step();
+        host.Input.MouseUp(MouseButton.Left); host.Step();
+        host.Input.Type("Corner Care"); host.Step();
+        host.Input.TapKey(Key.Enter); host.Step(2);
+        Assert.Equal("Corner Care", SuperMarketManager.Instance!.displayNameText!.Text);
+        Assert.True(host.Input.CursorCaptured);
+
+        // Face the starter box from a metre away.
+        var box = SuperMarketManager.Instance.boxes_List[^1];
+        var player = pm.player!.GameObject;
+        var target = box.Transform.Position + new Vector3(0, 0.15f, 0);
+        player.Transform.Position = target + new Vector3(0, 0.9f, 1.2f);
+        player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        host.Step(3);
+        var eye = pm.mainCamera!.Transform.Position;
+        var d = target - eye;
+        pm.playerCameraRotation!.SetRotation(MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg, MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg);
+        host.Step(4);
+        Assert.True(ui.interactableButton.ActiveSelf);
+        Assert.Equal("Tap to pick up", ui.interactionGuideText.Text);
+
+        host.Input.TapKey(ui.interactableButton.HotKey); host.Step();
+        host.RunFor(0.5f);
+        Assert.True(pm.isObjectInHand);
+        Assert.True(ui.throwButton.ActiveSelf);
+
+        host.Input.TapKey(ui.throwButton.HotKey); host.Step();
+        host.RunFor(0.5f);
+        Assert.False(pm.isObjectInHand);
+        Assert.Empty(host.Runtime.Errors);
+    }
+}
