@@ -16,7 +16,7 @@ public class WithHudTests
         host.RunFor(3.5f);
         var pm = PlayerManager.Instance!;
         var ui = UIManager.Instance!;
-        Assert.IsType<UIManagerPlayerHud>(pm.hud);
+        Assert.IsType<HudForPlayer>(pm.hud);
 
         var box = GameObject.Instantiate(ui.Runtime.FindAll<StoreManager>()[0].boxFirst!, new Vector3(2, 0, -1), Quaternion.Identity);
         box.SetActive(true);

@@ -19,7 +19,6 @@ public static class PlayerSetup
         rig.MainCamera.GameObject.AddComponent<RaycastHandler>();
         var touch = services.AddComponent<TouchManager>();
         services.AddComponent<PlayerKeys>();
-        services.AddComponent<HudLink>();
 
         var pmObj = new GameObject("PlayerManager", rt);
         var pm = pmObj.AddComponent<PlayerManager>();
