@@ -26,6 +26,8 @@ public sealed partial class StoreManager : Component
     public void InstantiateFirstObjectsAtFirstSession()
     {
         var save = SaveData.Instance;
+        // A second call (the purchase panel shown again) must not hand out a second set.
+        if (!save.isFirstSession) return;
         save.isFirstSession = false;
         GSF_SaveLoad.SaveProgress();
         var market = SuperMarketManager.Instance;

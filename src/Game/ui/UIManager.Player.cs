@@ -11,7 +11,7 @@ public sealed partial class UIManager
 
     private void ConnectPlayer()
     {
-        PlayerFreeze.Add(() => Instance?.DialogShown == true);
+        PlayerFreeze.Add(() => Instance is { } ui && (ui.DialogShown || ui.setPricePanel.ActiveSelf || ui.computerAppPanel.ActiveSelf));
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         _playerHud = new HudForPlayer(this);
