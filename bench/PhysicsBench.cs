@@ -101,6 +101,12 @@ public sealed class PhysicsBench : IReport
             pm.playerCameraRotation!.SetRotation(-60 + (s % 120), 5 + (s % 30));
             rays.Add(cam.ScreenPointToRay(screen / 2, screen));
         }
+        // A first pass warms the code up; the second is measured.
+        for (int s = 0; s < steps * 5; s++)
+        {
+            var (o, d) = rays[s % rays.Count];
+            rt.Physics.Raycast(o, d, out _, RaycastHandler.RayLength, RaycastHandler.AimMask);
+        }
         for (int s = 0; s < steps * 5; s++)
         {
             var (o, d) = rays[s % rays.Count];
