@@ -290,7 +290,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Add(Pack(it.Shape, mr.Color));
             if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
             {
-                if (!_shadowBatches.TryGetValue(it.Mesh, out var sb)) _shadowBatches[it.Mesh] = sb = new Batch();
+                int sid = Meshes.ShadowIdFor(it.Mesh);
+                if (!_shadowBatches.TryGetValue(sid, out var sb)) _shadowBatches[sid] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black));
             }
         }
