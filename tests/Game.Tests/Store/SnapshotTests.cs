@@ -428,3 +428,26 @@ public class GameBootPersistenceTests
         }
     }
 }
+
+public class RestoreOnceTests
+{
+    [Fact]
+    public void The_world_is_rebuilt_once_per_scene()
+    {
+        using var dir = new TempFolder();
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.UntilRestored();
+            StoreShowcase.Place(g.Scene, "Shelf", new System.Numerics.Vector3(0, 0, -3f), 180);
+            g.Manager.savingData();
+        }
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.UntilRestored();
+            g.Manager.LoadData();
+            g.Host.RunFor(0.3f);
+            Assert.Single(g.Market.all_furniture);
+            Assert.Single(g.Runtime.FindAll<Item>().Where(i => i.itemName == "Shelf"));
+        }
+    }
+}
