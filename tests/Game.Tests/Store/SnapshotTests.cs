@@ -447,7 +447,7 @@ public class RestoreOnceTests
             g.Manager.LoadData();
             g.Host.RunFor(0.3f);
             Assert.Single(g.Market.all_furniture);
-            Assert.Single(g.Runtime.FindAll<Item>().Where(i => i.itemName == "Shelf"));
+            Assert.Single(g.Runtime.FindAll<Item>(), i => i.itemName == "Shelf");
         }
     }
 }
