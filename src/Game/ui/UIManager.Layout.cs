@@ -40,7 +40,8 @@ public sealed partial class UIManager
         interactableButton = null!, throwButton = null!, openButton = null!, closeButton = null!, placeButton = null!,
         takeButton = null!, setPriceButton = null!, leaveStoreButton = null!, endDayButton = null!, storeButton = null!,
         soundbtn = null!, musicbtn = null!, closebuttonOnSetPrice = null!, settingsButton = null!,
-        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!;
+        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!,
+        freeTaxVidButton = null!, noThanksDaySummaryButton = null!;
     public Dropdown dropDownQuality = null!;
     public Slider sensitivitySlider = null!, sfxVolumeSlider = null!, musicVolumeSlider = null!;
     public TextInput nameText = null!;
@@ -337,6 +338,7 @@ public sealed partial class UIManager
 
         var summary = Dialog(hud, "daySummaryPanel", "Day Summary", 540, 500);
         daySummaryPanel = summary.Parent!;
+        // The day code fills the values and binds the two buttons.
         var rows = Body(summary).Add(new VerticalLayout("Rows") { Spacing = 6, StretchChildren = true });
         rows.Stretch();
         foreach (var row in new[] { "Customers", "Revenue", "Spending", "Tax", "Others", "Balance" })
@@ -345,6 +347,11 @@ public sealed partial class UIManager
             Text(r, row + "Caption", row, 22, HudTheme.DialogText).Stretch();
             var v = Text(r, row + "Value", "", 22, HudTheme.DialogText, TextAlign.Right, true); v.Stretch();
         }
+
+        var summaryButtons = summary.Add(new HorizontalLayout("DaySummaryButtons") { Spacing = 14, MainAlign = LayoutAlign.Center });
+        summaryButtons.At(0.5f, 1, 0, -20, 500, 52);
+        freeTaxVidButton = DialogButton(summaryButtons, "freeTaxVidButton", "No Tax (Video)", Key.None, HudTheme.Action, () => { }, 220);
+        noThanksDaySummaryButton = DialogButton(summaryButtons, "noThanksDaySummaryButton", "Next Day", Key.Enter, HudTheme.Confirm, () => { }, 200);
 
         var hire = Dialog(hud, "hireCashierPanel", "Hire a Cashier", 520, 360);
         hireCashierPanel = hire.Parent!;

@@ -18,6 +18,10 @@ public class HudInStoreTests
         var pm = PlayerManager.Instance!;
         Assert.IsType<HudForPlayer>(pm.hud);
         Assert.True(host.Input.CursorCaptured);
+        Assert.True(GameManager.Instance!.isMusicOn && GameManager.Instance.isSoundOn);
+        ui.ToggleMusic();
+        Assert.False(GameManager.Instance.isMusicOn);
+        ui.ToggleMusic();
 
         ui.buyStorePanel.SetActive(true); // what the seller offers
         host.Step(2);
