@@ -207,7 +207,7 @@ public sealed partial class UIManager
     {
         playerControllers = hud.Add(new Widget("playerControllers"));
         playerControllers.Stretch();
-        crosshair = playerControllers.Add(new Panel("Crosshair") { Color = new Color(255, 255, 255, 230), CornerRadius = 4, BorderColor = new Color(0, 0, 0, 160), BorderWidth = 1.5f, BlocksPointer = false });
+        crosshair = playerControllers.Add(new Panel("crosshair") { Color = new Color(255, 255, 255, 230), CornerRadius = 4, BorderColor = new Color(0, 0, 0, 160), BorderWidth = 1.5f, BlocksPointer = false });
         crosshair.At(0.5f, 0.5f, 0, 0, 8, 8);
         holdFiller = Hidden(playerControllers.Add(new Image("holdFiller") { Sprite = HudIcons.Ring, FillMethod = FillMethod.Radial, FillAmount = 0, Color = HudTheme.Energy }));
         holdFiller.At(0.5f, 0.5f, 0, 0, 52, 52);
