@@ -143,6 +143,7 @@ public sealed class DesktopHost
 
             bool lastFrame = total > 0 && _frames == total - 1;
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
+            if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
             if (_o.IsBench && _frames > BenchWarmupFrames)
             {
@@ -157,7 +158,9 @@ public sealed class DesktopHost
     private void HandleHostKeys(GameRuntime rt)
     {
         var input = rt.Input;
-        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi)
+        // Esc belongs to the game while one of its panels offers an Esc button (Close, Resume...).
+        bool gameUsesEsc = !Paused && (UiRoot.FindHotKey(rt.Ui.Popups, EKey.Escape) ?? UiRoot.FindHotKey(rt.Ui.Screen, EKey.Escape)) != null;
+        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc)
         {
             if (Paused) Resume(); else ShowPause();
         }
@@ -315,11 +318,27 @@ public sealed class DesktopHost
             $"game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000}"));
     }
 
+    private (Vector3 Position, Vector3 Euler)? _startPose;
+
+    private static (Vector3, Vector3)? CameraPose(GameRuntime rt)
+    {
+        var cam = rt.FindAll<ECamera>().Where(c => c.Enabled).OrderBy(c => c.Depth).FirstOrDefault();
+        return cam == null ? null : (cam.Transform.Position, cam.Transform.EulerAngles);
+    }
+
+    private static void WritePose(Utf8JsonWriter j, string name, (Vector3 Position, Vector3 Euler)? pose)
+    {
+        if (pose is not { } p) return;
+        j.WriteStartObject(name);
+        j.WriteNumber("x", p.Position.X); j.WriteNumber("y", p.Position.Y); j.WriteNumber("z", p.Position.Z);
+        j.WriteNumber("pitch", p.Euler.X); j.WriteNumber("yaw", p.Euler.Y);
+        j.WriteEndObject();
+    }
+
     private void WriteReport(GameRuntime rt)
     {
         try
         {
-            var cam = rt.FindAll<ECamera>().Where(c => c.Enabled).OrderBy(c => c.Depth).FirstOrDefault();
             using var ms = new MemoryStream();
             using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
             {
@@ -329,15 +348,9 @@ public sealed class DesktopHost
                 j.WriteBoolean("cursorCaptured", rt.Input.CursorCaptured && !Paused);
                 j.WriteBoolean("fullscreen", _fullscreen);
                 j.WriteNumber("errors", rt.Errors.Count);
-                if (cam != null)
-                {
-                    var p = cam.Transform.Position;
-                    var e = cam.Transform.EulerAngles;
-                    j.WriteStartObject("camera");
-                    j.WriteNumber("x", p.X); j.WriteNumber("y", p.Y); j.WriteNumber("z", p.Z);
-                    j.WriteNumber("pitch", e.X); j.WriteNumber("yaw", e.Y);
-                    j.WriteEndObject();
-                }
+                // The main camera after the first frame and at the end: tests see how far the player went.
+                WritePose(j, "start", _startPose);
+                WritePose(j, "camera", CameraPose(rt));
                 j.WriteStartArray("uiTexts");
                 foreach (var t in _lastTexts) j.WriteStringValue(t);
                 j.WriteEndArray();

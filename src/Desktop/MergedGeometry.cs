@@ -102,26 +102,16 @@ internal sealed unsafe class MergedGeometry : IDisposable
         var m = c.Mesh;
         for (int k = 0; k < n; k++)
         {
-            // Undo the packing: transpose back to row vectors and take the colour out of the spare column.
-            var w = Matrix4x4.Transpose(c.Shapes[k]);
-            byte r = ToByte(w.M14), gg = ToByte(w.M24), b = ToByte(w.M34), a = ToByte(w.M44);
-            w.M14 = 0; w.M24 = 0; w.M34 = 0; w.M44 = 1;
-            var inv = new Vector3(
-                1f / Math.Max(1e-10f, new Vector3(w.M11, w.M12, w.M13).LengthSquared()),
-                1f / Math.Max(1e-10f, new Vector3(w.M21, w.M22, w.M23).LengthSquared()),
-                1f / Math.Max(1e-10f, new Vector3(w.M31, w.M32, w.M33).LengthSquared()));
+            var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
             for (int v = 0; v < vpi; v++)
             {
                 int s = v * 3, d = (k * vpi + v) * 3;
-                var p = Vector3.Transform(new Vector3(shape.Vertices[s], shape.Vertices[s + 1], shape.Vertices[s + 2]), w);
-                var nrm = shape.Normals == null ? Vector3.UnitY : new Vector3(shape.Normals[s], shape.Normals[s + 1], shape.Normals[s + 2]);
-                nrm = Vector3.TransformNormal(nrm * inv, w);
-                float len = nrm.Length();
-                if (len > 1e-12f) nrm /= len;
+                var nrm0 = shape.Normals == null ? Vector3.UnitY : new Vector3(shape.Normals[s], shape.Normals[s + 1], shape.Normals[s + 2]);
+                var (p, nrm) = InstancePacking.Place(w, new Vector3(shape.Vertices[s], shape.Vertices[s + 1], shape.Vertices[s + 2]), nrm0);
                 m.Vertices[d] = p.X; m.Vertices[d + 1] = p.Y; m.Vertices[d + 2] = p.Z;
                 m.Normals[d] = nrm.X; m.Normals[d + 1] = nrm.Y; m.Normals[d + 2] = nrm.Z;
                 int ci = (k * vpi + v) * 4;
-                m.Colors[ci] = r; m.Colors[ci + 1] = gg; m.Colors[ci + 2] = b; m.Colors[ci + 3] = a;
+                m.Colors[ci] = color.R; m.Colors[ci + 1] = color.G; m.Colors[ci + 2] = color.B; m.Colors[ci + 3] = color.A;
             }
         }
         if (reuse)
@@ -138,8 +128,6 @@ internal sealed unsafe class MergedGeometry : IDisposable
         }
         c.Count = n;
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static void Free(Chunk c)
     {

@@ -188,13 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m * world;
     }
 
-    /// <summary>The instance matrix for the shader: transposed, with the colour in the spare row.</summary>
-    private static Matrix4x4 Pack(in Matrix4x4 shape, EColor c, float alphaScale = 1f)
-    {
-        var m = shape;
-        m.M14 = c.Rf; m.M24 = c.Gf; m.M34 = c.Bf; m.M44 = c.Af * alphaScale;
-        return Matrix4x4.Transpose(m);
-    }
+    private static Matrix4x4 Pack(in Matrix4x4 shape, EColor c, float alphaScale = 1f) => InstancePacking.Pack(shape, c, alphaScale);
 
     // ---- drawing --------------------------------------------------------------------------
 
@@ -280,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(Pack(it.Shape, mr.Color));
-            if (shadows && mr.CastShadows && TopY(it.Shape) > 0.02f)
+            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
             {
                 if (!_shadowBatches.TryGetValue(it.Mesh, out var sb)) _shadowBatches[it.Mesh] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black));
@@ -335,7 +329,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shadowMerged, _locMShadowPlane, &plane, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shadowMerged, _locMShadowColor, &col, ShaderUniformDataType.Vec4);
         // Strictly-less depth test: where two shadows overlap the second fails, so they do not darken twice.
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned to the sun land face-up on the floor and cover the whole shadow of a convex
+        // shape; the others land face-down and are culled.
         Gl.DepthFunc(Gl.Less);
         foreach (var (mesh, batch) in _shadowBatches)
         {
@@ -344,7 +339,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             else Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)

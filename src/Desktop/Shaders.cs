@@ -43,7 +43,9 @@ internal static class Shaders
             // Sun and ambient are lit per vertex (exact for flat faces, and cheap on software GL).
             vec3 nn = normalize(fragNormal);
             float d = dot(nn, -sunDir);
-            fragLight = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            vec3 l = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            // A soft shoulder so that bright light on pale walls does not clip to flat white.
+            fragLight = mix(l, 0.8 + 0.25 * (1.0 - exp(-(l - 0.8) / 0.25)), step(0.8, l));
             fragFog = fogDensity > 0.0 ? exp(-fogDensity * length(viewPos - fragPos)) : 1.0;
             gl_Position = mvp * world;
         }
@@ -83,11 +85,11 @@ internal static class Shaders
                     float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
                 }
+                light = min(light, vec3(1.0));
             }
-            // A soft shoulder so that bright light on pale walls does not clip to flat white.
-            light = mix(light, 0.9 + 0.3 * (1.0 - exp(-(light - 0.9) / 0.3)), step(0.9, light));
             vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
-            finalColor = vec4(mix(fogColor, rgb, fragFog), base.a);
+            if (fragFog < 1.0) rgb = mix(fogColor, rgb, fragFog);
+            finalColor = vec4(rgb, base.a);
         }
         """;
 
@@ -172,7 +174,9 @@ internal static class Shaders
             // Sun and ambient are lit per vertex (exact for flat faces, and cheap on software GL).
             vec3 nn = normalize(fragNormal);
             float d = dot(nn, -sunDir);
-            fragLight = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            vec3 l = ambient + sunColor * mix(max(d, 0.0), abs(d), twoSided);
+            // A soft shoulder so that bright light on pale walls does not clip to flat white.
+            fragLight = mix(l, 0.8 + 0.25 * (1.0 - exp(-(l - 0.8) / 0.25)), step(0.8, l));
             fragFog = fogDensity > 0.0 ? exp(-fogDensity * length(viewPos - fragPos)) : 1.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

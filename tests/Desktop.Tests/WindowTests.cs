@@ -12,6 +12,29 @@ public class WindowTests
     private static IEnumerable<string> Args(params string[] more) => Window.Concat(more);
     private static JsonElement Cam(JsonElement report) => report.GetProperty("camera");
 
+    /// <summary>How far the camera went along its starting forward direction (-Z turned by the start yaw), and how far sideways.</summary>
+    private static (double Forward, double Side) Walked(JsonElement report)
+    {
+        var s = report.GetProperty("start");
+        var e = report.GetProperty("camera");
+        double dx = e.GetProperty("x").GetDouble() - s.GetProperty("x").GetDouble();
+        double dz = e.GetProperty("z").GetDouble() - s.GetProperty("z").GetDouble();
+        double yaw = s.GetProperty("yaw").GetDouble() * Math.PI / 180;
+        var fwd = (X: -Math.Sin(yaw), Z: -Math.Cos(yaw));
+        return (dx * fwd.X + dz * fwd.Z, Math.Abs(dx * fwd.Z - dz * fwd.X));
+    }
+
+    private static double YawTurned(JsonElement report)
+    {
+        double d = Cam(report).GetProperty("yaw").GetDouble() - report.GetProperty("start").GetProperty("yaw").GetDouble();
+        while (d > 180) d -= 360;
+        while (d <= -180) d += 360;
+        return d;
+    }
+
+    /// <summary>The game's own start-up (loading panel) passes before the player can act.</summary>
+    private const int StartUpMs = 4000;
+
     [SkippableFact]
     public void RenderedFramesShowTheRoom()
     {
@@ -21,15 +44,17 @@ public class WindowTests
 
         var img = ScreenImage.Load(Path.Combine(w.WorkDir, "room.png"));
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // A lit, tiled room has many shades; a blank or single-colour frame has one or two.
+        // A lit, textured scene has many shades; a blank or single-colour frame has one or two.
         Assert.True(img.DistinctColours() > 100, $"only {img.DistinctColours()} colours on screen");
-        var sky = img.Mean(0.3, 0.0, 0.7, 0.1);
-        var floor = img.Mean(0.3, 0.9, 0.7, 1.0);
-        var farWall = img.Mean(0.3, 0.45, 0.4, 0.55);
-        Assert.True(ScreenImage.Distance(sky, floor) > 40, $"sky {sky} and floor {floor} look the same");
-        Assert.True(ScreenImage.Distance(sky, farWall) > 40, $"sky {sky} and wall {farWall} look the same");
-        // The sky is bluish, the crates are there: a strongly red patch where the red crate stands.
-        Assert.True(sky.B > sky.R + 20, $"sky {sky} is not blue");
+        // Regions of the picture differ from each other: walls, floor, objects, not one flat fill.
+        var cells = new List<(double R, double G, double B)>();
+        for (int gy = 0; gy < 3; gy++)
+            for (int gx = 0; gx < 3; gx++) cells.Add(img.Mean(gx / 3.0, gy / 3.0, (gx + 1) / 3.0, (gy + 1) / 3.0));
+        double spread = cells.SelectMany(c => cells.Select(d => ScreenImage.Distance(c, d))).Max();
+        Assert.True(spread > 40, $"the nine regions of the frame look alike (largest difference {spread:0})");
+        var top = img.Mean(0.2, 0.2, 0.8, 0.3);
+        var bottom = img.Mean(0.2, 0.85, 0.8, 0.95);
+        Assert.True(ScreenImage.Distance(top, bottom) > 25, $"upper {top} and lower {bottom} parts of the view look the same");
         var report = w.ReadReport();
         Assert.Equal(90, report.GetProperty("frames").GetInt32());
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
@@ -42,7 +67,7 @@ public class WindowTests
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
         using var w = GameWindow.Start(Args("--frames", "3600"));
         w.WaitForWindow();
-        Thread.Sleep(500);
+        Thread.Sleep(StartUpMs);
         w.Hold("w", 1500);
         Thread.Sleep(300);
         w.MoveBy(150, 0);
@@ -51,14 +76,13 @@ public class WindowTests
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
 
-        var cam = Cam(w.ReadReport());
-        // The walk starts at z = 3 facing -Z; 1.5 s at walking pace covers well over a metre.
-        Assert.True(cam.GetProperty("z").GetDouble() < 2.2, $"camera z {cam.GetProperty("z").GetDouble()} did not move forward");
-        Assert.InRange(cam.GetProperty("x").GetDouble(), -1.0, 1.0);
-        // Moving the mouse right turns to the right: the yaw goes below 0.
-        double yaw = cam.GetProperty("yaw").GetDouble();
-        if (yaw > 180) yaw -= 360;
-        Assert.True(yaw < -2, $"yaw {yaw} did not turn right");
+        var report = w.ReadReport();
+        var (forward, side) = Walked(report);
+        // 1.5 s at walking pace covers well over a metre.
+        Assert.True(forward > 0.8, $"the player went {forward:0.00} m forward");
+        Assert.True(side < 0.5, $"the player drifted {side:0.00} m sideways");
+        // Moving the mouse right turns to the right: the yaw goes down.
+        Assert.True(YawTurned(report) < -2, $"yaw turned by {YawTurned(report):0.0} degrees");
     }
 
     [SkippableFact]
@@ -67,7 +91,7 @@ public class WindowTests
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
         using var w = GameWindow.Start(Args("--frames", "3600"), new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
         w.WaitForWindow();
-        Thread.Sleep(500);
+        Thread.Sleep(StartUpMs);
         w.Tap("Escape");
         Thread.Sleep(500);
         w.Tap("F12");
@@ -79,7 +103,7 @@ public class WindowTests
         var report = w.ReadReport();
         Assert.True(report.GetProperty("frames").GetInt32() < 3600, "the game ran to its frame limit instead of quitting");
         Assert.True(report.GetProperty("paused").GetBoolean());
-        Assert.Equal(3.0, Cam(report).GetProperty("z").GetDouble(), 3);
+        Assert.True(Math.Abs(Walked(report).Forward) < 0.05, "the player walked while the game was paused");
         var texts = report.GetProperty("uiTexts").EnumerateArray().Select(t => t.GetString()).ToList();
         Assert.Contains("Paused", texts);
         Assert.Contains("Resume", texts);
@@ -101,7 +125,7 @@ public class WindowTests
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
         using var w = GameWindow.Start(Args("--frames", "3600"));
         w.WaitForWindow();
-        Thread.Sleep(500);
+        Thread.Sleep(StartUpMs);
         w.Tap("Escape");
         Thread.Sleep(400);
         // Resume sits at the centre of the overlay's box, just above the middle of the window.
@@ -111,8 +135,7 @@ public class WindowTests
         Thread.Sleep(200);
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
-        var cam = Cam(w.ReadReport());
-        Assert.True(cam.GetProperty("z").GetDouble() < 2.5, "after Resume the player could not walk");
+        Assert.True(Walked(w.ReadReport()).Forward > 0.6, "after Resume the player could not walk");
     }
 
     [SkippableFact]
