@@ -461,7 +461,7 @@ public sealed partial class UIManager
 
         var inv = Row("InvertRow", "Invert mouse Y");
         invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
-        invertYToggle.At(1, 0.5f, 0, 0, 64, 34);
+        invertYToggle.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
         invertYToggle.SetIsOnWithoutNotify(Runtime.Prefs.GetInt(PrefInvertY) == 1);
         invertYToggle.Changed += SetInvertY;
 
