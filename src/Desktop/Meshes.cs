@@ -22,6 +22,12 @@ public sealed unsafe class Meshes : IDisposable
         return 100 + steps;
     }
 
+    /// <summary>A box with shared corners (8 vertices): enough for shadows, which need no normals or texture.</summary>
+    public const int ShadowBox = 50;
+
+    /// <summary>The mesh a shape's shadow is drawn with.</summary>
+    public static int ShadowIdFor(int meshId) => meshId == (int)PrimitiveMesh.Box ? ShadowBox : meshId;
+
     public Mesh Get(int id)
     {
         if (_byId.TryGetValue(id, out var m)) return m;
@@ -31,6 +37,7 @@ public sealed unsafe class Meshes : IDisposable
             (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
             (int)PrimitiveMesh.Cylinder => Cylinder(24),
             (int)PrimitiveMesh.Quad => Quad(),
+            ShadowBox => CornerBox(),
             >= 100 => Capsule((id - 100) / 10f, 20, 8),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };
@@ -124,6 +131,22 @@ public sealed unsafe class Meshes : IDisposable
         int e = b.V(new Vector3(0.5f, -0.5f, 0), n, new Vector2(0, 1));
         b.Tri(a, e, d);
         b.Tri(a, d, c);
+        return Upload(b);
+    }
+
+    private static Mesh CornerBox()
+    {
+        var b = new Builder();
+        for (int i = 0; i < 8; i++)
+            b.V(new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f), Vector3.UnitY, Vector2.Zero);
+        // Counter-clockwise seen from outside.
+        int[] q = { 0, 2, 3, 1,  4, 5, 7, 6,  0, 1, 5, 4,  2, 6, 7, 3,  0, 4, 6, 2,  1, 3, 7, 5 };
+        for (int f = 0; f < 6; f++)
+        {
+            int a = q[f * 4], c = q[f * 4 + 1], d = q[f * 4 + 2], e = q[f * 4 + 3];
+            b.Tri(a, c, d);
+            b.Tri(a, d, e);
+        }
         return Upload(b);
     }
 

@@ -22,7 +22,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly Fonts _fonts;
     private readonly WorldTextCache _texts;
-    private readonly LitProgram _lit, _litMerged;
+    // Lit shaders by (merged, textured, lamps); made when first needed.
+    private readonly Dictionary<(bool Merged, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
+    private LitFrame _frame = new(Vector3.One, -Vector3.UnitY, Vector3.Zero, Vector3.Zero, Vector3.One, 0, 0, new Vector3[8], new Vector3[8], new float[8]);
+    private bool _lamps;
     private readonly Shader _shadow, _shadowMerged, _flat;
     private Material _shadowMat, _shadowMergedMat, _flatMat;
     private readonly MergedGeometry _merged = new();
@@ -60,8 +63,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _fonts = fonts;
         _texts = new WorldTextCache(fonts);
-        _lit = new LitProgram(LoadShader(Shaders.LitVertex, Shaders.LitFragment));
-        _litMerged = new LitProgram(LoadShader(Shaders.LitMergedVertex, Shaders.LitFragment));
         _shadow = LoadShader(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadowMerged = LoadShader(Shaders.ShadowMergedVertex, Shaders.ShadowFragment);
         _flat = LoadShader(Shaders.FlatVertex, Shaders.FlatFragment);
@@ -82,6 +83,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Set to draw every opaque shape instanced instead of merging static groups (for comparison).</summary>
     public bool MergeStatic { get; set; } = true;
+
+    private LitProgram Lit(bool merged, bool textured)
+    {
+        var key = (merged, textured, _lamps);
+        if (!_litPrograms.TryGetValue(key, out var p))
+        {
+            p = new LitProgram(LoadShader(merged ? Shaders.LitMergedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, _lamps)));
+            _litPrograms[key] = p;
+            p.SetFrame(_frame);
+        }
+        return p;
+    }
 
     private static Shader LoadShader(string vs, string fs)
     {
@@ -250,9 +263,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             col[i] = new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity);
             range[i] = Math.Max(0.01f, l.Range);
         }
-        foreach (var prog in new[] { _lit, _litMerged })
-            prog.SetFrame(new Vector3(amb.Rf, amb.Gf, amb.Bf), _sunDir, sunCol, eye, new Vector3(sky.Rf, sky.Gf, sky.Bf),
-                Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
+        _lamps = n > 0;
+        _frame = new LitFrame(new Vector3(amb.Rf, amb.Gf, amb.Bf), _sunDir, sunCol, eye, new Vector3(sky.Rf, sky.Gf, sky.Bf),
+            Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
+        foreach (var prog in _litPrograms.Values) prog.SetFrame(_frame);
     }
 
     private void BuildBatches(uint mask, Vector3 eye)
@@ -276,7 +290,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Add(Pack(it.Shape, mr.Color));
             if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
             {
-                if (!_shadowBatches.TryGetValue(it.Mesh, out var sb)) _shadowBatches[it.Mesh] = sb = new Batch();
+                int sid = Meshes.ShadowIdFor(it.Mesh);
+                if (!_shadowBatches.TryGetValue(sid, out var sb)) _shadowBatches[sid] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black));
             }
         }
@@ -294,17 +309,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
             var mesh = _meshes.Get(key.Mesh);
+            var prog = Lit(MergeStatic, key.Texture != null);
+            prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
             if (MergeStatic)
             {
-                _litMerged.SetBatch(key.Unlit, key.Tiling, tex, key.Texture != null, quad);
-                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, _litMerged.Material);
+                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material);
                 LastShapeCount += batch.Count;
             }
-            else
-            {
-                _lit.SetBatch(key.Unlit, key.Tiling, tex, key.Texture != null, quad);
-                Instanced(mesh, _lit.Material, batch.Transforms, batch.Count);
-            }
+            else Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
             if (quad) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -387,9 +399,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (it, _) in _transparent)
         {
             var mr = it.Renderer;
-            _lit.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Texture != null, mr.Mesh == PrimitiveMesh.Quad);
+            var prog = Lit(false, mr.Texture != null);
+            prog.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Mesh == PrimitiveMesh.Quad);
             _one[0] = Pack(it.Shape, mr.Color, 1f - Math.Clamp(mr.Transparency, 0f, 1f));
-            Instanced(_meshes.Get(it.Mesh), _lit.Material, _one, 1);
+            Instanced(_meshes.Get(it.Mesh), prog.Material, _one, 1);
         }
         Rlgl.EnableDepthMask();
     }
@@ -451,18 +464,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _texts.Dispose();
         _merged.Dispose();
         _meshes.Dispose();
-        Raylib.UnloadShader(_lit.Shader);
-        Raylib.UnloadShader(_litMerged.Shader);
+        foreach (var p in _litPrograms.Values) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_shadow);
         Raylib.UnloadShader(_shadowMerged);
         Raylib.UnloadShader(_flat);
     }
 }
 
+/// <summary>The frame's lighting, handed to every lit shader.</summary>
+internal sealed record LitFrame(Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, Vector3 FogColor, float FogDensity,
+    int Points, Vector3[] Pos, Vector3[] Col, float[] Range);
+
 /// <summary>The lit shader (instanced or merged form) with its uniform locations.</summary>
 internal sealed unsafe class LitProgram
 {
-    private readonly int _sunDir, _sunColor, _ambient, _unlit, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogDensity, _tiling, _textured, _twoSided;
+    private readonly int _sunDir, _sunColor, _ambient, _unlit, _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogDensity, _tiling, _twoSided;
     public LitProgram(Shader shader)
     {
         Shader = shader;
@@ -472,7 +488,7 @@ internal sealed unsafe class LitProgram
         _sunDir = L("sunDir"); _sunColor = L("sunColor"); _ambient = L("ambient"); _unlit = L("unlit");
         _pointCount = L("pointCount"); _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange");
         _viewPos = L("viewPos"); _fogColor = L("fogColor"); _fogDensity = L("fogDensity"); _tiling = L("tiling");
-        _textured = L("textured"); _twoSided = L("twoSided");
+        _twoSided = L("twoSided");
     }
 
     public Shader Shader { get; }
@@ -480,22 +496,22 @@ internal sealed unsafe class LitProgram
 
     private void V3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    public void SetFrame(Vector3 ambient, Vector3 sunDir, Vector3 sunColor, Vector3 eye, Vector3 fogColor, float fogDensity,
-        int points, Vector3[] pos, Vector3[] col, float[] range)
+    public void SetFrame(LitFrame f)
     {
-        V3(_ambient, ambient); V3(_sunDir, sunDir); V3(_sunColor, sunColor); V3(_viewPos, eye); V3(_fogColor, fogColor);
-        Raylib.SetShaderValue(Shader, _fogDensity, &fogDensity, ShaderUniformDataType.Float);
+        V3(_ambient, f.Ambient); V3(_sunDir, f.SunDir); V3(_sunColor, f.SunColor); V3(_viewPos, f.Eye); V3(_fogColor, f.FogColor);
+        float fog = f.FogDensity;
+        int points = f.Points;
+        Raylib.SetShaderValue(Shader, _fogDensity, &fog, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _pointCount, &points, ShaderUniformDataType.Int);
-        if (points == 0) return;
-        fixed (Vector3* p = pos) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, points);
-        fixed (Vector3* c = col) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, points);
-        fixed (float* r = range) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, points);
+        if (points == 0 || _pointPos < 0) return;
+        fixed (Vector3* p = f.Pos) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, points);
+        fixed (Vector3* c = f.Col) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, points);
+        fixed (float* r = f.Range) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, points);
     }
 
-    public void SetBatch(bool unlit, Vector2 tiling, Texture2D texture, bool textured, bool twoSided)
+    public void SetBatch(bool unlit, Vector2 tiling, Texture2D texture, bool twoSided)
     {
-        float t = textured ? 1f : 0f, ts = twoSided ? 1f : 0f;
-        Raylib.SetShaderValue(Shader, _textured, &t, ShaderUniformDataType.Float);
+        float ts = twoSided ? 1f : 0f;
         Raylib.SetShaderValue(Shader, _twoSided, &ts, ShaderUniformDataType.Float);
         float u = unlit ? 1f : 0f;
         Raylib.SetShaderValue(Shader, _unlit, &u, ShaderUniformDataType.Float);

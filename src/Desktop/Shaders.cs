@@ -51,7 +51,14 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader in the form a group needs: software GL runs both sides of a branch,
+    /// so texturing and lamp lighting are compiled in only where they are used.
+    /// </summary>
+    public static string LitFragment(bool textured, bool pointLights) =>
+        LitFragmentSource.Replace("#version 330", "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : ""), StringComparison.Ordinal);
+
+    private const string LitFragmentSource = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
@@ -61,7 +68,6 @@ internal static class Shaders
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float textured;
         uniform float unlit;
         uniform int pointCount;
         uniform vec3 pointPos[8];
@@ -72,26 +78,28 @@ internal static class Shaders
         void main()
         {
             vec4 base = fragColor * colDiffuse;
-            if (textured > 0.5) base *= texture(texture0, fragUv);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragUv);
+        #endif
             vec3 light = fragLight;
-            if (pointCount > 0)
+        #ifdef POINT_LIGHTS
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            for (int i = 0; i < pointCount; i++)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                for (int i = 0; i < pointCount; i++)
-                {
-                    vec3 d = pointPos[i] - fragPos;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
-                }
-                light = min(light, vec3(1.0));
+                vec3 d = pointPos[i] - fragPos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * att * att * max(dot(n, d / max(dist, 1e-4)), 0.0);
             }
+            light = min(light, vec3(1.0));
+        #endif
             vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
-            if (fragFog < 1.0) rgb = mix(fogColor, rgb, fragFog);
+            rgb = mix(fogColor, rgb, fragFog);
             finalColor = vec4(rgb, base.a);
         }
         """;
+
 
 
     /// <summary>Flattens shapes onto the floor plane along the sun's direction: a cheap planar shadow.</summary>
