@@ -101,6 +101,31 @@ public class PlayWindowTests
         }
     }
 
+    [SkippableFact]
+    public void TheStoreNameIsTypedWithTheKeyboardStraightAfterBuying()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        // The buy-store panel as the seller shows it; the rest is keys only.
+        using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--hud-show", "buyStorePanel" });
+        w.WaitForWindow();
+        Thread.Sleep(1500);
+        w.Tap("Return");
+        Thread.Sleep(800);
+        TypeText("Corner Cures");
+        Thread.Sleep(500);
+        w.Tap("Return");
+        Thread.Sleep(800);
+        QuitThroughPauseMenu(w);
+        Assert.Equal(0, w.WaitForExit());
+
+        var texts = w.ReadReport().GetProperty("uiTexts").EnumerateArray().Select(t => t.GetString()).ToList();
+        Assert.DoesNotContain("Name Your Store", texts);
+        Assert.DoesNotContain(StoreName.EmptyMessage, texts);
+        var save = SaveDataJson.Parse(File.ReadAllBytes(Path.Combine(w.DataDir, GSF_SaveLoad.FileName)));
+        Assert.Equal("Corner Cures", save.storeName);
+        Assert.False(save.isFirstSession);
+    }
+
     // ---- pictures ------------------------------------------------------------------------------
 
     /// <summary>Screenshots taken with F12 while the game runs; each is kept in the test output for a look afterwards.</summary>
@@ -168,6 +193,19 @@ public class PlayWindowTests
             for (int x = (int)(x0 * img.Width); x < (int)(x1 * img.Width); x++, all++)
                 if (match(img.Pixel(x, y))) n++;
         return (double)n / Math.Max(1, all);
+    }
+
+    /// <summary>Types text as keystrokes into whatever window has the keyboard, the way xdotool types.</summary>
+    private static void TypeText(string text)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "type", "--delay", "60", text }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Display ?? "";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool type did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool type failed: " + err.Result);
     }
 
     /// <summary>Esc pauses and frees the cursor; Quit on the overlay ends the game the way a player would.</summary>
