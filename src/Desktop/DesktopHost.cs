@@ -62,6 +62,9 @@ public sealed class DesktopHost
                 DataFolder = dataDir,
                 AudioBackend = audio ?? (IAudioBackend)new RecordingAudioBackend(),
                 Arguments = _o.Rest,
+                // The host is the one place that reads the real date and time.
+                WallClock = () => DateTime.Now,
+                WallClockUtc = () => DateTime.UtcNow,
             });
             var rt = _runtime;
             rt.Log.Info($"Data folder: {dataDir}");

@@ -19,6 +19,24 @@ public abstract class Collider : Component
     /// <summary>World-space bounding box.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
 
+    private int _matrixVersion = -1;
+    private Matrix4x4 _toWorld, _toLocal;
+    private bool _invertible;
+
+    /// <summary>The transform's local-to-world matrix and its inverse, recomputed only when the transform changed.</summary>
+    internal bool Matrices(out Matrix4x4 toWorld, out Matrix4x4 toLocal)
+    {
+        int v = Transform.Version;
+        if (v != _matrixVersion)
+        {
+            _toWorld = Transform.WorldMatrix;
+            _invertible = Matrix4x4.Invert(_toWorld, out _toLocal);
+            _matrixVersion = v;
+        }
+        toWorld = _toWorld; toLocal = _toLocal;
+        return _invertible;
+    }
+
     private int _boundsVersion = -1;
     private (Vector3, Vector3, float, float) _boundsKey;
     private (Vector3 Min, Vector3 Max) _bounds;
@@ -54,8 +72,7 @@ public sealed class BoxCollider : Collider
     public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
     {
         normal = default;
-        var m = Transform.WorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return null;
+        if (!Matrices(out var m, out var inv)) return null;
         var lo = Vector3.Transform(origin, inv) - Center;
         var ld = Vector3.TransformNormal(dir, inv);
         var half = Size / 2f;
@@ -78,7 +95,7 @@ public sealed class BoxCollider : Collider
         float t = tmin;
         var ln = Vector3.Zero;
         if (axis >= 0) ln[axis] = sign;
-        normal = axis >= 0 ? Vector3.Normalize(Transform.TransformDirection(ln)) : -dir;
+        normal = axis >= 0 ? Vector3.Normalize(Vector3.TransformNormal(ln, m)) : -dir;
         return t;
     }
 
@@ -86,7 +103,7 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var m = Transform.WorldMatrix;
+            Matrices(out var m, out _);
             var half = Size / 2f;
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
             for (int i = 0; i < 8; i++)
@@ -101,7 +118,7 @@ public sealed class BoxCollider : Collider
 
     public override bool Contains(Vector3 worldPoint)
     {
-        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return false;
+        if (!Matrices(out _, out var inv)) return false;
         var l = Vector3.Transform(worldPoint, inv) - Center;
         var h = Size / 2f;
         return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y && MathF.Abs(l.Z) <= h.Z;
@@ -154,28 +171,45 @@ public sealed class CapsuleCollider : Collider
 
     public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
     {
-        // March: sufficient for aim rays against characters.
         normal = default;
         var (a, b, r) = Segment();
         if (DistToSegment(origin, a, b) <= r) return null; // starts inside
         float best = float.MaxValue;
-        const int steps = 64;
-        float maxT = Vector3.Distance(origin, (a + b) / 2) + r + (b - a).Length();
-        for (int i = 0; i <= steps; i++)
+        var ba = b - a;
+        var oa = origin - a;
+        float baba = Vector3.Dot(ba, ba);
+        if (baba > 1e-12f)
         {
-            float t = maxT * i / steps;
-            if (DistToSegment(origin + dir * t, a, b) <= r) { best = t; break; }
+            // The side: the infinite cylinder around the axis, kept between the two ends.
+            float bard = Vector3.Dot(ba, dir), baoa = Vector3.Dot(ba, oa);
+            float k2 = baba - bard * bard;
+            if (k2 > 1e-9f)
+            {
+                float k1 = baba * Vector3.Dot(oa, dir) - baoa * bard;
+                float k0 = baba * Vector3.Dot(oa, oa) - baoa * baoa - r * r * baba;
+                float h = k1 * k1 - k2 * k0;
+                if (h >= 0)
+                {
+                    float t = (-k1 - MathF.Sqrt(h)) / k2;
+                    float y = baoa + t * bard;
+                    if (t >= 0 && y > 0 && y < baba) best = t;
+                }
+            }
+        }
+        // The two round ends.
+        for (int end = 0; end < 2; end++)
+        {
+            var oc = origin - (end == 0 ? a : b);
+            float bb = Vector3.Dot(oc, dir), cc = Vector3.Dot(oc, oc) - r * r;
+            float h = bb * bb - cc;
+            if (h < 0) continue;
+            float t = -bb - MathF.Sqrt(h);
+            if (t >= 0 && t < best) best = t;
         }
         if (best == float.MaxValue) return null;
-        float lo = Math.Max(0, best - maxT / steps), hi = best;
-        for (int k = 0; k < 20; k++)
-        {
-            float mid = (lo + hi) / 2;
-            if (DistToSegment(origin + dir * mid, a, b) <= r) hi = mid; else lo = mid;
-        }
-        var p = origin + dir * hi;
+        var p = origin + dir * best;
         normal = Vector3.Normalize(p - Closest(p, a, b));
-        return hi;
+        return best;
     }
 
     private static Vector3 Closest(Vector3 p, Vector3 a, Vector3 b)
@@ -292,12 +326,19 @@ public sealed class PhysicsWorld : IDisposable
         var dir = Vector3.Normalize(direction);
         float best = maxDistance;
         bool found = false;
+        // Broad pass on the cached bounds, nearest entry first, so the exact tests stop early.
+        var cand = _rayCandidates;
+        cand.Clear();
         foreach (var c in _colliders)
         {
             if ((layerMask & (1u << c.Layer)) == 0) continue;
             if (c.IsTrigger && !hitTriggers) continue;
-            if (!c.IsActiveAndEnabled) continue;
-            if (!RayMayHit(c.CachedBounds, origin, dir, best)) continue;
+            if (RayEnter(c.CachedBounds, origin, dir, best) is { } enter) cand.Add((enter, c));
+        }
+        if (cand.Count > 1) cand.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+        foreach (var (enter, c) in cand)
+        {
+            if (enter > best) break;
             var t = c.Raycast(origin, dir, out var n);
             if (t is { } d && d <= best)
             {
@@ -305,8 +346,11 @@ public sealed class PhysicsWorld : IDisposable
                 hit = new RaycastHit(c, origin + dir * d, n, d);
             }
         }
+        cand.Clear();
         return found;
     }
+
+    private readonly List<(float Enter, Collider Collider)> _rayCandidates = new();
 
     public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, uint layerMask = AllLayers, bool hitTriggers = false)
     {
@@ -337,6 +381,22 @@ public sealed class PhysicsWorld : IDisposable
                 list.Add(c);
         }
         return list;
+    }
+
+    /// <summary>Distance at which a ray enters a box (0 when it starts inside), or null when it misses within maxT.</summary>
+    private static float? RayEnter((Vector3 Min, Vector3 Max) b, Vector3 o, Vector3 d, float maxT)
+    {
+        float tmin = 0, tmax = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(d[i]) < 1e-9f) { if (o[i] < b.Min[i] || o[i] > b.Max[i]) return null; continue; }
+            float inv = 1f / d[i];
+            float t1 = (b.Min[i] - o[i]) * inv, t2 = (b.Max[i] - o[i]) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = Math.Max(tmin, t1); tmax = Math.Min(tmax, t2);
+            if (tmin > tmax) return null;
+        }
+        return tmin;
     }
 
     private static bool RayMayHit((Vector3 Min, Vector3 Max) b, Vector3 o, Vector3 d, float maxT)

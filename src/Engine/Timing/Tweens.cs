@@ -173,6 +173,13 @@ public static class TweenExtensions
     public static Tween Value(this TweenSystem sys, object? target, float from, float to, float duration, Action<float> set) =>
         sys.Add(new Tween(target, duration, null, p => set(MathX.Lerp(from, to, p)))).SetEase(Ease.Linear);
 
+    /// <summary>Fills (or empties) an image to <paramref name="to"/> from wherever it stands when the tween starts.</summary>
+    public static Tween TweenFill(this TweenSystem sys, Image image, float to, float duration)
+    {
+        float from = 0;
+        return sys.Add(new Tween(image, duration, () => from = image.FillAmount, p => image.FillAmount = MathX.Lerp(from, to, p))).SetEase(Ease.Linear);
+    }
+
     public static Tween TweenMove(this Transform t, Vector3 to, float duration)
     {
         Vector3 from = default;

@@ -130,6 +130,8 @@ public sealed class StoreTemplates
         r.Size = look.shape == "bottle" ? new Vector3(s.X, s.Y * 0.8f, s.Z) : s;
         r.Offset = new Vector3(0, r.Size.Y / 2, 0);
         r.Color = main;
+        // Small packs cast no shadows: a full store holds over a thousand of them and the shelves shade them anyway.
+        r.CastShadows = false;
         // One accent piece per product keeps a full store cheap to draw: a cap, a lid or a label band.
         switch (look.shape)
         {
@@ -146,6 +148,8 @@ public sealed class StoreTemplates
                 Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), band, accent);
                 break;
         }
+        foreach (var part in go.Transform.Children)
+            if (part.GameObject.GetComponent<MeshRenderer>() is { } pr) pr.CastShadows = false;
     }
 
     // ---- boxes ---------------------------------------------------------------------------------

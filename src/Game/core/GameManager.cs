@@ -239,6 +239,8 @@ public sealed class GameManager : Component
     /// <summary>Rebuilds the world from the record. Runs once, a second after the scene starts.</summary>
     public void LoadData()
     {
+        // A second rebuild would put every saved piece into the store twice.
+        if (IsWorldRestored) return;
         var save = SaveData.Instance;
         var catalog = StoreManager.Instance?.productScriptable;
         var market = SuperMarketManager.Instance;

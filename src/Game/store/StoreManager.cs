@@ -49,6 +49,7 @@ public sealed partial class StoreManager : Component
             market?.all_furniture.Add(piece);
         }
     }
+
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
     /// <summary>Author tool: products 0-5 unlocked, selling price = cost per item, first licence and section bought.</summary>

@@ -40,10 +40,12 @@ public sealed partial class UIManager
         interactableButton = null!, throwButton = null!, openButton = null!, closeButton = null!, placeButton = null!,
         takeButton = null!, setPriceButton = null!, leaveStoreButton = null!, endDayButton = null!, storeButton = null!,
         soundbtn = null!, musicbtn = null!, closebuttonOnSetPrice = null!, settingsButton = null!,
-        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!;
+        rotateLeftButton = null!, rotateRightButton = null!, cancelPlacementButton = null!, sellButton = null!, confirmSaleButton = null!,
+        freeTaxVidButton = null!, noThanksDaySummaryButton = null!;
     public Dropdown dropDownQuality = null!;
     public Slider sensitivitySlider = null!, sfxVolumeSlider = null!, musicVolumeSlider = null!;
     public TextInput nameText = null!;
+    public Toggle invertYToggle = null!;
     // ---- objects and panels ---------------------------------------------------------------
     public Widget _NoInternetPanel = null!, _CashTutHand_1 = null!, _CashTutHand_2 = null!, energyBarObj = null!, loadingPanel = null!,
         deliveryTimeObj = null!, playerControllers = null!, interactionGuideObj = null!, interactionGuidePopUpObj = null!,
@@ -206,7 +208,7 @@ public sealed partial class UIManager
     {
         playerControllers = hud.Add(new Widget("playerControllers"));
         playerControllers.Stretch();
-        crosshair = playerControllers.Add(new Panel("Crosshair") { Color = new Color(255, 255, 255, 230), CornerRadius = 4, BorderColor = new Color(0, 0, 0, 160), BorderWidth = 1.5f, BlocksPointer = false });
+        crosshair = playerControllers.Add(new Panel("crosshair") { Color = new Color(255, 255, 255, 230), CornerRadius = 4, BorderColor = new Color(0, 0, 0, 160), BorderWidth = 1.5f, BlocksPointer = false });
         crosshair.At(0.5f, 0.5f, 0, 0, 8, 8);
         holdFiller = Hidden(playerControllers.Add(new Image("holdFiller") { Sprite = HudIcons.Ring, FillMethod = FillMethod.Radial, FillAmount = 0, Color = HudTheme.Energy }));
         holdFiller.At(0.5f, 0.5f, 0, 0, 52, 52);
@@ -337,6 +339,7 @@ public sealed partial class UIManager
 
         var summary = Dialog(hud, "daySummaryPanel", "Day Summary", 540, 500);
         daySummaryPanel = summary.Parent!;
+        // The day code fills the values and binds the two buttons.
         var rows = Body(summary).Add(new VerticalLayout("Rows") { Spacing = 6, StretchChildren = true });
         rows.Stretch();
         foreach (var row in new[] { "Customers", "Revenue", "Spending", "Tax", "Others", "Balance" })
@@ -345,6 +348,11 @@ public sealed partial class UIManager
             Text(r, row + "Caption", row, 22, HudTheme.DialogText).Stretch();
             var v = Text(r, row + "Value", "", 22, HudTheme.DialogText, TextAlign.Right, true); v.Stretch();
         }
+
+        var summaryButtons = summary.Add(new HorizontalLayout("DaySummaryButtons") { Spacing = 14, MainAlign = LayoutAlign.Center });
+        summaryButtons.At(0.5f, 1, 0, -20, 500, 52);
+        freeTaxVidButton = DialogButton(summaryButtons, "freeTaxVidButton", "No Tax (Video)", Key.None, HudTheme.Action, () => { }, 220);
+        noThanksDaySummaryButton = DialogButton(summaryButtons, "noThanksDaySummaryButton", "Next Day", Key.Enter, HudTheme.Confirm, () => { }, 200);
 
         var hire = Dialog(hud, "hireCashierPanel", "Hire a Cashier", 520, 360);
         hireCashierPanel = hire.Parent!;
@@ -404,7 +412,7 @@ public sealed partial class UIManager
 
     private void BuildSettings(Widget hud)
     {
-        var win = Dialog(hud, "settingPanel", "Settings", 600, 480);
+        var win = Dialog(hud, "settingPanel", "Settings", 600, 540);
         settingPanel = win.Parent!;
         var body = Body(win, 30);
         var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
@@ -450,6 +458,12 @@ public sealed partial class UIManager
         sensitivitySlider.ValueChanged += _ => OnClickValueChangeSlider();
         sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
         sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
+
+        var inv = Row("InvertRow", "Invert mouse Y");
+        invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
+        invertYToggle.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
+        invertYToggle.SetIsOnWithoutNotify(Runtime.Prefs.GetInt(PrefInvertY) == 1);
+        invertYToggle.Changed += SetInvertY;
 
         var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
         buttons.At(0.5f, 1, 0, -24, 396, 52);

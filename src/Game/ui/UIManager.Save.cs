@@ -40,3 +40,15 @@ public sealed partial class UIManager
         if (SaveData.Instance.isFirstSession) StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
     }
 }
+
+// The game manager carries the two switches too; the HUD keeps them in step with the settings.
+public sealed partial class UIManager
+{
+    partial void MirrorSwitchesToGameManager()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.isSoundOn = isSoundOn;
+        gm.isMusicOn = isMusicOn;
+    }
+}

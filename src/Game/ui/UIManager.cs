@@ -20,6 +20,7 @@ public sealed partial class UIManager : Component
     public const string PrefMusic = GameUtils.PREF_IS_MUSIC_ON;
     public const string PrefTasksSession = "TasksSession";
     public const string PrefStorePurchasingTutorial = "StorePurchasingTutorial";
+    public const string PrefInvertY = "InvertY";
     public const string NoAdsText = "Video not available right now";
 
     // ---- values -------------------------------------------------------------------------
@@ -369,6 +370,8 @@ public sealed partial class UIManager : Component
         sensitivitySlider.SetValueWithoutNotify(s);
         sensitivityValueText.Text = sensitivitySlider.Value.ToString("00.0", CultureInfo.InvariantCulture);
         ApplyLookSensitivity(sensitivitySlider.Value);
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.invertY = invertYToggle.IsOn;
     }
 
     public void ToggleSound()
@@ -389,6 +392,14 @@ public sealed partial class UIManager : Component
         ShowSwitch(musicbtn, isMusicOn);
         Runtime.Prefs.SetInt(PrefMusic, isMusicOn ? 1 : 0);
         MirrorSwitchesToGameManager();
+    }
+
+    /// <summary>Mouse up looks down when on; kept in the preferences.</summary>
+    public void SetInvertY(bool on)
+    {
+        Runtime.Prefs.SetInt(PrefInvertY, on ? 1 : 0);
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.invertY = on;
     }
 
     public void OnClickValueChangeSlider()

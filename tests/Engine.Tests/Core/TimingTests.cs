@@ -214,6 +214,19 @@ public class TimingTests
     }
 
     [Fact]
+    public void FillTweenStartsFromTheCurrentFillAndEndsExactly()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var img = new Image { FillAmount = 0.25f };
+        float first = -1;
+        host.Runtime.Tweens.TweenFill(img, 1f, 0.3f).OnUpdate(() => { if (first < 0) first = img.FillAmount; });
+        host.RunFor(0.35f);
+        Assert.InRange(first, 0.25f, 0.35f);
+        Assert.Equal(1f, img.FillAmount);
+    }
+
+    [Fact]
     public void TweenOnDestroyedObjectStopsQuietly()
     {
         var (host, c) = Make();

@@ -124,3 +124,28 @@ public class TriggerAndQueryTests
         Assert.False(physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
     }
 }
+
+public class CapsuleRayTests
+{
+    [Theory]
+    [InlineData(0f, 1f, -5f, 0f, 0f, 1f, 4.7f)]     // side, level
+    [InlineData(0f, 5f, 0f, 0f, -1f, 0f, 3.0f)]     // from above onto the top end
+    [InlineData(0f, -3f, 0f, 0f, 1f, 0f, 3.0f)]     // from below onto the bottom end
+    [InlineData(0.29f, 1f, -5f, 0f, 0f, 1f, 4.7f)]  // grazing the side (sphere of the side at x=0.29)
+    [InlineData(0.31f, 1f, -5f, 0f, 0f, 1f, -1f)]   // just misses
+    [InlineData(-5f, 2.5f, 0f, 1f, 0f, 0f, -1f)]    // passes over the top
+    public void RaysMeetACapsuleWhereItsSurfaceIs(float ox, float oy, float oz, float dx, float dy, float dz, float expected)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Capsule");
+        go.Transform.Position = new Vector3(0, 1, 0);
+        var c = go.AddComponent<CapsuleCollider>();
+        c.Radius = 0.3f; c.Height = 2f; // ends at y = 0.3 .. 1.7 around the centre 1
+        var t = c.Raycast(new Vector3(ox, oy, oz), Vector3.Normalize(new Vector3(dx, dy, dz)), out var n);
+        if (expected < 0) { Assert.Null(t); return; }
+        Assert.NotNull(t);
+        if (ox == 0.29f) { Assert.InRange(t!.Value, 4.7f, 5f); return; }
+        Assert.Equal(expected, t!.Value, 3);
+        Assert.Equal(1f, n.Length(), 3);
+    }
+}

@@ -18,6 +18,14 @@ public class HudInStoreTests
         var pm = PlayerManager.Instance!;
         Assert.IsType<HudForPlayer>(pm.hud);
         Assert.True(host.Input.CursorCaptured);
+        Assert.True(GameManager.Instance!.isMusicOn && GameManager.Instance.isSoundOn);
+        ui.ToggleMusic();
+        Assert.False(GameManager.Instance.isMusicOn);
+        ui.ToggleMusic();
+        ui.invertYToggle.IsOn = true;
+        Assert.True(pm.playerInputTuner!.invertY);
+        Assert.Equal(1, host.Runtime.Prefs.GetInt(UIManager.PrefInvertY));
+        Assert.Equal(1f, pm.playerInputTuner.lookSensitivity, 3); // the saved 15 is the normal look speed
 
         ui.buyStorePanel.SetActive(true); // what the seller offers
         host.Step(2);

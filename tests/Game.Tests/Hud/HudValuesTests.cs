@@ -124,3 +124,26 @@ public class HudValuesTests
         Assert.False(f.Ui._TruckCashPanel.ActiveSelf);
     }
 }
+
+public class NoConnectionPanelTests
+{
+    [Fact]
+    public void ThePanelBlocksExactlyWhileTheConnectionIsRequiredAndMissing()
+    {
+        using var f = new HudFixture();
+        var gc = new GameObject("GameController").AddComponent<GameController>();
+        bool online = false;
+        gc.reachability = () => online;
+        gc._NoInternetEnforceAfterTime = 5f;
+        f.Host.RunFor(4f);
+        Assert.False(f.Ui._NoInternetPanel.ActiveSelf); // not required yet
+        f.Host.RunFor(1.5f);
+        Assert.True(f.Ui._NoInternetPanel.ActiveSelf);
+        Assert.True(f.Ui.DialogShown);                  // it holds the player and frees the cursor
+        Assert.False(f.Input.CursorCaptured);
+        online = true;
+        f.Host.Step(2);
+        Assert.False(f.Ui._NoInternetPanel.ActiveSelf);
+        Assert.True(f.Input.CursorCaptured);
+    }
+}

@@ -35,3 +35,64 @@ public class WithHudTests
         Assert.StartsWith("Box: ", ui.interactionGuideText.Text);
     }
 }
+
+public class NewGameTests
+{
+    [Fact]
+    public void ANewGameBuysTheStoreFromTheSellerNamesItAndPicksUpTheStarterBox()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt("TasksSession", 1);
+        ZorvikGame.Boot(host.Runtime);
+        host.RunFor(3.5f);
+        var pm = PlayerManager.Instance!;
+        var ui = UIManager.Instance!;
+        var input = host.Input;
+        void Press(Key k) { input.KeyDown(k); host.Step(2); input.KeyUp(k); host.Step(2); }
+        if (ui.welcomePanel.ActiveSelf) Press(Key.Enter);
+
+        void Aim(Vector3 feet, Vector3 target)
+        {
+            pm.player!.GameObject.Transform.Position = feet + new Vector3(0, 0.9f, 0);
+            host.Step(2);
+            var eye = pm.mainCamera!.Transform.Position;
+            var d = target - eye;
+            float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
+            float pitch = MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;
+            float k = 0.12f * pm.playerInputTuner!.lookSensitivity;
+            var look = pm.playerCameraRotation!;
+            for (int i = 0; i < 3; i++)
+            {
+                input.MouseDelta = new Vector2(MathX.WrapSigned(look.yaw - yaw) / k, (pitch - look.pitch) / k);
+                host.Step();
+            }
+            host.Step(3);
+        }
+        void Click() { input.MouseDown(MouseButton.Left); host.Step(3); input.MouseUp(MouseButton.Left); host.Step(3); }
+
+        var seller = host.Runtime.FindObject("Seller")!;
+        Aim(seller.Transform.Position + new Vector3(0, 0, 1.5f), seller.Transform.Position + new Vector3(0, 1.2f, 0));
+        Assert.Same(seller, pm.interactedObject);
+        Click();
+        Assert.True(ui.buyStorePanel.ActiveSelf);
+        Press(Key.Enter);
+        Assert.True(ui.addNameToStorePanel.ActiveSelf);
+        ui.nameText.Text = "Corner Cures"; // typing into the field is the HUD's own business
+        host.Step(2);
+        Press(Key.Enter);
+        Assert.False(ui.addNameToStorePanel.ActiveSelf);
+
+        var market = SuperMarketManager.Instance!;
+        var box = Assert.Single(market.boxes_List);
+        Assert.True(box.ActiveInHierarchy);
+        Assert.Single(market.all_furniture);
+        host.RunFor(0.5f);
+        Aim(box.Transform.Position + new Vector3(1.3f, 0, 0), box.Transform.Position + new Vector3(0, 0.12f, 0));
+        Assert.Same(box, pm.interactedObject);
+        Click();
+        host.RunFor(0.4f);
+        Assert.Same(box, pm.pickedObject);
+        Assert.Equal(Layers.InHand, box.Layer);
+        Assert.True(ui.throwButton.ActiveSelf);
+    }
+}

@@ -387,3 +387,67 @@ public class SnapshotTests
         Assert.Equal(new[] { "Box" }, g.Save.deliveryType);
     }
 }
+
+public class GameBootPersistenceTests
+{
+    [Fact]
+    public void New_game_starts_with_the_default_record_and_quitting_keeps_the_world()
+    {
+        using var dir = new TempFolder();
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            host.Runtime.Prefs.SetInt("TasksSession", 1);
+            ZorvikGame.Boot(host.Runtime);
+            host.RunFor(3.2f);
+            var save = SaveData.Instance;
+            Assert.True(save.isFirstSession);
+            Assert.Equal(1, save.storeLevel);
+            Assert.Empty(SuperMarketManager.Instance!.all_furniture);
+            Assert.True(GameManager.Instance!.IsWorldRestored);
+
+            StoreManager.Instance!.InstantiateFirstObjectsAtFirstSession();
+            var catalog = StoreManager.Instance.productScriptable;
+            catalog.Products[1].setPriceNum = 2.4f;
+            catalog.Licenses[1].isPurchased = true;
+            host.RunFor(0.5f);
+            // Closing the window: the game is paused, then quits; both take a snapshot.
+            host.Runtime.Pause(true);
+            host.Runtime.Quit();
+        }
+        using (var host = new HeadlessHost(dir.Path))
+        {
+            ZorvikGame.Boot(host.Runtime);
+            host.RunFor(1.5f);
+            var market = SuperMarketManager.Instance!;
+            Assert.False(SaveData.Instance.isFirstSession);
+            Assert.Equal("Shelf", market.all_furniture.Single().GetComponent<Item>()!.itemName);
+            Assert.Equal(12, StoreGame.Holder(market.boxes_List.Single()).remainingItemsNum);
+            Assert.Equal(2.4f, StoreManager.Instance!.productScriptable.Products[1].setPriceNum);
+            Assert.True(StoreManager.Instance.productScriptable.Licenses[1].isPurchased);
+            Assert.Empty(host.Runtime.Errors);
+        }
+    }
+}
+
+public class RestoreOnceTests
+{
+    [Fact]
+    public void The_world_is_rebuilt_once_per_scene()
+    {
+        using var dir = new TempFolder();
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.UntilRestored();
+            StoreShowcase.Place(g.Scene, "Shelf", new System.Numerics.Vector3(0, 0, -3f), 180);
+            g.Manager.savingData();
+        }
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.UntilRestored();
+            g.Manager.LoadData();
+            g.Host.RunFor(0.3f);
+            Assert.Single(g.Market.all_furniture);
+            Assert.Single(g.Runtime.FindAll<Item>(), i => i.itemName == "Shelf");
+        }
+    }
+}

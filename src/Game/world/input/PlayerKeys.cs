@@ -6,16 +6,12 @@ namespace Zorvik;
 /// Keyboard actions for the HUD buttons, each acting only while its button is shown: E interact,
 /// F place (held: repeats), R take (held: repeats), G throw, O open or close, Z and C turn the
 /// placement preview left and right, X puts a carried piece back, V offers it for sale and Enter
-/// confirms the sale. Once the HUD's own buttons carry the keys, only the key without a button
-/// (V, offering the carried piece for sale) is left here.
+/// confirms the sale. The HUD switches this component off once its own buttons carry the keys.
 /// </summary>
 public sealed class PlayerKeys : Component
 {
     public const Key Interact = Key.E, Place = Key.F, Take = Key.R, Throw = Key.G, OpenClose = Key.O,
         RotateLeft = Key.Z, RotateRight = Key.C, Cancel = Key.X, Sell = Key.V, Confirm = Key.Enter;
-
-    /// <summary>Set when the HUD's buttons handle the keys themselves.</summary>
-    public bool hudHasButtons;
 
     protected override void OnUpdate()
     {
@@ -23,11 +19,6 @@ public sealed class PlayerKeys : Component
         var input = Runtime.Input;
         if (pm == null || input.KeyboardCapturedByUi) return;
         var hud = pm.hud;
-        if (hudHasButtons)
-        {
-            if (input.WasKeyPressed(Sell) && hud.IsShown(HudElement.FurniturePlacement)) pm.SellFurnitureInHand();
-            return;
-        }
 
         if (input.WasKeyPressed(Interact) && pm.interactedObject != null && !pm.isObjectInHand) pm.OnClickInteractableButton();
         // The furniture-placement controls carry their own place button.

@@ -75,7 +75,7 @@ public sealed partial class PlayerManager : Component
     internal void SaveWorld()
     {
         if (saveWorld != null) saveWorld();
-        else Runtime.Log.Info("World snapshot requested");
+        else GameManager.Instance?.savingData();
     }
 
     private static void Report(string message) => CustomEventManager.Report(message);

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Xunit;
+
+namespace Zorvik.Tests.Desktop;
+
+/// <summary>The HUD over the store in the real window: chips, messages and action buttons where the player looks for them.</summary>
+[Collection(GameWindow.Collection)]
+public class HudWindowTests
+{
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    public void TheHudIsDrawnOverTheStoreAtItsPlaceWhateverTheWindowSize(int width, int height)
+    {
+        GameWindow.SkipUnlessDisplay();
+        using var w = GameWindow.Start(new[]
+        {
+            "--fps", "60", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--frames", "60", "--screenshot", "{work}/hud.png", "--hud-demo",
+        });
+        Assert.Equal(0, w.WaitForExit());
+        var img = ScreenImage.Load(Path.Combine(w.WorkDir, "hud.png"));
+        Assert.Equal((width, height), (img.Width, img.Height));
+
+        // Fractions of the screen; the HUD is laid out on a canvas 720 units high, 1280 wide at 16:9.
+        static (double, double, double, double) At(double x0, double y0, double x1, double y1) => (x0 / 1280, y0 / 720, x1 / 1280, y1 / 720);
+
+        // The cash chip: dark behind, with its white amount in it.
+        var (cx0, cy0, cx1, cy1) = At(24, 20, 200, 58);
+        Assert.True(img.Brightness(cx0, cy0, cx1, cy1) < 110, $"cash chip brightness {img.Brightness(cx0, cy0, cx1, cy1)}");
+        var (tx0, ty0, tx1, ty1) = At(70, 26, 130, 54);
+        double white = WhiteShare(img, tx0, ty0, tx1, ty1);
+        Assert.True(white > 0.05, $"no white amount in the cash chip ({white:P1} white)");
+
+        // The warning line is red, the pop-up green, the interact button teal.
+        var (wx0, wy0, wx1, wy1) = At(370, 160, 450, 190);
+        var warn = img.Mean(wx0, wy0, wx1, wy1);
+        Assert.True(warn.R > warn.G + 80, $"warning {warn} is not red");
+        var (px0, py0, px1, py1) = At(420, 220, 480, 250);
+        var popup = img.Mean(px0, py0, px1, py1);
+        Assert.True(popup.G > popup.R + 60, $"pop-up {popup} is not green");
+        var (ix0, iy0, ix1, iy1) = At(1052, 632, 1090, 672);
+        var interact = img.Mean(ix0, iy0, ix1, iy1);
+        Assert.True(interact.G > interact.R + 60 && interact.B > interact.R + 50, $"interact button {interact} is not teal");
+
+        var report = w.ReadReport();
+        Assert.Equal(0, report.GetProperty("errors").GetInt32());
+    }
+
+    private static double WhiteShare(ScreenImage img, double x0, double y0, double x1, double y1)
+    {
+        int n = 0, white = 0;
+        for (int y = (int)(y0 * img.Height); y < (int)(y1 * img.Height); y++)
+            for (int x = (int)(x0 * img.Width); x < (int)(x1 * img.Width); x++)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                n++;
+                if (r > 200 && g > 200 && b > 200) white++;
+            }
+        return n == 0 ? 0 : white / (double)n;
+    }
+}
