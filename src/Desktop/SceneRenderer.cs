@@ -331,7 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(Pack(it.Shape, mr.Color), it.Shape);
-            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
+            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
             {
                 var skey = (Meshes.ShadowIdFor(it.Mesh), cell);
                 if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
@@ -339,6 +339,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Only shapes standing on or near the floor cast its shadow: furniture, boxes, people. Things
+    /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
+    /// </summary>
+    private const float MaxShadowLift = 0.5f;
+
+    private static float BottomY(in Matrix4x4 m) => m.M42 - 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
     /// <summary>Highest point of a unit shape under a matrix.</summary>
     private static float TopY(in Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
