@@ -110,7 +110,7 @@ public class Dropdown : Widget
             var canvas = owner.Root!.CanvasSize;
             float y = r.Bottom + 2;
             if (y + h > canvas.Y && r.Y - 2 - h >= 0) y = r.Y - 2 - h;
-            var panel = Add(new Panel("Items") { Color = new Color(30, 36, 48, 245), CornerRadius = 8, BorderColor = new Color(255, 255, 255, 60), BorderWidth = 1.5f });
+            var panel = Add(new Panel("Items") { Color = new Color(30, 36, 48), CornerRadius = 8, BorderColor = new Color(255, 255, 255, 60), BorderWidth = 1.5f });
             panel.At(0, 0, r.X, y, r.W, h);
 
             Widget holder = panel;

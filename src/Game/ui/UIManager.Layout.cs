@@ -21,6 +21,19 @@ public static class HudTheme
     public static readonly Color Shade = new(8, 12, 18, 150);
 }
 
+/// <summary>A fill bar that draws its own empty track behind the fill.</summary>
+public sealed class TrackedBar : Image
+{
+    public TrackedBar(string name) : base(name) { }
+    public Color TrackColor { get; set; } = new(0, 0, 0, 140);
+
+    public override void Draw(UiDrawList list)
+    {
+        list.FillRect(Rect, TrackColor, CornerRadius);
+        base.Draw(list);
+    }
+}
+
 public sealed partial class UIManager
 {
     private Widget? _hud;
@@ -208,10 +221,11 @@ public sealed partial class UIManager
     {
         playerControllers = hud.Add(new Widget("playerControllers"));
         playerControllers.Stretch();
+        // The hold progress: a short bar that fills under the aim point.
+        holdFiller = Hidden(playerControllers.Add(new TrackedBar("holdFiller") { FillAmount = 0, Color = HudTheme.Energy, CornerRadius = 4 }));
+        holdFiller.At(0.5f, 0.5f, 0, 22, 72, 8);
         crosshair = playerControllers.Add(new Panel("crosshair") { Color = new Color(255, 255, 255, 230), CornerRadius = 4, BorderColor = new Color(0, 0, 0, 160), BorderWidth = 1.5f, BlocksPointer = false });
         crosshair.At(0.5f, 0.5f, 0, 0, 8, 8);
-        holdFiller = Hidden(playerControllers.Add(new Image("holdFiller") { Sprite = HudIcons.Ring, FillMethod = FillMethod.Radial, FillAmount = 0, Color = HudTheme.Energy }));
-        holdFiller.At(0.5f, 0.5f, 0, 0, 52, 52);
         var hint = playerControllers.Add(new Panel("ControlsHint") { Color = new Color(18, 26, 34, 150), CornerRadius = 14, BlocksPointer = false });
         hint.At(0, 1, 18, -16, 520, 30);
         Text(hint, "ControlsHintText", "WASD move  ·  Shift run  ·  Mouse look  ·  Click tap, hold", 16, new Color(235, 240, 245), TextAlign.Center).Stretch(4);

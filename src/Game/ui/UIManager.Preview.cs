@@ -3,8 +3,9 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 // Looking at the HUD without playing up to it: "--hud-demo" shows a typical moment (guide,
-// actions, a warning and a pop-up); "--hud-show a,b" shows the named panels. Both skip the
-// loading screen. Used for screenshots of the window.
+// actions, a warning and a pop-up); "--hud-show a,b" shows the named panels; "--hud-open-quality"
+// opens the settings with the quality list down. All skip the loading screen. Used for
+// screenshots of the window.
 public sealed partial class UIManager
 {
     private void ApplyPreviewArguments(IReadOnlyList<string> args)
@@ -29,6 +30,14 @@ public sealed partial class UIManager
                 itemDetailsObj.SetActive(true);
                 endDayButton.SetActive(true);
                 levelFiller.FillAmount = 0.4f;
+                holdFiller.FillAmount = 0.6f;
+                holdFiller.SetActive(true);
+            }
+            else if (args[i] == "--hud-open-quality")
+            {
+                loadingPanel.SetActive(false);
+                settingPanel.SetActive(true);
+                Invoke(dropDownQuality.Open, 0.1f);
             }
             else if (args[i] == "--hud-show" && i + 1 < args.Count)
             {

@@ -46,7 +46,7 @@ public class HudInStoreTests
         var box = SuperMarketManager.Instance.boxes_List[^1];
         var player = pm.player!.GameObject;
         var target = box.Transform.Position + new Vector3(0, 0.15f, 0);
-        player.Transform.Position = target + new Vector3(0, 0.9f, 1.2f);
+        player.Transform.Position = target + new Vector3(0, 0.9f, -1.2f); // from inside the store
         player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         host.Step(3);
         var eye = pm.mainCamera!.Transform.Position;
@@ -64,6 +64,59 @@ public class HudInStoreTests
         host.Input.TapKey(ui.throwButton.HotKey); host.Step();
         host.RunFor(0.5f);
         Assert.False(pm.isObjectInHand);
+        Assert.Empty(host.Runtime.Errors);
+    }
+
+    [Fact]
+    public void HoldingThePlaceKeyKeepsStockingTheShelfUntilItIsLetGo()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Prefs.SetInt("TasksSession", 1);
+        ZorvikGame.Boot(host.Runtime);
+        host.RunFor(3.2f);
+        var ui = UIManager.Instance!;
+        var pm = PlayerManager.Instance!;
+        var market = SuperMarketManager.Instance!;
+        ui.buyStorePanel.SetActive(true);
+        ui.OnClickBuyStoreShop();
+        ui.nameText.Text = "Corner Care";
+        ui.OnOkayButtonPressed();
+        host.Step(2);
+
+        void Aim(Vector3 target, Vector3 from)
+        {
+            var player = pm.player!.GameObject;
+            player.Transform.Position = new Vector3(from.X, 1.1f, from.Z);
+            player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            host.Step(3);
+            var d = target - pm.mainCamera!.Transform.Position;
+            pm.playerCameraRotation!.SetRotation(MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg, MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg);
+            host.Step(4);
+        }
+        void Tap(Key k) { host.Input.TapKey(k); host.Step(); host.RunFor(0.4f); }
+
+        var box = market.boxes_List[^1];
+        Aim(box.Transform.Position + new Vector3(0, 0.15f, 0), box.Transform.Position - new Vector3(0, 0, 1.2f));
+        Assert.True(ui.interactableButton.ActiveSelf, $"aimed at {pm.interactedObject?.Name ?? "nothing"}, dialog {ui.DialogShown}, eye {pm.mainCamera!.Transform.Position}, box {box.Transform.Position} active {box.ActiveInHierarchy}, player {pm.player!.GameObject.Transform.Position}");
+        Tap(ui.interactableButton.HotKey);
+        Assert.True(pm.isObjectInHand);
+        Tap(ui.openButton.HotKey);
+        Assert.True(box.GetComponent<Item>()!.isObjectOpened);
+
+        var shelf = market.all_furniture[^1];
+        var compartment = shelf.GetComponentsInChildren<Category>()[0];
+        var spot = compartment.Transform.Position;
+        Aim(spot, spot + shelf.Transform.Forward * 1.3f);
+        Assert.True(ui.placeButton.ActiveSelf, "the place button is not offered at the shelf");
+
+        host.Input.KeyDown(ui.placeButton.HotKey);
+        host.RunFor(1.05f);
+        host.Input.KeyUp(ui.placeButton.HotKey);
+        host.Step();
+        int afterHold = compartment.remainingItemsNum;
+        Assert.True(afterHold >= 4, $"only {afterHold} products placed in a one-second hold");
+        host.RunFor(1f);
+        Assert.Equal(afterHold, compartment.remainingItemsNum); // let go: no more
         Assert.Empty(host.Runtime.Errors);
     }
 }

@@ -96,3 +96,84 @@ public class NewGameTests
         Assert.True(ui.throwButton.ActiveSelf);
     }
 }
+
+public class BinnedBoxSaveTests
+{
+    private static void Aim(HeadlessHost host, Vector3 feet, Vector3 target)
+    {
+        var pm = PlayerManager.Instance!;
+        pm.player!.GameObject.Transform.Position = feet + new Vector3(0, 0.9f, 0);
+        host.Step(2);
+        var d = target - pm.mainCamera!.Transform.Position;
+        float yaw = MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
+        float pitch = MathF.Atan2(-d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;
+        float k = 0.12f * pm.playerInputTuner!.lookSensitivity;
+        var look = pm.playerCameraRotation!;
+        for (int i = 0; i < 3; i++)
+        {
+            host.Input.MouseDelta = new Vector2(MathX.WrapSigned(look.yaw - yaw) / k, (pitch - look.pitch) / k);
+            host.Step();
+        }
+        host.Step(3);
+    }
+
+    [Fact]
+    public void ABinnedBoxIsNotInTheNextSnapshotAndDoesNotComeBackAfterARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-bin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string keptName;
+            using (var host = new HeadlessHost(folder))
+            {
+                host.Runtime.Prefs.SetInt("TasksSession", 1);
+                ZorvikGame.Boot(host.Runtime);
+                host.RunFor(3.5f);
+                var market = SuperMarketManager.Instance!;
+                var template = StoreManager.Instance!.boxFirst!;
+                GameObject Spawn(Vector3 at)
+                {
+                    var b = GameObject.Instantiate(template, at, Quaternion.Identity);
+                    b.SetActive(true);
+                    market.boxes_List.Add(b);
+                    market.boxes_isActive_List.Add(true);
+                    return b;
+                }
+                var kept = Spawn(new Vector3(-1, 0, -1));
+                var binned = Spawn(new Vector3(3.5f, 0, 1.2f));
+                keptName = kept.Name;
+                host.Step(3);
+
+                Aim(host, binned.Transform.Position + new Vector3(0, 0, 1.2f), binned.Transform.Position + new Vector3(0, 0.12f, 0));
+                host.Input.MouseDown(MouseButton.Left); host.Step(3); host.Input.MouseUp(MouseButton.Left); host.Step(3);
+                host.RunFor(0.4f);
+                var pm = PlayerManager.Instance!;
+                Assert.Same(binned, pm.pickedObject);
+                var bin = host.Runtime.FindObject("Dustbin")!;
+                Aim(host, bin.Transform.Position + new Vector3(-1.3f, 0, 0), bin.Transform.Position + new Vector3(0, 0.5f, 0));
+                Assert.Same(bin, pm.interactedObject);
+                var ui = UIManager.Instance!;
+                host.Input.KeyDown(ui.Keys[HudAction.Throw]); host.Step(2); host.Input.KeyUp(ui.Keys[HudAction.Throw]);
+                host.RunFor(1f);
+                Assert.True(binned.IsDestroyed);
+
+                GameManager.Instance!.savingData();
+                Assert.Single(SaveData.Instance.box_Name_List);
+                Assert.Equal(SaveData.Instance.box_Name_List.Count, SaveData.Instance.box_IsActive_List.Count);
+            }
+            using (var again = new HeadlessHost(folder))
+            {
+                again.Runtime.Prefs.SetInt("TasksSession", 1);
+                ZorvikGame.Boot(again.Runtime);
+                again.RunFor(3.5f);
+                var boxes = SuperMarketManager.Instance!.boxes_List;
+                Assert.Single(boxes);
+                Assert.Equal(keptName.Replace("(Clone)", ""), boxes[0].Name.Replace("(Clone)", ""));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}

@@ -451,3 +451,27 @@ public class RestoreOnceTests
         }
     }
 }
+
+public class OverfullCountTests
+{
+    [Fact]
+    public void A_saved_count_beyond_the_slots_fills_the_compartment_and_the_next_ones_still_restore()
+    {
+        using var dir = new TempFolder();
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.UntilRestored();
+            StoreShowcase.Place(g.Scene, "Shelf", new System.Numerics.Vector3(0, 0, -3f), 180);
+            g.Host.RunFor(0.3f);
+            g.Manager.savingData();
+        }
+        using (var g = new StoreGame(dir.Path))
+        {
+            g.Save.category_remainingItems_List[0] = 99;
+            g.UntilRestored();
+            var comps = StoreFixture.Compartments(g.Market.all_furniture.Single());
+            Assert.All(comps, c => Assert.Equal(10, c.remainingItemsNum));
+            Assert.False(g.Runtime.Log.Contains("Something wrong with Items in furniture : "));
+        }
+    }
+}

@@ -180,7 +180,7 @@ public sealed class Category : Component
         var renderer = BarRenderer();
         if (priceText == null || renderer == null)
         {
-            ItemLog.Problem("PriceText is null for : " + Name);
+            ItemLog.Problem("PriceText is null for : " + Name, GameObject);
             return;
         }
         PriceTagLook? look = null;

@@ -2,9 +2,9 @@ using Zorvik.Engine;
 
 namespace Zorvik;
 
-/// <summary>Diagnostics of the world items: problems go to the platform log, chatter is dropped.</summary>
+/// <summary>Diagnostics of the world items, through the game's (normally silent) logging facade.</summary>
 internal static class ItemLog
 {
-    public static void Problem(string message) => GameRuntime.CurrentOrNull?.Log.Warn(message);
-    public static void Trace(string message) { _ = message; }
+    public static void Problem(string message, GameObject? context = null) => Logger.LogWarning(message, context);
+    public static void Trace(string message) => Logger.Log(message);
 }

@@ -22,6 +22,7 @@ public sealed partial class PlayerManager
         {
             if (Prefs.GetInt("ForTutorialBox") == 0)
             {
+                HideTutorialArrow();
                 Tutorial?.CompleteTask();
                 Prefs.SetInt("ForTutorialBox", 1);
             }
@@ -235,6 +236,7 @@ public sealed partial class PlayerManager
             if (joystick != null) joystick.Enabled = true;
             if (Tutorial != null) Tutorial.isPlayerJam = false;
             Runtime.Clock.TimeScale = 1f;
+            HideTutorialArrow();
         }
         PlaySound("BoxThrowInTrash");
         hud.SetShown(HudElement.GuideText, false);

@@ -83,6 +83,7 @@ public sealed partial class PlayerManager : Component
     private Preferences Prefs => Runtime.Prefs;
     private bool TutorialRunning => Prefs.GetInt("TasksSession") == 0;
     private static TutorialManager? Tutorial => TutorialManager.instance;
+    private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
 
     /// <summary>Guide text shown with the interact button for each kind.</summary>
     public static string GuideFor(string kind) => kind switch
@@ -270,6 +271,7 @@ public sealed partial class PlayerManager : Component
                 if (Tutorial != null) Tutorial.isPlayerJam = true;
                 joystick?.UpCall();
                 touchField?.UpCallForTouch();
+                HideTutorialArrow();
                 if (joystick != null) joystick.Enabled = false;
                 if (touchField != null) touchField.Enabled = false;
                 Tutorial?.CompleteTask();
@@ -330,6 +332,7 @@ public sealed partial class PlayerManager : Component
         if (Prefs.GetInt("ForTutorialPlacing") == 0 && TutorialRunning)
         {
             if (Tutorial != null) Tutorial.isPlayerJam = true;
+            HideTutorialArrow();
             touchField?.UpCallForTouch();
             joystick?.UpCall();
             SetControls(false);
