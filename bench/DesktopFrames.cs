@@ -20,7 +20,7 @@ public sealed partial class DesktopFrames : IReport
     {
         string boxes = args.Length > 0 ? args[0] : "2000";
         string frames = args.Length > 1 ? args[1] : "600";
-        var qualities = args.Length > 2 ? new[] { args[2] } : new[] { "3", "2" };
+        var qualities = args.Length > 2 ? new[] { args[2] } : new[] { "3", "2", "0" };
         var root = RepoRoot();
         var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
         if (!File.Exists(dll))

@@ -70,6 +70,8 @@ public sealed class DesktopHost
             rt.Log.Info($"Data folder: {dataDir}");
             if (audio == null) rt.Log.Info("No sound device: playing silently.");
             rt.Input.ScreenSize = new Vector2(_o.Width, _o.Height);
+            // Before the game starts: without a window there is nothing to play.
+            if (DisplayCheck.Problem() is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
             if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
             else ZorvikGame.Boot(rt);
             if (_o.Quality is { } q) rt.Graphics.QualityLevel = q;
@@ -80,8 +82,9 @@ public sealed class DesktopHost
             if (rt.Graphics.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_o.Width, _o.Height, ZorvikGame.Title);
+            // A window that failed to open must not be closed (the window library would crash).
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
             window = true;
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(_o.Fps ?? 240);

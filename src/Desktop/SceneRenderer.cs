@@ -30,7 +30,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _shadowMat, _shadowMergedMat, _flatMat;
     private readonly MergedGeometry _merged = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Dictionary<int, Batch> _shadowBatches = new();
+    private readonly Dictionary<(int Mesh, int Cell), Batch> _shadowBatches = new();
+    /// <summary>Side of the floor cells that groups are split into, so that groups out of view can be skipped.</summary>
+    private const float CellSize = 4f;
+    private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<Item> _items = new();
     private readonly List<(Item Item, float Dist)> _transparent = new();
     private readonly List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
@@ -42,17 +45,55 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
 
-    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit);
+    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, int Cell);
 
     private sealed class Batch
     {
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
-        public void Add(in Matrix4x4 m)
+        public Vector3 Min, Max;
+        public void Add(in Matrix4x4 packed, in Matrix4x4 shape)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = m;
+            // Bounds of the unit shape under the matrix.
+            var c = shape.Translation;
+            var e = 0.5f * new Vector3(
+                MathF.Abs(shape.M11) + MathF.Abs(shape.M21) + MathF.Abs(shape.M31),
+                MathF.Abs(shape.M12) + MathF.Abs(shape.M22) + MathF.Abs(shape.M32),
+                MathF.Abs(shape.M13) + MathF.Abs(shape.M23) + MathF.Abs(shape.M33));
+            if (Count == 0) { Min = c - e; Max = c + e; }
+            else { Min = Vector3.Min(Min, c - e); Max = Vector3.Max(Max, c + e); }
+            Transforms[Count++] = packed;
         }
+    }
+
+    private static int CellOf(Vector3 p)
+    {
+        int x = (int)MathF.Floor(p.X / CellSize), z = (int)MathF.Floor(p.Z / CellSize);
+        return (x & 0xFFFF) << 16 | (z & 0xFFFF);
+    }
+
+    /// <summary>The six planes (inside: dot(plane, (p,1)) >= 0) of a row-vector view-projection matrix.</summary>
+    private void SetFrustum(in Matrix4x4 vp)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _frustum[0] = c4 + c1; _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2; _frustum[3] = c4 - c2;
+        _frustum[4] = c4 + c3; _frustum[5] = c4 - c3;
+    }
+
+    private bool InView(Vector3 min, Vector3 max)
+    {
+        foreach (var p in _frustum)
+        {
+            // The box corner furthest along the plane's normal.
+            var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
+        }
+        return true;
     }
 
     private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer);
@@ -223,6 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         if (cam.ClearDepthOnly && !first) Gl.ClearDepth();
 
+        SetFrustum(view * Matrix4x4.Transpose(proj));
         SetFrameUniforms(eye);
         BuildBatches(mask, eye);
         DrawOpaque();
@@ -285,17 +327,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
                 continue;
             }
-            var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit);
+            int cell = CellOf(it.Shape.Translation);
+            var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
-            batch.Add(Pack(it.Shape, mr.Color));
-            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f)
+            batch.Add(Pack(it.Shape, mr.Color), it.Shape);
+            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
             {
-                int sid = Meshes.ShadowIdFor(it.Mesh);
-                if (!_shadowBatches.TryGetValue(sid, out var sb)) _shadowBatches[sid] = sb = new Batch();
-                sb.Add(Pack(it.Shape, EColor.Black));
+                var skey = (Meshes.ShadowIdFor(it.Mesh), cell);
+                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
+                sb.Add(Pack(it.Shape, EColor.Black), it.Shape);
             }
         }
     }
+
+    /// <summary>
+    /// Only shapes standing on or near the floor cast its shadow: furniture, boxes, people. Things
+    /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
+    /// </summary>
+    private const float MaxShadowLift = 0.5f;
+
+    private static float BottomY(in Matrix4x4 m) => m.M42 - 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
     /// <summary>Highest point of a unit shape under a matrix.</summary>
     private static float TopY(in Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
@@ -304,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (key, batch) in _batches)
         {
-            if (batch.Count == 0) continue;
+            if (batch.Count == 0 || !InView(batch.Min, batch.Max)) continue;
             var tex = _textures.Get(key.Texture);
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
@@ -344,11 +395,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Faces turned to the sun land face-up on the floor and cover the whole shadow of a convex
         // shape; the others land face-down and are culled.
         Gl.DepthFunc(Gl.Less);
-        foreach (var (mesh, batch) in _shadowBatches)
+        foreach (var (key, batch) in _shadowBatches)
         {
             if (batch.Count == 0) continue;
-            if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", mesh), _meshes.Get(mesh), batch.Transforms, batch.Count, _shadowMergedMat);
-            else Instanced(_meshes.Get(mesh), _shadowMat, batch.Transforms, batch.Count);
+            // The shadows of a group fall on the floor, shifted away from the sun.
+            var shift = new Vector3(sun.X, 0, sun.Z) * ((batch.Max.Y - plane) / Math.Max(-sun.Y, 0.2f));
+            var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
+            var max = Vector3.Max(batch.Max, batch.Max + shift);
+            if (!InView(min, max)) continue;
+            if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", key), _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
+            else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
     }
@@ -385,7 +441,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float w = Math.Clamp(outline.Width, 0.5f, 20f) * perPixel * Math.Max(dist, 0.2f);
             int id = Meshes.IdFor(mr.Mesh, mr.Size);
             if (!_outlineMeshes.TryGetValue(id, out var b)) _outlineMeshes[id] = b = new Batch();
-            b.Add(Pack(ShapeMatrix(mr, world, w), outline.OutlineColor));
+            var shape = ShapeMatrix(mr, world, w);
+            b.Add(Pack(shape, outline.OutlineColor), shape);
         }
         foreach (var ch in go.Transform.Children)
             if (ch.GameObject.ActiveSelf) CollectOutline(ch.GameObject, ch.LocalMatrix * world, outline, eye, perPixel);

@@ -139,6 +139,27 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void F11AndAltEnterToggleFullscreen()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        using var w = GameWindow.Start(Args("--frames", "3600"));
+        w.WaitForWindow();
+        Thread.Sleep(StartUpMs);
+        w.Tap("F11");
+        Thread.Sleep(800);
+        w.Tap("alt+Return");
+        Thread.Sleep(800);
+        w.Tap("alt+Return");
+        Thread.Sleep(800);
+        QuitThroughPauseMenu(w);
+        Assert.Equal(0, w.WaitForExit());
+        Assert.True(w.ReadReport().GetProperty("fullscreen").GetBoolean(), "three toggles should end in fullscreen");
+        var log = w.ReadLog();
+        int on = log.Split("Fullscreen.").Length - 1, off = log.Split("Windowed.").Length - 1;
+        Assert.Equal((2, 1), (on, off));
+    }
+
+    [SkippableFact]
     public void ADataFolderThatCannotBeCreatedStillPlays()
     {
         GameWindow.SkipUnlessDisplay();
