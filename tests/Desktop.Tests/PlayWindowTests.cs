@@ -14,16 +14,29 @@ namespace Zorvik.Tests.Desktop;
 public class PlayWindowTests
 {
     private const string StoreTitle = "Corner Cures";
-    /// <summary>How far ahead of the eye, along the starting view, the box is put.</summary>
-    private const float BoxDistance = 1.3f;
+
+    /// <summary>Where the staged box hangs, relative to the view the player starts with.</summary>
+    internal enum Placement
+    {
+        /// <summary>1.3 m ahead along the crosshair, upright: in reach from the start.</summary>
+        AtCrosshair,
+        /// <summary>
+        /// Out of reach ahead, turned on its side so that its long edge stands upright: the crosshair, which
+        /// tilts down and so climbs up the box as the player comes closer, stays on it over two metres of walking.
+        /// </summary>
+        AheadOutOfReach,
+    }
+
+    /// <summary>Horizontal distance from the eye to the near face of the box put out of reach.</summary>
+    internal const float OutOfReachFace = 3.6f;
 
     /// <summary>
     /// Writes the data folder of a bought, named store with the tutorial done, and with the starter box
-    /// handed out as a new game hands it out, then moved to hang still (kinematic) where the crosshair
-    /// of the starting view points. The game's own code builds the store and writes the files.
+    /// handed out as a new game hands it out, then moved to hang still (kinematic) in front of the view
+    /// the player starts with. The game's own code builds the store and writes the files.
     /// Returns how many products the box holds.
     /// </summary>
-    internal static int StageStarterBoxAtCrosshair(string dataDir)
+    internal static int StageStarterBox(string dataDir, Placement placement)
     {
         using var host = new HeadlessHost(dataDir);
         var rt = host.Runtime;
@@ -36,13 +49,27 @@ public class PlayWindowTests
         host.Step(2);
 
         // The view the player starts with: eye over the spawn point, turned and tilted as the scene sets it.
-        var cam = PlayerManager.Instance!.mainCamera!.Transform;
+        var look = PlayerManager.Instance!.playerCameraRotation!;
+        var cam = PlayerManager.Instance.mainCamera!.Transform;
         var eye = cam.Position;
-        var ahead = cam.Forward;
-        float half = box.GetComponent<BoxCollider>()!.Size.Y / 2;
-        box.Transform.Position = eye + ahead * BoxDistance - new Vector3(0, half, 0);
+        var size = box.GetComponent<BoxCollider>()!.Size;
         // Label side towards the player.
-        box.Transform.Rotation = MathX.FromEuler(0, PlayerManager.Instance.playerCameraRotation!.yaw + 180, 0);
+        var rotation = MathX.FromEuler(0, look.yaw + 180, 0);
+        Vector3 centre;
+        if (placement == Placement.AtCrosshair) centre = eye + cam.Forward * 1.3f;
+        else
+        {
+            rotation = MathX.FromEuler(0, look.yaw + 180, 90);
+            var flat = Vector3.Normalize(new Vector3(cam.Forward.X, 0, cam.Forward.Z));
+            float drop = MathF.Tan(look.pitch * MathX.Deg2Rad);
+            // At the start the crosshair meets the near face just above its lower edge, beyond the reach.
+            float lower = eye.Y - drop * OutOfReachFace - 0.03f;
+            centre = eye + flat * (OutOfReachFace + size.Z / 2);
+            centre.Y = lower + size.X / 2;
+        }
+        box.Transform.Rotation = rotation;
+        // The box's origin is the middle of its bottom.
+        box.Transform.Position = centre - Vector3.Transform(new Vector3(0, size.Y / 2, 0), rotation);
         box.GetComponent<Rigidbody>()!.IsKinematic = true;
         host.Step(2);
         int items = box.GetComponent<Item>()!.productParent!.GetComponent<Category>()!.remainingItemsNum;
@@ -53,52 +80,106 @@ public class PlayWindowTests
         return items;
     }
 
+    private static readonly string[] WindowArgs = { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000" };
+
+    /// <summary>Starts the game on a staged data folder, with F12 pictures going into the run's own folder.</summary>
+    private static GameWindow StartOn(string data)
+    {
+        var w = GameWindow.Start(WindowArgs.Concat(new[] { "--data-dir", data }),
+            new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
+        w.WaitForWindow();
+        return w;
+    }
+
+    private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "zorvik-playwin-" + Guid.NewGuid().ToString("N"));
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Lower middle of the frame, where a box in the hands is drawn.</summary>
+    private static double HandsShare(ScreenImage img) => Share(img, Cardboard, 0.3, 0.65, 0.7, 1.0);
+
+    /// <summary>
+    /// Clicks, then checks the box came into the hands: drawn low in front of the view, the guide text
+    /// telling what it holds and the Throw button up (read from the run report after quitting).
+    /// </summary>
+    private static void ClickAndSeeTheBoxInTheHands(GameWindow w, Shots shots, ScreenImage before, int items)
+    {
+        double lowBefore = HandsShare(before);
+        w.Click(holdMs: 80);
+
+        // The box turns and flies into the hands over a moment; the check waits for it to get there.
+        shots.TakeUntil(img => HandsShare(img) > Math.Max(0.4, lowBefore + 0.25),
+            30, $"no box came into the hands (lower middle was {lowBefore:P0} box colours before the click)");
+
+        QuitThroughPauseMenu(w);
+        Assert.Equal(0, w.WaitForExit());
+        var report = w.ReadReport();
+        Assert.Equal(0, report.GetProperty("errors").GetInt32());
+        var texts = report.GetProperty("uiTexts").EnumerateArray().Select(t => t.GetString()).ToList();
+        Assert.Contains("Box: " + items.ToString(CultureInfo.InvariantCulture) + " items", texts);
+        Assert.Contains("Throw", texts);
+        Assert.DoesNotContain("Tap to pick up", texts);
+        Assert.Contains("Clicked On: ", w.ReadLog());
+    }
+
     [SkippableFact]
     public void ClickingTheStarterBoxAtTheCrosshairBringsItIntoTheHands()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
-        var data = Path.Combine(Path.GetTempPath(), "zorvik-playwin-" + Guid.NewGuid().ToString("N"));
+        var data = NewDataFolder();
         try
         {
-            int items = StageStarterBoxAtCrosshair(data);
+            int items = StageStarterBox(data, Placement.AtCrosshair);
             Assert.True(items > 0, "the starter box should hold products");
             var save = SaveDataJson.Parse(File.ReadAllBytes(Path.Combine(data, GSF_SaveLoad.FileName)));
             Assert.False(save.isFirstSession);
             Assert.Equal(StoreTitle, save.storeName);
             Assert.True(Assert.Single(save.isBox_Kinematic));
 
-            using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--data-dir", data },
-                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
-            w.WaitForWindow();
-            var shots = new Shots(w);
-
-            // Ready when the loading screen is gone and the box stands at the crosshair.
-            var before = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.45, 0.42, 0.55, 0.58) > 0.5,
-                90, "the starter box never showed at the crosshair");
-            double lowBefore = Share(before, Cardboard, 0.3, 0.65, 0.7, 1.0);
-
-            w.Click(holdMs: 80);
-
-            // The held box hangs low in front of the view, drawn over the world: box colours fill the lower middle.
-            var after = shots.TakeUntil(img => Share(img, Cardboard, 0.3, 0.65, 0.7, 1.0) > lowBefore + 0.25,
-                30, $"no box came into the hands (lower middle was {lowBefore:P0} box colours before the click)");
-            double lowAfter = Share(after, Cardboard, 0.3, 0.65, 0.7, 1.0);
-            Assert.True(lowAfter > 0.4, $"only {lowAfter:P0} of the lower middle shows the held box");
-
-            QuitThroughPauseMenu(w);
-            Assert.Equal(0, w.WaitForExit());
-            var report = w.ReadReport();
-            Assert.Equal(0, report.GetProperty("errors").GetInt32());
-            var texts = report.GetProperty("uiTexts").EnumerateArray().Select(t => t.GetString()).ToList();
-            Assert.Contains("Box: " + items.ToString(CultureInfo.InvariantCulture) + " items", texts);
-            Assert.Contains("Throw", texts);
-            Assert.DoesNotContain("Tap to pick up", texts);
-            Assert.Contains("Clicked On: ", w.ReadLog());
+            using var w = StartOn(data);
+            var shots = new Shots(w, "crosshair");
+            // Ready when the loading screen is gone and the box stands at the crosshair, highlighted.
+            var before = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.45, 0.42, 0.55, 0.58) > 0.5 && OutlineAround(img) > 0.01,
+                90, "the starter box never showed highlighted at the crosshair");
+            ClickAndSeeTheBoxInTheHands(w, shots, before, items);
         }
-        finally
+        finally { DeleteFolder(data); }
+    }
+
+    [SkippableFact]
+    public void WalkingUpToTheStarterBoxBringsItInReachAndAClickPicksItUp()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        var data = NewDataFolder();
+        try
         {
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            int items = StageStarterBox(data, Placement.AheadOutOfReach);
+            using var w = StartOn(data);
+            var shots = new Shots(w, "walk");
+            // The box is in view at the crosshair but too far: not highlighted.
+            var far = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.488, 0.43, 0.512, 0.49) > 0.6,
+                90, "the starter box never showed ahead at the crosshair");
+            Assert.True(OutlineAround(far) < 0.002, $"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)");
+
+            // About a metre and a quarter; anything from 0.7 m to 2.7 m brings the box in reach at the crosshair.
+            w.Hold("w", 500);
+            var near = shots.Take();
+            for (int step = 0; step < 5 && OutlineAround(near) < 0.01; step++)
+            {
+                w.Hold("w", 120);
+                near = shots.Take();
+            }
+            Assert.True(OutlineAround(near) >= 0.01, $"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)");
+            ClickAndSeeTheBoxInTheHands(w, shots, near, items);
+
+            var report = w.ReadReport();
+            double walked = report.GetProperty("start").GetProperty("z").GetDouble() - report.GetProperty("camera").GetProperty("z").GetDouble();
+            Assert.InRange(walked, 0.6, 2.8);
         }
+        finally { DeleteFolder(data); }
     }
 
     [SkippableFact]
@@ -106,11 +187,11 @@ public class PlayWindowTests
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
         // The buy-store panel as the seller shows it; the rest is keys only.
-        using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--hud-show", "buyStorePanel" });
+        using var w = GameWindow.Start(WindowArgs.Concat(new[] { "--hud-show", "buyStorePanel" }));
         w.WaitForWindow();
         Thread.Sleep(1500);
         w.Tap("Return");
-        Thread.Sleep(800);
+        Thread.Sleep(1500);
         TypeText("Corner Cures");
         Thread.Sleep(500);
         w.Tap("Return");
@@ -129,7 +210,7 @@ public class PlayWindowTests
     // ---- pictures ------------------------------------------------------------------------------
 
     /// <summary>Screenshots taken with F12 while the game runs; each is kept in the test output for a look afterwards.</summary>
-    private sealed class Shots(GameWindow w)
+    private sealed class Shots(GameWindow w, string label)
     {
         private static readonly string Keep = Path.Combine(AppContext.BaseDirectory, "window-shots", nameof(PlayWindowTests));
         private readonly string _folder = Path.Combine(w.WorkDir, "pictures");
@@ -149,7 +230,7 @@ public class PlayWindowTests
             }
             var path = Saved()[logged];
             Directory.CreateDirectory(Keep);
-            File.Copy(path, Path.Combine(Keep, $"shot-{_taken++:00}.png"), true);
+            File.Copy(path, Path.Combine(Keep, $"{label}-{_taken++:00}.png"), true);
             return ScreenImage.Load(path);
         }
 
@@ -178,6 +259,10 @@ public class PlayWindowTests
     /// <summary>Cardboard and its shading: warm browns, red over green over blue.</summary>
     private static bool Cardboard((byte R, byte G, byte B) p) =>
         p.R >= 90 && p.R > p.G + 12 && p.G > p.B + 12 && p.R - p.B >= 45 && p.R - p.B <= 140;
+
+    /// <summary>The highlight outline drawn around an aimed object: saturated yellow, around the middle of the frame.</summary>
+    private static double OutlineAround(ScreenImage img) =>
+        Share(img, p => p.R > 200 && p.G > 160 && p.B < 90 && p.R - p.B > 140, 0.3, 0.25, 0.7, 0.75);
 
     /// <summary>The loading screen: the dark teal fill over the whole window.</summary>
     private static bool LoadingScreen(ScreenImage img)
