@@ -142,7 +142,7 @@ public class PlayWindowTests
             using var w = StartOn(data);
             var shots = new Shots(w, "crosshair");
             // Ready when the loading screen is gone and the box stands at the crosshair, highlighted.
-            var before = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.45, 0.42, 0.55, 0.58) > 0.5 && OutlineAround(img) > 0.01,
+            var before = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.45, 0.42, 0.55, 0.58) > 0.5 && OutlineAround(img) > Highlighted,
                 90, "the starter box never showed highlighted at the crosshair");
             ClickAndSeeTheBoxInTheHands(w, shots, before, items);
         }
@@ -162,17 +162,17 @@ public class PlayWindowTests
             // The box is in view at the crosshair but too far: not highlighted.
             var far = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.488, 0.43, 0.512, 0.49) > 0.6,
                 90, "the starter box never showed ahead at the crosshair");
-            Assert.True(OutlineAround(far) < 0.002, $"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)");
+            Assert.True(OutlineAround(far) < NotHighlighted, $"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)");
 
             // About a metre and a quarter; anything from 0.7 m to 2.7 m brings the box in reach at the crosshair.
             w.Hold("w", 500);
             var near = shots.Take();
-            for (int step = 0; step < 5 && OutlineAround(near) < 0.01; step++)
+            for (int step = 0; step < 5 && OutlineAround(near) < Highlighted; step++)
             {
                 w.Hold("w", 120);
                 near = shots.Take();
             }
-            Assert.True(OutlineAround(near) >= 0.01, $"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)");
+            Assert.True(OutlineAround(near) >= Highlighted, $"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)");
             ClickAndSeeTheBoxInTheHands(w, shots, near, items);
 
             var report = w.ReadReport();
@@ -259,6 +259,12 @@ public class PlayWindowTests
     /// <summary>Cardboard and its shading: warm browns, red over green over blue.</summary>
     private static bool Cardboard((byte R, byte G, byte B) p) =>
         p.R >= 90 && p.R > p.G + 12 && p.G > p.B + 12 && p.R - p.B >= 45 && p.R - p.B <= 140;
+
+    /// <summary>
+    /// Shares of <see cref="OutlineAround"/> for an outlined box and for none. The outline is a thin line:
+    /// round a box 1.3 m away it covers about 1 % of that region, round one 2.5 m away about half that.
+    /// </summary>
+    private const double Highlighted = 0.003, NotHighlighted = 0.001;
 
     /// <summary>The highlight outline drawn around an aimed object: saturated yellow, around the middle of the frame.</summary>
     private static double OutlineAround(ScreenImage img) =>
