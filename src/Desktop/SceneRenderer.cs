@@ -612,6 +612,8 @@ internal sealed class WorldTextCache : IDisposable
 
     private void Evict()
     {
+        // Texts already queued this frame must be drawn before their textures go.
+        Rlgl.DrawRenderBatchActive();
         foreach (var kv in _cache.OrderBy(kv => kv.Value.LastUsed).Take(MaxEntries / 4).ToList())
         {
             Raylib.UnloadTexture(kv.Value.Texture);
