@@ -39,7 +39,8 @@ public class WindowTests
     public void RenderedFramesShowTheRoom()
     {
         GameWindow.SkipUnlessDisplay();
-        using var w = GameWindow.Start(Args("--frames", "90", "--screenshot", "{work}/room.png"));
+        // Four seconds at 60 frames a second: past the game's loading panel.
+        using var w = GameWindow.Start(Args("--frames", "240", "--screenshot", "{work}/room.png"));
         Assert.Equal(0, w.WaitForExit());
 
         var img = ScreenImage.Load(Path.Combine(w.WorkDir, "room.png"));
@@ -56,7 +57,7 @@ public class WindowTests
         var bottom = img.Mean(0.2, 0.85, 0.8, 0.95);
         Assert.True(ScreenImage.Distance(top, bottom) > 25, FormattableString.Invariant($"upper {top} and lower {bottom} parts of the view look the same"));
         var report = w.ReadReport();
-        Assert.Equal(90, report.GetProperty("frames").GetInt32());
+        Assert.Equal(240, report.GetProperty("frames").GetInt32());
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
         Assert.Contains("Screenshot saved to", w.ReadLog());
     }
