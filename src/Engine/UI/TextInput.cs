@@ -134,8 +134,9 @@ public class TextInput : Widget
                 if (!string.IsNullOrEmpty(clip)) Insert(clip);
                 return true;
             case Key.Enter or Key.KeypadEnter:
-                Submitted?.Invoke(_text);
+                // The field is left first, so that a handler that turns the text down can give the field the keyboard back.
                 Root?.Focus(null);
+                Submitted?.Invoke(_text);
                 return true;
             case Key.Escape:
                 Root?.Focus(null);

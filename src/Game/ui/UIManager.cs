@@ -470,6 +470,8 @@ public sealed partial class UIManager : Component
         buyStorePanel.SetActive(false);
         addNameToStorePanel.SetActive(true);
         storeNameMessage.Text = "";
+        // The name is typed straight away: the field has the keyboard as soon as the dialog opens.
+        Runtime.Ui.Focus(nameText);
         sellerCharacter?.SetActive(false);
         HideTutorialArrow();
         SpawnStarterObjectsOnFirstSession();
@@ -482,6 +484,7 @@ public sealed partial class UIManager : Component
         {
             storeNameMessage.Text = StoreName.EmptyMessage;
             nameText.Text = "";
+            Runtime.Ui.Focus(nameText);
             return;
         }
         nameText.Text = name;

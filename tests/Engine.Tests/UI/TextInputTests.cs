@@ -67,6 +67,27 @@ public class TextInputTests
     }
 
     [Fact]
+    public void ASubmitHandlerThatTurnsTheTextDownCanKeepTheKeyboardInTheField()
+    {
+        var (kit, field) = Fixture();
+        using var _ = kit;
+        var submitted = new List<string>();
+        field.Submitted += s =>
+        {
+            submitted.Add(s);
+            if (s.Length < 3) kit.Ui.Focus(field);
+        };
+
+        kit.Type("ab");
+        kit.Tap(Key.Enter);
+        Assert.True(field.IsFocused);
+        kit.Type("c");
+        kit.Tap(Key.Enter);
+        Assert.Equal(new[] { "ab", "abc" }, submitted);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
     public void ClickingPlacesTheCaretBetweenCharactersAndTextFromCodeIsCleanedToo()
     {
         var (kit, field) = Fixture(limit: 6);
