@@ -81,6 +81,7 @@ public sealed class DesktopHost
             // Multisampling can only be chosen when the window is created: a quality change takes effect on the next start.
             if (rt.Graphics.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
+            UseScratchWorkingFolder(rt, dataDir);
             Raylib.InitWindow(_o.Width, _o.Height, ZorvikGame.Title);
             // A window that failed to open must not be closed (the window library would crash).
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
@@ -286,6 +287,39 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// The window library answers F12 with a capture of its own, written into the working folder.
+    /// Our F12 already saves into the pictures folder, so the working folder becomes a scratch folder
+    /// in the data folder (emptied of such captures at exit) and never the player's current folder.
+    /// </summary>
+    private void UseScratchWorkingFolder(GameRuntime rt, string dataDir)
+    {
+        _o.ResolvePaths();
+        try
+        {
+            _scratch = Path.Combine(dataDir, "scratch");
+            Directory.CreateDirectory(_scratch);
+            Directory.SetCurrentDirectory(_scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _scratch = null;
+            rt.Log.Warn($"Could not use a scratch folder in {dataDir}: {e.Message}");
+        }
+    }
+
+    private string? _scratch;
+
+    private void ClearScratch()
+    {
+        if (_scratch == null) return;
+        try
+        {
+            foreach (var f in Directory.GetFiles(_scratch, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Shutdown(RaylibAudioBackend? audio, bool window)
     {
         var rt = _runtime;
@@ -311,6 +345,7 @@ public sealed class DesktopHost
         }
         rt?.Dispose();
         audio?.Dispose();
+        ClearScratch();
     }
 
     private void PrintBench()

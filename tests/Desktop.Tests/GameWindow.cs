@@ -127,6 +127,8 @@ public sealed class GameWindow : IDisposable
         psi.Environment["DISPLAY"] = TestDisplay.Display ?? "";
         psi.Environment.Remove("ZORVIK_DATA_DIR");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v.Replace("{work}", work, StringComparison.Ordinal);
+        // Started in the test's own folder, so anything the game drops into its working folder shows up there.
+        psi.WorkingDirectory = work;
         var p = new Process { StartInfo = psi };
         var w = new GameWindow(p, dataDir, ownsData, work);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (w._output) w._output.AppendLine(e.Data); };

@@ -118,6 +118,8 @@ public class WindowTests
         // The overlay dims the room around its box.
         Assert.True(img.Brightness(0.0, 0.0, 0.2, 0.2) < 130, "the room behind the pause overlay is not dimmed");
         Assert.True(img.DistinctColours() > 50);
+        // ... and only there: the window library's own F12 capture never lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFiles(w.WorkDir, "screenshot*.png"));
     }
 
     [SkippableFact]
