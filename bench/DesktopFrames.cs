@@ -53,7 +53,7 @@ public sealed partial class DesktopFrames : IReport
                 p.WaitForExit();
                 try { Directory.Delete(data, true); } catch (IOException) { }
                 var m = BenchLine().Match(output);
-                yield return $"quality {q}: " + (m.Success ? m.Value["BENCH ".Length..] : $"no figures (exit {p.ExitCode}): {err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}");
+                yield return $"quality {q}: " + (m.Success ? m.Value["BENCH ".Length..] : FormattableString.Invariant($"no figures (exit {p.ExitCode}): ") + $"{err.Result.Split('\n').LastOrDefault(l => l.Length > 0)}");
             }
         }
         finally

@@ -41,7 +41,7 @@ public sealed class EngineUpdate : IReport
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }
         var (median, p99, mean) = Measure.Stats(samples);
-        yield return $"components: {rt.RunningComponentCount}, frames: {frames}";
+        yield return FormattableString.Invariant($"components: {rt.RunningComponentCount}, frames: {frames}");
         yield return $"per frame: median {Measure.Ms(median)}, p99 {Measure.Ms(p99)}, mean {Measure.Ms(mean)}";
         yield return mean <= 1.0 ? "target (mean <= 1 ms): met" : "target (mean <= 1 ms): NOT met";
     }

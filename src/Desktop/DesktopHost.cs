@@ -81,6 +81,7 @@ public sealed class DesktopHost
             // Multisampling can only be chosen when the window is created: a quality change takes effect on the next start.
             if (rt.Graphics.AntiAliasingSamples > 0) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
+            UseScratchWorkingFolder(rt, dataDir);
             Raylib.InitWindow(_o.Width, _o.Height, ZorvikGame.Title);
             // A window that failed to open must not be closed (the window library would crash).
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
@@ -286,6 +287,39 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// The window library answers F12 with a capture of its own, written into the working folder.
+    /// Our F12 already saves into the pictures folder, so the working folder becomes a scratch folder
+    /// in the data folder (emptied of such captures at exit) and never the player's current folder.
+    /// </summary>
+    private void UseScratchWorkingFolder(GameRuntime rt, string dataDir)
+    {
+        _o.ResolvePaths();
+        try
+        {
+            _scratch = Path.Combine(dataDir, "scratch");
+            Directory.CreateDirectory(_scratch);
+            Directory.SetCurrentDirectory(_scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _scratch = null;
+            rt.Log.Warn($"Could not use a scratch folder in {dataDir}: {e.Message}");
+        }
+    }
+
+    private string? _scratch;
+
+    private void ClearScratch()
+    {
+        if (_scratch == null) return;
+        try
+        {
+            foreach (var f in Directory.GetFiles(_scratch, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Shutdown(RaylibAudioBackend? audio, bool window)
     {
         var rt = _runtime;
@@ -311,6 +345,7 @@ public sealed class DesktopHost
         }
         rt?.Dispose();
         audio?.Dispose();
+        ClearScratch();
     }
 
     private void PrintBench()
@@ -320,8 +355,7 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} " +
-            $"game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000}"));
     }
 
     private (Vector3 Position, Vector3 Euler)? _startPose;

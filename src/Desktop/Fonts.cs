@@ -43,6 +43,8 @@ public sealed unsafe class Fonts : ITextMeasurer, IDisposable
         if (_fonts.TryGetValue((size, bold), out var f)) return f;
         if (_fonts.Count >= MaxSizes)
         {
+            // Text already queued with these fonts is drawn before they go.
+            Rlgl.DrawRenderBatchActive();
             foreach (var kv in _fonts.ToList()) Raylib.UnloadFont(kv.Value);
             _fonts.Clear();
         }

@@ -13,6 +13,13 @@ public sealed class HostOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     /// <summary>A small JSON written at exit: camera pose, frames drawn, texts on screen (window tests read it).</summary>
+    /// <summary>Makes the output paths absolute against the folder the game was started in.</summary>
+    public void ResolvePaths()
+    {
+        if (ScreenshotPath != null) ScreenshotPath = Path.GetFullPath(ScreenshotPath);
+        if (ReportPath != null) ReportPath = Path.GetFullPath(ReportPath);
+    }
+
     public string? ReportPath { get; private set; }
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;

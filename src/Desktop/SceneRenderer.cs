@@ -252,8 +252,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
         Matrix4x4.Invert(camWorld, out var view);
         var eye = cam.Transform.Position;
-        // The player's field-of-view setting applies to cameras left at the default angle.
-        float fov = cam.FieldOfView == 70f ? _runtime.Graphics.FieldOfView : cam.FieldOfView;
+        // The camera's own angle, so that what is drawn matches the game's pointer rays
+        // (the game applies the player's field-of-view setting to its cameras).
+        float fov = cam.FieldOfView;
         float aspect = width / (float)Math.Max(1, height);
         var proj = Perspective(fov * MathX.Deg2Rad, aspect, Math.Max(0.001f, cam.Near), Math.Max(cam.Near + 0.01f, cam.Far));
 
@@ -612,6 +613,8 @@ internal sealed class WorldTextCache : IDisposable
 
     private void Evict()
     {
+        // Texts already queued this frame must be drawn before their textures go.
+        Rlgl.DrawRenderBatchActive();
         foreach (var kv in _cache.OrderBy(kv => kv.Value.LastUsed).Take(MaxEntries / 4).ToList())
         {
             Raylib.UnloadTexture(kv.Value.Texture);

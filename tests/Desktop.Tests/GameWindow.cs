@@ -127,6 +127,8 @@ public sealed class GameWindow : IDisposable
         psi.Environment["DISPLAY"] = TestDisplay.Display ?? "";
         psi.Environment.Remove("ZORVIK_DATA_DIR");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v.Replace("{work}", work, StringComparison.Ordinal);
+        // Started in the test's own folder, so anything the game drops into its working folder shows up there.
+        psi.WorkingDirectory = work;
         var p = new Process { StartInfo = psi };
         var w = new GameWindow(p, dataDir, ownsData, work);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (w._output) w._output.AppendLine(e.Data); };
@@ -143,7 +145,7 @@ public sealed class GameWindow : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < timeoutSeconds)
         {
-            if (_process.HasExited) throw new InvalidOperationException($"The game exited ({_process.ExitCode}) before its window appeared:\n{Output}");
+            if (_process.HasExited) throw new InvalidOperationException(FormattableString.Invariant($"The game exited ({_process.ExitCode}) before its window appeared:\n{Output}"));
             var (code, text) = Xdotool("search", "--name", "^Zorvik Pharmacy$");
             var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
             if (code == 0 && !string.IsNullOrEmpty(id))
@@ -203,7 +205,7 @@ public sealed class GameWindow : IDisposable
         if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             Kill();
-            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s:\n{Output}");
+            throw new TimeoutException(FormattableString.Invariant($"The game did not exit within {timeoutSeconds} s:\n{Output}"));
         }
         _process.WaitForExit();
         return _process.ExitCode;
@@ -225,7 +227,7 @@ public sealed class GameWindow : IDisposable
     private void Run(params string[] args)
     {
         var (code, text) = Xdotool(args);
-        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {text}");
+        if (code != 0) throw new InvalidOperationException(FormattableString.Invariant($"xdotool {string.Join(' ', args)} failed ({code}): {text}"));
     }
 
     private static (int Code, string Text) Xdotool(params string[] args)

@@ -39,24 +39,25 @@ public class WindowTests
     public void RenderedFramesShowTheRoom()
     {
         GameWindow.SkipUnlessDisplay();
-        using var w = GameWindow.Start(Args("--frames", "90", "--screenshot", "{work}/room.png"));
+        // Four seconds at 60 frames a second: past the game's loading panel.
+        using var w = GameWindow.Start(Args("--frames", "240", "--screenshot", "{work}/room.png"));
         Assert.Equal(0, w.WaitForExit());
 
         var img = ScreenImage.Load(Path.Combine(w.WorkDir, "room.png"));
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // A lit, textured scene has many shades; a blank or single-colour frame has one or two.
-        Assert.True(img.DistinctColours() > 100, $"only {img.DistinctColours()} colours on screen");
+        Assert.True(img.DistinctColours() > 100, FormattableString.Invariant($"only {img.DistinctColours()} colours on screen"));
         // Regions of the picture differ from each other: walls, floor, objects, not one flat fill.
         var cells = new List<(double R, double G, double B)>();
         for (int gy = 0; gy < 3; gy++)
             for (int gx = 0; gx < 3; gx++) cells.Add(img.Mean(gx / 3.0, gy / 3.0, (gx + 1) / 3.0, (gy + 1) / 3.0));
         double spread = cells.SelectMany(c => cells.Select(d => ScreenImage.Distance(c, d))).Max();
-        Assert.True(spread > 40, $"the nine regions of the frame look alike (largest difference {spread:0})");
+        Assert.True(spread > 40, FormattableString.Invariant($"the nine regions of the frame look alike (largest difference {spread:0})"));
         var top = img.Mean(0.2, 0.2, 0.8, 0.3);
         var bottom = img.Mean(0.2, 0.85, 0.8, 0.95);
-        Assert.True(ScreenImage.Distance(top, bottom) > 25, $"upper {top} and lower {bottom} parts of the view look the same");
+        Assert.True(ScreenImage.Distance(top, bottom) > 25, FormattableString.Invariant($"upper {top} and lower {bottom} parts of the view look the same"));
         var report = w.ReadReport();
-        Assert.Equal(90, report.GetProperty("frames").GetInt32());
+        Assert.Equal(240, report.GetProperty("frames").GetInt32());
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
         Assert.Contains("Screenshot saved to", w.ReadLog());
     }
@@ -79,10 +80,10 @@ public class WindowTests
         var report = w.ReadReport();
         var (forward, side) = Walked(report);
         // 1.5 s at walking pace covers well over a metre.
-        Assert.True(forward > 0.8, $"the player went {forward:0.00} m forward");
-        Assert.True(side < 0.5, $"the player drifted {side:0.00} m sideways");
+        Assert.True(forward > 0.8, FormattableString.Invariant($"the player went {forward:0.00} m forward"));
+        Assert.True(side < 0.5, FormattableString.Invariant($"the player drifted {side:0.00} m sideways"));
         // Moving the mouse right turns to the right: the yaw goes down.
-        Assert.True(YawTurned(report) < -2, $"yaw turned by {YawTurned(report):0.0} degrees");
+        Assert.True(YawTurned(report) < -2, FormattableString.Invariant($"yaw turned by {YawTurned(report):0.0} degrees"));
     }
 
     [SkippableFact]
@@ -117,6 +118,8 @@ public class WindowTests
         // The overlay dims the room around its box.
         Assert.True(img.Brightness(0.0, 0.0, 0.2, 0.2) < 130, "the room behind the pause overlay is not dimmed");
         Assert.True(img.DistinctColours() > 50);
+        // ... and only there: the window library's own F12 capture never lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFiles(w.WorkDir, "screenshot*.png"));
     }
 
     [SkippableFact]

@@ -54,6 +54,8 @@ public sealed class GameRuntime : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; } = new();
     public ImageLibrary Images { get; } = new();
+    /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
+    public List<Camera> ActiveCameras { get; } = new();
     public GraphicsSettings Graphics { get; } = new();
     /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
     public List<Exception> Errors { get; } = new();

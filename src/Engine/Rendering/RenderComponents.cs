@@ -73,7 +73,21 @@ public sealed class Camera : Component
     /// <summary>Clear the depth only (an overlay camera such as the in-hand view).</summary>
     public bool ClearDepthOnly;
 
-    public static Camera? Main => GameRuntime.CurrentOrNull?.FindAll<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).FirstOrDefault();
+    /// <summary>The enabled camera drawn first (lowest depth) in the running game.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var rt = GameRuntime.CurrentOrNull;
+            if (rt == null) return null;
+            Camera? best = null;
+            foreach (var c in rt.ActiveCameras) if (best == null || c.Depth < best.Depth) best = c;
+            return best;
+        }
+    }
+
+    protected override void OnEnabled() => Runtime.ActiveCameras.Add(this);
+    protected override void OnDisabled() => Runtime.ActiveCameras.Remove(this);
 
     public Matrix4x4 View
     {

@@ -300,13 +300,6 @@ public class Button : Panel
         list.FillRect(Rect, c, CornerRadius);
         if (BorderWidth > 0) list.StrokeRect(Rect, BorderColor, BorderWidth, CornerRadius);
         var r = Rect;
-        if (Icon != null)
-        {
-            float s = Math.Min(r.H - 8, string.IsNullOrEmpty(Caption) ? r.W - 8 : r.H - 8);
-            var ir = string.IsNullOrEmpty(Caption) ? new UiRect(r.Center.X - s / 2, r.Center.Y - s / 2, s, s) : new UiRect(r.X + 6, r.Y + 4, s, s);
-            list.Image(ir, Icon, Color.White, 1f, FillMethod.Horizontal, 0, true);
-            if (!string.IsNullOrEmpty(Caption)) r = new UiRect(r.X + s + 8, r.Y, r.W - s - 8, r.H);
-        }
         UiRect? badge = null;
         string? badgeText = null;
         if (HotKey != Key.None && ShowHotKey)
@@ -314,6 +307,25 @@ public class Button : Panel
             badgeText = HotKeyLabel ?? KeyName(HotKey);
             float kw = Math.Max(22, 11 * badgeText.Length + 10);
             badge = new UiRect(Rect.Right - kw - 4, Rect.Y + 4, kw, 22);
+        }
+        if (Icon != null)
+        {
+            UiRect ir;
+            float s;
+            if (string.IsNullOrEmpty(Caption))
+            {
+                // An icon alone sits in the room left of the key badge, so the badge never covers it.
+                var room = badge is { } kb0 && kb0.X - r.X >= r.H * 0.6f ? new UiRect(r.X, r.Y, kb0.X - r.X, r.H) : r;
+                s = Math.Max(0, Math.Min(room.H - 10, room.W - 8));
+                ir = new UiRect(room.Center.X - s / 2, room.Center.Y - s / 2, s, s);
+            }
+            else
+            {
+                s = r.H - 8;
+                ir = new UiRect(r.X + 6, r.Y + 4, s, s);
+            }
+            list.Image(ir, Icon, Color.White, 1f, FillMethod.Horizontal, 0, true);
+            if (!string.IsNullOrEmpty(Caption)) r = new UiRect(r.X + s + 8, r.Y, r.W - s - 8, r.H);
         }
         if (!string.IsNullOrEmpty(Caption))
         {

@@ -153,3 +153,19 @@ public class UiBasicsTests
         Assert.Equal(1f, new Image { FillAmount = 3f }.FillAmount);
     }
 }
+
+public class ButtonLookTests
+{
+    [Fact]
+    public void AnIconOnlyButtonKeepsItsIconClearOfTheKeyBadge()
+    {
+        using var host = new HeadlessHost();
+        var b = host.Runtime.Ui.Screen.Add(new Button("Settings") { Icon = "gear", HotKey = Key.F1 });
+        b.At(1, 0, -10, 10, 96, 48);
+        var list = host.Runtime.Ui.BuildDrawList(new System.Numerics.Vector2(1280, 720));
+        var icon = list.Commands.Single(c => c.Kind == UiCommandKind.Image && c.Sprite == "gear").Rect;
+        var badge = list.Commands.Single(c => c.Kind == UiCommandKind.Text && c.Text == "F1").Rect;
+        Assert.True(icon.Right <= badge.X, $"icon {icon} runs under the badge {badge}");
+        Assert.True(icon.W >= 30, "the icon shrank to nothing");
+    }
+}
