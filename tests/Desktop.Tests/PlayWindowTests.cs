@@ -112,7 +112,7 @@ public class PlayWindowTests
 
         // The box turns and flies into the hands over a moment; the check waits for it to get there.
         shots.TakeUntil(img => HandsShare(img) > Math.Max(0.4, lowBefore + 0.25),
-            30, $"no box came into the hands (lower middle was {lowBefore:P0} box colours before the click)");
+            30, FormattableString.Invariant($"no box came into the hands (lower middle was {lowBefore:P0} box colours before the click)"));
 
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
@@ -162,7 +162,7 @@ public class PlayWindowTests
             // The box is in view at the crosshair but too far: not highlighted.
             var far = shots.TakeUntil(img => !LoadingScreen(img) && Share(img, Cardboard, 0.488, 0.43, 0.512, 0.49) > 0.6,
                 90, "the starter box never showed ahead at the crosshair");
-            Assert.True(OutlineAround(far) < NotHighlighted, $"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)");
+            Assert.True(OutlineAround(far) < NotHighlighted, FormattableString.Invariant($"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)"));
 
             // About a metre and a quarter; anything from 0.7 m to 2.7 m brings the box in reach at the crosshair.
             w.Hold("w", 500);
@@ -172,7 +172,7 @@ public class PlayWindowTests
                 w.Hold("w", 120);
                 near = shots.Take();
             }
-            Assert.True(OutlineAround(near) >= Highlighted, $"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)");
+            Assert.True(OutlineAround(near) >= Highlighted, FormattableString.Invariant($"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)"));
             ClickAndSeeTheBoxInTheHands(w, shots, near, items);
 
             var report = w.ReadReport();
@@ -230,7 +230,7 @@ public class PlayWindowTests
             }
             var path = Saved()[logged];
             Directory.CreateDirectory(Keep);
-            File.Copy(path, Path.Combine(Keep, $"{label}-{_taken++:00}.png"), true);
+            File.Copy(path, Path.Combine(Keep, FormattableString.Invariant($"{label}-{_taken++:00}.png")), true);
             return ScreenImage.Load(path);
         }
 
