@@ -37,6 +37,7 @@ public sealed class DesktopHost
     private List<string> _lastTexts = new();
     private readonly List<double> _frameMs = new();
     private double _tickMs, _drawMs, _presentMs, _drawEnd;
+    private bool _timePhases => _o.Rest.Contains("--frame-stats");
     private readonly Stopwatch _phase = new();
 
     public DesktopHost(HostOptions options, string[] args) { _o = options; _args = args; }
@@ -152,7 +153,7 @@ public sealed class DesktopHost
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
-            if (_o.IsBench && _frames > BenchWarmupFrames)
+            if ((_o.IsBench || _timePhases) && _frames > BenchWarmupFrames)
             {
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
                 _tickMs += tickEnd;
@@ -332,7 +333,7 @@ public sealed class DesktopHost
                 rt.Quit();
             }
             catch (Exception e) { rt.Log.Error($"Shutting the game down failed: {e}"); }
-            if (_o.IsBench) PrintBench();
+            if (_o.IsBench || _timePhases) PrintBench();
             if (_o.ReportPath != null) WriteReport(rt);
         }
         if (window)

@@ -34,11 +34,11 @@ public sealed unsafe class Meshes : IDisposable
         m = id switch
         {
             (int)PrimitiveMesh.Box => Raylib.GenMeshCube(1, 1, 1),
-            (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
-            (int)PrimitiveMesh.Cylinder => Cylinder(24),
+            (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 8, 14),
+            (int)PrimitiveMesh.Cylinder => Cylinder(14),
             (int)PrimitiveMesh.Quad => Quad(),
             ShadowBox => CornerBox(),
-            >= 100 => Capsule((id - 100) / 10f, 20, 8),
+            >= 100 => Capsule((id - 100) / 10f, 14, 4),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };
         _byId[id] = m;
