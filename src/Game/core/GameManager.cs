@@ -304,19 +304,27 @@ public sealed class GameManager : Component
                     var ti = t.GetComponent<Item>();
                     if (ti == null || t.GetComponent<ItemDetails>() != null) continue;
                     if (!Names.Equals(ti.itemTitle + " " + ti.itemName, save.name_furniture_List[n])) continue;
-                    bool active = save.furniture_IsActive_List[n];
-                    var copy = GameObject.Instantiate(t, save.furniture_Postions[n], MathX.FromEuler(save.furniture_Rotation[n]));
-                    var body = copy.GetComponent<Rigidbody>();
-                    if (body != null) body.IsKinematic = save.isFurniture_Kinematic[n];
-                    StartRoutine(ActiveFalseWithDelay(copy, active));
-                    copy.GetComponent<Item>()!.isActive = active;
-                    market.all_furniture.Add(copy);
-                    market.furniture_isActive_List.Add(active);
-                    foreach (var c in CategoriesUnder(copy)) category.Add(c.GameObject);
+                    PlaceSavedCopy(t, save.furniture_Postions[n], save.furniture_Rotation[n], save.isFurniture_Kinematic[n],
+                        save.furniture_IsActive_List[n], market.all_furniture, market.furniture_isActive_List, category);
                 }
             }
         }
         catch (Exception e) { Problem("Something wrong with Saved Furniture list : ", e); }
+    }
+
+    /// <summary>One saved furniture piece or box: a copy of its template at the saved pose, listed in the
+    /// store's registry with its delivered flag, its compartments gathered for the contents that follow.</summary>
+    private void PlaceSavedCopy(GameObject template, Vector3 position, Vector3 euler, bool kinematic, bool active,
+        List<GameObject> objects, List<bool> flags, List<GameObject> categories)
+    {
+        var copy = GameObject.Instantiate(template, position, MathX.FromEuler(euler));
+        var body = copy.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = kinematic;
+        StartRoutine(ActiveFalseWithDelay(copy, active));
+        copy.GetComponent<Item>()!.isActive = active;
+        objects.Add(copy);
+        flags.Add(active);
+        foreach (var c in CategoriesUnder(copy)) categories.Add(c.GameObject);
     }
 
     private void RestoreShelfContents(SaveData save, SuperMarketManager market)
@@ -348,15 +356,8 @@ public sealed class GameManager : Component
                 foreach (var b in market.totalBoxTypes)
                 {
                     if (!Names.Equals(b.Name, save.box_Name_List[n])) continue;
-                    bool active = save.box_IsActive_List[n];
-                    var copy = GameObject.Instantiate(b, save.box_Postions_List[n], MathX.FromEuler(save.box_Rotation_List[n]));
-                    var body = copy.GetComponent<Rigidbody>();
-                    if (body != null) body.IsKinematic = save.isBox_Kinematic[n];
-                    StartRoutine(ActiveFalseWithDelay(copy, active));
-                    copy.GetComponent<Item>()!.isActive = active;
-                    market.boxes_List.Add(copy);
-                    market.boxes_isActive_List.Add(active);
-                    foreach (var c in CategoriesUnder(copy)) boxes_Category.Add(c.GameObject);
+                    PlaceSavedCopy(b, save.box_Postions_List[n], save.box_Rotation_List[n], save.isBox_Kinematic[n],
+                        save.box_IsActive_List[n], market.boxes_List, market.boxes_isActive_List, boxes_Category);
                 }
             }
         }

@@ -377,20 +377,22 @@ public sealed partial class UIManager : Component
     public void ToggleSound()
     {
         isSoundOn = !isSoundOn;
-        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !isSoundOn;
-        Runtime.Audio.Refresh();
-        ShowSwitch(soundbtn, isSoundOn);
-        Runtime.Prefs.SetInt(PrefSounds, isSoundOn ? 1 : 0);
-        MirrorSwitchesToGameManager();
+        StoreSwitch(SoundManager.SfxChannel, isSoundOn, soundbtn, PrefSounds);
     }
 
     public void ToggleMusic()
     {
         isMusicOn = !isMusicOn;
-        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !isMusicOn;
+        StoreSwitch(SoundManager.MusicChannel, isMusicOn, musicbtn, PrefMusic);
+    }
+
+    /// <summary>A flipped sound switch: the channel, the switch's look and the stored preference follow it.</summary>
+    private void StoreSwitch(string channel, bool on, Button button, string prefKey)
+    {
+        Runtime.Audio.Channel(channel).Muted = !on;
         Runtime.Audio.Refresh();
-        ShowSwitch(musicbtn, isMusicOn);
-        Runtime.Prefs.SetInt(PrefMusic, isMusicOn ? 1 : 0);
+        ShowSwitch(button, on);
+        Runtime.Prefs.SetInt(prefKey, on ? 1 : 0);
         MirrorSwitchesToGameManager();
     }
 
