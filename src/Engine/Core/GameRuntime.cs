@@ -33,6 +33,7 @@ public sealed class GameRuntime : IDisposable
         Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend());
         Ui = new UiRoot(this);
         Physics = new PhysicsWorld(this);
+        Events = new EventBus(this);
         Audio.RealTime = () => Clock.RealTime;
         MakeCurrent();
     }
@@ -52,6 +53,8 @@ public sealed class GameRuntime : IDisposable
     public AudioSystem Audio { get; }
     public UiRoot Ui { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Typed notifications between the game's subsystems.</summary>
+    public EventBus Events { get; }
     public RenderSettings Render { get; } = new();
     public ImageLibrary Images { get; } = new();
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
