@@ -27,6 +27,20 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Whether this object's root survives scene switches (see <see cref="KeepAcrossScenes"/>).</summary>
+    public bool IsKeptAcrossScenes => Transform.Root.GameObject._kept;
+    private bool _kept;
+
+    /// <summary>
+    /// Keeps the root of <paramref name="obj"/> (with everything under it) when the game switches
+    /// scenes. Everything not kept is destroyed at a switch.
+    /// </summary>
+    public static void KeepAcrossScenes(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.Transform.Root.GameObject._kept = true;
+    }
+
     /// <summary>Render and physics layer, 0..31.</summary>
     public int Layer
     {

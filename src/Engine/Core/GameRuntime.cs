@@ -34,6 +34,7 @@ public sealed class GameRuntime : IDisposable
         Ui = new UiRoot(this);
         Physics = new PhysicsWorld(this);
         Events = new EventBus(this);
+        Scenes = new SceneManager(this);
         Audio.RealTime = () => Clock.RealTime;
         MakeCurrent();
     }
@@ -55,6 +56,8 @@ public sealed class GameRuntime : IDisposable
     public PhysicsWorld Physics { get; }
     /// <summary>Typed notifications between the game's subsystems.</summary>
     public EventBus Events { get; }
+    /// <summary>Named scenes: registered builders, the active scene and switching between them.</summary>
+    public SceneManager Scenes { get; }
     public RenderSettings Render { get; } = new();
     public ImageLibrary Images { get; } = new();
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
@@ -111,6 +114,53 @@ public sealed class GameRuntime : IDisposable
         _running.RemoveRange(w, _running.Count - w);
     }
 
+    // ---- work handed over from other threads ------------------------------------------------
+
+    private readonly object _postLock = new();
+    private List<Action> _posted = new();
+    private List<Action> _postedRunning = new();
+
+    /// <summary>
+    /// Hands <paramref name="action"/> to the main thread: it runs at the start of the next frame,
+    /// before starts, fixed steps and updates, in the order of posting. Safe to call from any
+    /// thread. An action that throws is reported like a failing component; the others still run.
+    /// Work posted from inside a posted action runs in the frame after.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_postLock) _posted.Add(action);
+    }
+
+    /// <summary>Posted actions waiting for the next frame.</summary>
+    public int PendingPosts { get { lock (_postLock) return _posted.Count; } }
+
+    private void RunPosted()
+    {
+        lock (_postLock)
+        {
+            if (_posted.Count == 0) return;
+            (_posted, _postedRunning) = (_postedRunning, _posted);
+        }
+        ComponentException? first = null;
+        try
+        {
+            foreach (var a in _postedRunning)
+            {
+                try { a(); }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    // Tests ask for errors to be thrown: keep running the rest, then throw the first.
+                    try { ReportException(null, "posted action", e); }
+                    catch (ComponentException ce) { first ??= ce; }
+                }
+                catch (ComponentException ce) { first ??= ce; }
+            }
+        }
+        finally { _postedRunning.Clear(); }
+        if (first != null) throw first;
+    }
+
     internal void QueueDestroy(object target, float delay) => _destroyQueue.Add((target, Clock.Time + Math.Max(0, delay)));
 
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds of real time.</summary>
@@ -128,6 +178,8 @@ public sealed class GameRuntime : IDisposable
     private void TickFrame(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, Clock.MaxFrameDelta);
+        RunPosted();
+        Scenes.BeginFrame();
         float scaled = realDelta * Clock.TimeScale;
         Clock.RealDeltaTime = realDelta;
         Clock.RealTime += realDelta;
@@ -152,6 +204,7 @@ public sealed class GameRuntime : IDisposable
         Snapshot();
         RunAll(UpdatePhase.Late);
         RunDestroys();
+        Scenes.EndFrame();
         Audio.Update();
         Input.EndFrame();
         Clock.FrameCount++;

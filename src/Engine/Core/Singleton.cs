@@ -23,4 +23,11 @@ public sealed class SingletonTable
         if (value == null) _values.Remove(typeof(T)); else _values[typeof(T)] = value;
     }
     public void Clear() => _values.Clear();
+
+    /// <summary>Forgets values that are destroyed components (after a scene switch).</summary>
+    internal void DropDestroyed()
+    {
+        foreach (var (k, v) in _values.ToArray())
+            if (v is Component { IsDestroyed: true }) _values.Remove(k);
+    }
 }

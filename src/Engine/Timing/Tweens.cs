@@ -163,6 +163,15 @@ public sealed class TweenSystem
         _tweens.RemoveAll(t => !t.IsActive);
     }
 
+    /// <summary>Kills (without completing) every active tween the predicate picks.</summary>
+    internal int KillWhere(Func<Tween, bool> pick)
+    {
+        int n = 0;
+        foreach (var t in _tweens.ToArray())
+            if (t.IsActive && pick(t)) { t.Kill(); n++; }
+        return n;
+    }
+
     internal void Clear() => _tweens.Clear();
 }
 
