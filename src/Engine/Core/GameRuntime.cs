@@ -66,6 +66,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
     public List<Exception> Errors { get; } = new();
     public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>Enabled walkable surfaces and navigation obstacles, in the order they were enabled.</summary>
+    internal List<NavSurface> NavSurfaces { get; } = new();
+    internal List<NavObstacle> NavObstacles { get; } = new();
     public int RunningComponentCount { get { Compact(); return _running.Count; } }
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }

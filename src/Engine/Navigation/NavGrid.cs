@@ -1,0 +1,394 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+/// <summary>An axis-aligned rectangle of floor on the XZ plane.</summary>
+public readonly record struct NavRect(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public static NavRect FromCenter(float x, float z, float sizeX, float sizeZ) => new(x - sizeX / 2, z - sizeZ / 2, x + sizeX / 2, z + sizeZ / 2);
+    public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+    public bool Overlaps(NavRect o) => MinX <= o.MaxX && MaxX >= o.MinX && MinZ <= o.MaxZ && MaxZ >= o.MinZ;
+    public NavRect Inflate(float d) => new(MinX - d, MinZ - d, MaxX + d, MaxZ + d);
+    public NavRect Union(NavRect o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxZ, o.MaxZ));
+    public static NavRect Of((Vector3 Min, Vector3 Max) b) => new(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+}
+
+public enum NavPathStatus
+{
+    /// <summary>No path asked for yet.</summary>
+    None,
+    /// <summary>The path reaches the destination (or the walkable point nearest to it).</summary>
+    Complete,
+    /// <summary>The destination cannot be reached from the start.</summary>
+    Invalid,
+}
+
+/// <summary>The outcome of a path query: the corners to walk through, start first.</summary>
+public sealed class NavPath
+{
+    public static readonly NavPath None = new(NavPathStatus.None, Array.Empty<Vector3>(), null);
+    public NavPath(NavPathStatus status, IReadOnlyList<Vector3> corners, string? failure)
+    { Status = status; Corners = corners; Failure = failure; }
+    public NavPathStatus Status { get; }
+    public IReadOnlyList<Vector3> Corners { get; }
+    /// <summary>Why there is no path, in words for the log.</summary>
+    public string? Failure { get; }
+    public bool Found => Status == NavPathStatus.Complete;
+    public float Length
+    {
+        get
+        {
+            float l = 0;
+            for (int i = 1; i < Corners.Count; i++) l += NavGrid.DistanceXZ(Corners[i - 1], Corners[i]);
+            return l;
+        }
+    }
+}
+
+/// <summary>Settings of a walkable grid.</summary>
+public sealed class NavGridSettings
+{
+    /// <summary>Edge of a square cell in metres.</summary>
+    public float CellSize { get; init; } = 0.25f;
+    /// <summary>Obstacles are grown by this much, so an agent's centre on a walkable cell keeps its body clear.</summary>
+    public float AgentRadius { get; init; } = 0.3f;
+    /// <summary>Height of the floor the grid lies on.</summary>
+    public float FloorY { get; init; }
+    /// <summary>Shapes whose top is no higher than this above the floor do not block (the floor, rugs, thresholds).</summary>
+    public float StepHeight { get; init; } = 0.1f;
+    /// <summary>Shapes whose bottom is at or above this height over the floor do not block (lamps, signs).</summary>
+    public float AgentHeight { get; init; } = 1.8f;
+    /// <summary>Layers whose solid shapes block walking.</summary>
+    public uint ObstacleLayers { get; init; } = PhysicsWorld.AllLayers;
+    /// <summary>An off-grid start or goal moves to the nearest walkable cell within this distance.</summary>
+    public float MaxSnapDistance { get; init; } = 1.5f;
+}
+
+/// <summary>
+/// A walkable grid over floor rectangles. A cell is walkable when its centre lies on the floor and
+/// no blocking shape comes within the agent radius of it. Paths are found by A* over the eight
+/// neighbours (no cutting of blocked corners), then pulled straight through open floor by line of
+/// sight, so they run straight across open floor and turn tightly round corners.
+/// </summary>
+public sealed class NavGrid
+{
+    private readonly List<NavRect> _floors = new();
+    private bool[] _walkable = Array.Empty<bool>();
+    private int[] _region = Array.Empty<int>();
+    private bool _regionsDirty = true;
+    // A* scratch, reused between queries.
+    private float[] _g = Array.Empty<float>();
+    private int[] _from = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private bool[] _closed = Array.Empty<bool>();
+    private int _stamp;
+    private readonly PriorityQueue<int, float> _open = new();
+
+    public NavGrid(NavGridSettings? settings = null)
+    {
+        Settings = settings ?? new NavGridSettings();
+        if (!(Settings.CellSize > 0.01f)) throw new ArgumentOutOfRangeException(nameof(settings), "Cell size must be above 1 cm.");
+        if (Settings.AgentRadius < 0) throw new ArgumentOutOfRangeException(nameof(settings), "Agent radius must not be negative.");
+    }
+
+    public NavGridSettings Settings { get; }
+    public float CellSize => Settings.CellSize;
+    public int Width { get; private set; }
+    public int Depth { get; private set; }
+    public float OriginX { get; private set; }
+    public float OriginZ { get; private set; }
+    public IReadOnlyList<NavRect> Floors => _floors;
+    /// <summary>Bumped whenever a rebuild changes any cell.</summary>
+    public int Version { get; private set; }
+    public int WalkableCount { get { int n = 0; foreach (var w in _walkable) if (w) n++; return n; } }
+
+    /// <summary>Adds floor; returns whether the grid had to grow (then everything must be rebuilt).</summary>
+    public bool AddFloor(NavRect r)
+    {
+        if (!(r.MaxX > r.MinX && r.MaxZ > r.MinZ)) throw new ArgumentException("A floor rectangle needs a positive size.", nameof(r));
+        _floors.Add(r);
+        var ext = _floors.Aggregate((a, b) => a.Union(b));
+        int w = (int)MathF.Ceiling((ext.MaxX - ext.MinX) / CellSize - 1e-4f);
+        int d = (int)MathF.Ceiling((ext.MaxZ - ext.MinZ) / CellSize - 1e-4f);
+        if (_walkable.Length > 0 && ext.MinX >= OriginX - 1e-4f && ext.MinZ >= OriginZ - 1e-4f
+            && ext.MaxX <= OriginX + Width * CellSize + 1e-4f && ext.MaxZ <= OriginZ + Depth * CellSize + 1e-4f)
+            return false;
+        OriginX = ext.MinX; OriginZ = ext.MinZ; Width = Math.Max(1, w); Depth = Math.Max(1, d);
+        int n = Width * Depth;
+        _walkable = new bool[n]; _region = new int[n];
+        _g = new float[n]; _from = new int[n]; _seen = new int[n]; _closed = new bool[n];
+        _stamp = 0;
+        _regionsDirty = true;
+        Version++;
+        return true;
+    }
+
+    public bool RemoveFloor(NavRect r) => _floors.Remove(r);
+
+    public NavRect Extent => new(OriginX, OriginZ, OriginX + Width * CellSize, OriginZ + Depth * CellSize);
+
+    // ---- cells ---------------------------------------------------------------------------------
+
+    public bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
+    public (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor((p.X - OriginX) / CellSize), (int)MathF.Floor((p.Z - OriginZ) / CellSize));
+    public Vector3 CenterOf(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, Settings.FloorY, OriginZ + (z + 0.5f) * CellSize);
+    public bool IsWalkableCell(int x, int z) => InGrid(x, z) && _walkable[z * Width + x];
+    public bool IsWalkable(Vector3 p) { var (x, z) = CellOf(p); return IsWalkableCell(x, z); }
+
+    private bool OnFloor(float x, float z)
+    {
+        foreach (var f in _floors) if (f.Contains(x, z)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Recomputes the cells of <paramref name="area"/> (grown by the agent radius) from the floor and
+    /// the given blocking shapes; returns how many cells changed.
+    /// </summary>
+    public int Rebuild(NavRect area, IEnumerable<INavBlocker> blockers)
+    {
+        if (_walkable.Length == 0) return 0;
+        float r = Settings.AgentRadius;
+        var grown = area.Inflate(r + CellSize);
+        int x0 = Math.Max(0, (int)MathF.Floor((grown.MinX - OriginX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((grown.MinZ - OriginZ) / CellSize));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((grown.MaxX - OriginX) / CellSize));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((grown.MaxZ - OriginZ) / CellSize));
+        if (x1 < x0 || z1 < z0) return 0;
+        int bw = x1 - x0 + 1, bd = z1 - z0 + 1;
+        var fresh = new bool[bw * bd];
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var c = CenterOf(x, z);
+                fresh[(z - z0) * bw + (x - x0)] = OnFloor(c.X, c.Z);
+            }
+        float yLow = Settings.FloorY + Settings.StepHeight, yHigh = Settings.FloorY + Settings.AgentHeight;
+        float probeY = Settings.FloorY + Settings.AgentHeight / 2;
+        foreach (var b in blockers)
+        {
+            var bounds = b.NavBounds;
+            if (bounds.Max.Y <= yLow || bounds.Min.Y >= yHigh) continue;
+            var fb = NavRect.Of(bounds).Inflate(r);
+            if (!fb.Overlaps(grown)) continue;
+            int bx0 = Math.Max(x0, (int)MathF.Floor((fb.MinX - OriginX) / CellSize));
+            int bz0 = Math.Max(z0, (int)MathF.Floor((fb.MinZ - OriginZ) / CellSize));
+            int bx1 = Math.Min(x1, (int)MathF.Floor((fb.MaxX - OriginX) / CellSize));
+            int bz1 = Math.Min(z1, (int)MathF.Floor((fb.MaxZ - OriginZ) / CellSize));
+            float py = Math.Clamp(probeY, bounds.Min.Y, bounds.Max.Y);
+            for (int z = bz0; z <= bz1; z++)
+                for (int x = bx0; x <= bx1; x++)
+                {
+                    int i = (z - z0) * bw + (x - x0);
+                    if (!fresh[i]) continue;
+                    var c = CenterOf(x, z);
+                    c.Y = py;
+                    if (b.DistanceXZ(c) <= r) fresh[i] = false;
+                }
+        }
+        int changed = 0;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int gi = z * Width + x;
+                bool v = fresh[(z - z0) * bw + (x - x0)];
+                if (_walkable[gi] != v) { _walkable[gi] = v; changed++; }
+            }
+        if (changed > 0) { Version++; _regionsDirty = true; }
+        return changed;
+    }
+
+    /// <summary>Recomputes every cell.</summary>
+    public int RebuildAll(IEnumerable<INavBlocker> blockers) => Rebuild(Extent, blockers);
+
+    // ---- queries -------------------------------------------------------------------------------
+
+    /// <summary>The walkable cell centre nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (the point itself when walkable).</summary>
+    public bool TryNearestWalkable(Vector3 p, float maxDistance, out Vector3 result)
+    {
+        result = p;
+        if (IsWalkable(p)) return true;
+        var (cx, cz) = CellOf(p);
+        int ring = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        float best = float.MaxValue;
+        for (int rr = 0; rr <= ring; rr++)
+        {
+            for (int z = cz - rr; z <= cz + rr; z++)
+                for (int x = cx - rr; x <= cx + rr; x++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != rr || !IsWalkableCell(x, z)) continue;
+                    var c = CenterOf(x, z);
+                    float d = DistanceXZ(c, p);
+                    if (d < best && d <= maxDistance) { best = d; result = new Vector3(c.X, p.Y, c.Z); }
+                }
+            // A later ring can only be nearer by less than a cell diagonal: stop once past it.
+            if (best < float.MaxValue && (rr - 1) * CellSize > best) break;
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>Whether an agent can walk the straight segment from a to b over walkable cells only.</summary>
+    public bool LineOfSight(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
+        float bx = (b.X - OriginX) / CellSize, bz = (b.Z - OriginZ) / CellSize;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!IsWalkableCell(x, z)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdz = sz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tmx = sx > 0 ? (x + 1 - ax) * tdx : sx < 0 ? (ax - x) * tdx : float.PositiveInfinity;
+        float tmz = sz > 0 ? (z + 1 - az) * tdz : sz < 0 ? (az - z) * tdz : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tmx - tmz) < 1e-5f)
+            {
+                // Through a corner: both side cells must be open, or the body would clip it.
+                if (!IsWalkableCell(x + sx, z) || !IsWalkableCell(x, z + sz)) return false;
+                x += sx; z += sz; tmx += tdx; tmz += tdz;
+            }
+            else if (tmx < tmz) { x += sx; tmx += tdx; }
+            else { z += sz; tmz += tdz; }
+            if (!IsWalkableCell(x, z)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Finds a path from <paramref name="from"/> to <paramref name="to"/>. A start or goal off the
+    /// walkable cells moves to the nearest walkable cell (within the snap distance); if there is
+    /// none, or the two lie in parts of the floor that do not connect, the path is
+    /// <see cref="NavPathStatus.Invalid"/> with the reason in <see cref="NavPath.Failure"/>.
+    /// </summary>
+    public NavPath FindPath(Vector3 from, Vector3 to)
+    {
+        float snap = Settings.MaxSnapDistance;
+        if (!TryNearestWalkable(from, snap, out var start)) return Fail($"the start {Fmt(from)} is not on walkable floor");
+        if (!TryNearestWalkable(to, snap, out var goal)) return Fail($"the destination {Fmt(to)} is not on walkable floor");
+        var (sx, sz) = CellOf(start);
+        var (gx, gz) = CellOf(goal);
+        int s = sz * Width + sx, g = gz * Width + gx;
+        EnsureRegions();
+        if (_region[s] != _region[g]) return Fail($"the destination {Fmt(to)} cannot be reached from {Fmt(from)}");
+        var corners = new List<Vector3> { start };
+        if (s != g && !LineOfSight(start, goal))
+        {
+            var cells = AStar(s, g);
+            if (cells == null) return Fail($"the destination {Fmt(to)} cannot be reached from {Fmt(from)}");
+            Pull(corners, cells, goal);
+        }
+        else if (DistanceXZ(start, goal) > 1e-5f) corners.Add(goal);
+        for (int i = 0; i < corners.Count; i++) corners[i] = corners[i] with { Y = i == corners.Count - 1 ? to.Y : from.Y };
+        return new NavPath(NavPathStatus.Complete, corners, null);
+    }
+
+    private static NavPath Fail(string why) => new(NavPathStatus.Invalid, Array.Empty<Vector3>(), why);
+    internal static string Fmt(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Z:0.00})");
+
+    // Greedy string pulling: from each kept corner, go as far along the cell path as stays in sight.
+    private void Pull(List<Vector3> corners, List<int> cells, Vector3 goal)
+    {
+        var pts = new List<Vector3>(cells.Count + 1);
+        for (int i = 1; i < cells.Count - 1; i++) pts.Add(CenterOf(cells[i] % Width, cells[i] / Width));
+        pts.Add(goal);
+        var anchor = corners[0];
+        int k = 0;
+        while (k < pts.Count)
+        {
+            int j = k;
+            while (j + 1 < pts.Count && LineOfSight(anchor, pts[j + 1])) j++;
+            anchor = pts[j];
+            corners.Add(anchor);
+            k = j + 1;
+        }
+    }
+
+    private List<int>? AStar(int s, int g)
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        _open.Clear();
+        int gx = g % Width, gz = g / Width;
+        _seen[s] = _stamp; _g[s] = 0; _from[s] = -1; _closed[s] = false;
+        _open.Enqueue(s, Heuristic(s % Width, s / Width, gx, gz));
+        const float Diag = 1.41421356f;
+        while (_open.TryDequeue(out int cur, out _))
+        {
+            if (_closed[cur]) continue;
+            if (cur == g) break;
+            _closed[cur] = true;
+            int cx = cur % Width, cz = cur / Width;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (!IsWalkableCell(nx, nz)) continue;
+                    if (dx != 0 && dz != 0 && (!IsWalkableCell(cx + dx, cz) || !IsWalkableCell(cx, cz + dz))) continue;
+                    int n = nz * Width + nx;
+                    float cost = _g[cur] + (dx != 0 && dz != 0 ? Diag : 1f);
+                    if (_seen[n] == _stamp && (_closed[n] || cost >= _g[n])) continue;
+                    _seen[n] = _stamp; _closed[n] = false; _g[n] = cost; _from[n] = cur;
+                    _open.Enqueue(n, cost + Heuristic(nx, nz, gx, gz));
+                }
+        }
+        if (_seen[g] != _stamp) return null;
+        var path = new List<int>();
+        for (int c = g; c != -1; c = _from[c]) path.Add(c);
+        path.Reverse();
+        return path;
+    }
+
+    // Octile distance, slightly weighted toward the goal to break ties between equal paths.
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
+    }
+
+    // Connected parts of the floor, so an unreachable goal fails without searching the whole grid.
+    private void EnsureRegions()
+    {
+        if (!_regionsDirty) return;
+        _regionsDirty = false;
+        Array.Fill(_region, 0);
+        int next = 0;
+        var stack = new Stack<int>();
+        for (int i = 0; i < _walkable.Length; i++)
+        {
+            if (!_walkable[i] || _region[i] != 0) continue;
+            next++;
+            _region[i] = next;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop();
+                int cx = c % Width, cz = c / Width;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = cx + dx, nz = cz + dz;
+                        if ((dx == 0 && dz == 0) || !IsWalkableCell(nx, nz)) continue;
+                        if (dx != 0 && dz != 0 && (!IsWalkableCell(cx + dx, cz) || !IsWalkableCell(cx, cz + dz))) continue;
+                        int n = nz * Width + nx;
+                        if (_region[n] != 0) continue;
+                        _region[n] = next;
+                        stack.Push(n);
+                    }
+            }
+        }
+    }
+
+    public static float DistanceXZ(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return MathF.Sqrt(dx * dx + dz * dz); }
+}
+
+/// <summary>A shape that keeps agents off the floor beneath it.</summary>
+public interface INavBlocker
+{
+    /// <summary>World bounds of the shape.</summary>
+    (Vector3 Min, Vector3 Max) NavBounds { get; }
+    /// <summary>Distance on the XZ plane from a world point to the shape (0 inside).</summary>
+    float DistanceXZ(Vector3 worldPoint);
+}

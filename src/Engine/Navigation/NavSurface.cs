@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// The walkable floor of a scene: a <see cref="NavGrid"/> over the floor rectangles given to it,
+/// blocked by the solid static colliders of the physics world (colliders with no rigid body,
+/// not triggers, on <see cref="NavGridSettings.ObstacleLayers"/>, not part of an agent) and by
+/// enabled <see cref="NavObstacle"/>s. Once per frame it notices shapes that were added, moved,
+/// resized or removed and rebuilds only the cells around them; agents then find their paths again.
+/// </summary>
+public sealed class NavSurface : Component
+{
+    private sealed class Tracked
+    {
+        public (Vector3 Min, Vector3 Max) Bounds;
+        public int Version = int.MinValue;
+        public bool Blocks;
+        public int SeenFrame;
+    }
+
+    private readonly Dictionary<Collider, Tracked> _colliders = new();
+    private readonly Dictionary<NavObstacle, Tracked> _obstacles = new();
+    private readonly List<NavRect> _dirty = new();
+    private readonly List<NavAgent> _agents = new();
+    private int _scanFrame;
+    private bool _fullRebuild = true;
+
+    /// <summary>Settings for the grid; set before the first frame (changing them later rebuilds everything).</summary>
+    public NavGridSettings Settings
+    {
+        get => Grid.Settings;
+        set { var floors = Grid.Floors.ToList(); Grid = new NavGrid(value); foreach (var f in floors) Grid.AddFloor(f); _fullRebuild = true; }
+    }
+
+    public NavGrid Grid { get; private set; } = new();
+    public IReadOnlyList<NavAgent> Agents => _agents;
+    /// <summary>Cells changed by the last rebuild and how long it took (milliseconds).</summary>
+    public int LastRebuildChanged { get; private set; }
+    public double LastRebuildMs { get; private set; }
+
+    /// <summary>Walkable floor; an area that opens later is added the same way.</summary>
+    public void AddFloor(NavRect area)
+    {
+        if (Grid.AddFloor(area)) _fullRebuild = true;
+        else _dirty.Add(area);
+    }
+
+    public void RemoveFloor(NavRect area)
+    {
+        if (Grid.RemoveFloor(area)) _dirty.Add(area);
+    }
+
+    /// <summary>Asks for the cells of an area to be recomputed at the next update.</summary>
+    public void MarkDirty(NavRect area) => _dirty.Add(area);
+
+    /// <summary>The surface of this game that agents use when none is given to them.</summary>
+    public static NavSurface? For(GameRuntime rt)
+    {
+        foreach (var s in rt.NavSurfaces) if (s.IsActiveAndEnabled) return s;
+        return null;
+    }
+
+    protected override void OnEnabled() { if (!Runtime.NavSurfaces.Contains(this)) Runtime.NavSurfaces.Add(this); }
+    protected override void OnDisabled() => Runtime.NavSurfaces.Remove(this);
+
+    protected override void OnUpdate() => Refresh();
+
+    /// <summary>Brings the grid up to date with the scene now (also done once per frame).</summary>
+    public void Refresh()
+    {
+        Scan();
+        if (!_fullRebuild && _dirty.Count == 0) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int changed = 0;
+        var blockers = Blockers().ToList();
+        if (_fullRebuild) { changed = Grid.RebuildAll(blockers); _fullRebuild = false; }
+        else foreach (var area in Merge(_dirty)) changed += Grid.Rebuild(area, blockers.Where(b => NavRect.Of(b.NavBounds).Inflate(Grid.Settings.AgentRadius).Overlaps(area.Inflate(Grid.CellSize * 2))));
+        _dirty.Clear();
+        LastRebuildChanged = changed;
+        LastRebuildMs = sw.Elapsed.TotalMilliseconds;
+        if (changed > 0) foreach (var a in _agents) a.OnGridChanged();
+    }
+
+    private IEnumerable<INavBlocker> Blockers()
+    {
+        foreach (var (c, t) in _colliders) if (t.Blocks) yield return new ColliderBlocker(c);
+        foreach (var (o, _) in _obstacles) yield return o;
+    }
+
+    private static List<NavRect> Merge(List<NavRect> areas)
+    {
+        // Overlapping areas are joined so that no cell is recomputed twice.
+        var list = new List<NavRect>(areas);
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < list.Count && !merged; i++)
+                for (int j = i + 1; j < list.Count; j++)
+                    if (list[i].Overlaps(list[j])) { list[i] = list[i].Union(list[j]); list.RemoveAt(j); merged = true; break; }
+        }
+        return list;
+    }
+
+    private void Scan()
+    {
+        int frame = ++_scanFrame;
+        foreach (var c in Runtime.Physics.Colliders)
+        {
+            if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
+            t.SeenFrame = frame;
+            int v = c.Transform.Version;
+            var bounds = c.CachedBounds;
+            if (v == t.Version && bounds == t.Bounds) continue;
+            bool blocks = Blocks(c);
+            if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
+            if (blocks) _dirty.Add(NavRect.Of(bounds));
+            t.Version = v; t.Bounds = bounds; t.Blocks = blocks;
+        }
+        Forget(_colliders, frame);
+        foreach (var o in Runtime.NavObstacles)
+        {
+            if (!_obstacles.TryGetValue(o, out var t)) { t = new Tracked(); _obstacles[o] = t; }
+            t.SeenFrame = frame;
+            int v = o.Transform.Version;
+            var bounds = o.NavBounds;
+            if (v == t.Version && bounds == t.Bounds) continue;
+            if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
+            _dirty.Add(NavRect.Of(bounds));
+            t.Version = v; t.Bounds = bounds; t.Blocks = true;
+        }
+        Forget(_obstacles, frame);
+    }
+
+    private void Forget<TKey>(Dictionary<TKey, Tracked> table, int frame) where TKey : notnull
+    {
+        List<TKey>? gone = null;
+        foreach (var (k, t) in table) if (t.SeenFrame != frame) (gone ??= new()).Add(k);
+        if (gone == null) return;
+        foreach (var k in gone)
+        {
+            if (table[k].Blocks) _dirty.Add(NavRect.Of(table[k].Bounds));
+            table.Remove(k);
+        }
+    }
+
+    private bool Blocks(Collider c)
+    {
+        if (c.IsTrigger || (Grid.Settings.ObstacleLayers & (1u << c.Layer)) == 0) return false;
+        if (c.AttachedBody != null) return false;          // moving bodies are not floor features
+        if (c.GetComponentInParent<NavAgent>() != null) return false; // agents avoid each other instead
+        return true;
+    }
+
+    internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
+
+    /// <summary>A path query on the current grid.</summary>
+    public NavPath FindPath(Vector3 from, Vector3 to) { Refresh(); return Grid.FindPath(from, to); }
+
+    private readonly struct ColliderBlocker(Collider c) : INavBlocker
+    {
+        public (Vector3 Min, Vector3 Max) NavBounds => c.CachedBounds;
+
+        public float DistanceXZ(Vector3 p)
+        {
+            switch (c)
+            {
+                case BoxCollider box:
+                {
+                    if (!box.Matrices(out var toWorld, out var toLocal)) return float.MaxValue;
+                    var l = Vector3.Transform(p, toLocal) - box.Center;
+                    var h = box.Size / 2;
+                    var q = Vector3.Clamp(l, -h, h) + box.Center;
+                    return NavGrid.DistanceXZ(p, Vector3.Transform(q, toWorld));
+                }
+                case CapsuleCollider cap:
+                {
+                    var (a, b, r) = cap.Segment();
+                    var ab = b - a;
+                    float t = ab.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+                    return MathF.Max(0, NavGrid.DistanceXZ(p, a + ab * t) - r);
+                }
+                default:
+                {
+                    // Spheres and anything else: the circle inscribed in the bounds.
+                    var (min, max) = c.CachedBounds;
+                    var centre = (min + max) / 2;
+                    return MathF.Max(0, NavGrid.DistanceXZ(p, centre) - (max.X - min.X) / 2);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>A box that keeps agents out while it is enabled (a barrier that is not part of the floor plan).</summary>
+public sealed class NavObstacle : Component, INavBlocker
+{
+    /// <summary>Centre and size of the box in the object's local space.</summary>
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    protected override void OnEnabled() { if (!Runtime.NavObstacles.Contains(this)) Runtime.NavObstacles.Add(this); }
+    protected override void OnDisabled() => Runtime.NavObstacles.Remove(this);
+
+    public (Vector3 Min, Vector3 Max) NavBounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            var half = Size / 2;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                var w = Vector3.Transform(c, m);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+    }
+
+    public float DistanceXZ(Vector3 p)
+    {
+        var m = Transform.WorldMatrix;
+        if (!Matrix4x4.Invert(m, out var inv)) return float.MaxValue;
+        var l = Vector3.Transform(p, inv) - Center;
+        var h = Size / 2;
+        return NavGrid.DistanceXZ(p, Vector3.Transform(Vector3.Clamp(l, -h, h) + Center, m));
+    }
+}
