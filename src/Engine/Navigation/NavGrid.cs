@@ -74,6 +74,7 @@ public sealed class NavGrid
 {
     private readonly List<NavRect> _floors = new();
     private bool[] _walkable = Array.Empty<bool>();
+    private bool[] _pass = Array.Empty<bool>(); // _walkable with a blocked border all round
     private int[] _region = Array.Empty<int>();
     private bool _regionsDirty = true;
     // A* scratch, reused between queries.
@@ -116,7 +117,9 @@ public sealed class NavGrid
         OriginX = ext.MinX; OriginZ = ext.MinZ; Width = Math.Max(1, w); Depth = Math.Max(1, d);
         int n = Width * Depth;
         _walkable = new bool[n]; _region = new int[n];
-        _g = new float[n]; _from = new int[n]; _seen = new int[n]; _closed = new bool[n];
+        int pn = (Width + 2) * (Depth + 2);
+        _pass = new bool[pn];
+        _g = new float[pn]; _from = new int[pn]; _seen = new int[pn]; _closed = new bool[pn];
         _stamp = 0;
         _regionsDirty = true;
         Version++;
@@ -192,7 +195,7 @@ public sealed class NavGrid
             {
                 int gi = z * Width + x;
                 bool v = fresh[(z - z0) * bw + (x - x0)];
-                if (_walkable[gi] != v) { _walkable[gi] = v; changed++; }
+                if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; }
             }
         if (changed > 0) { Version++; _regionsDirty = true; }
         return changed;
@@ -306,46 +309,151 @@ public sealed class NavGrid
         }
     }
 
+    // A* over jump points: straight and diagonal runs across open floor are skipped in one step,
+    // stopping only where an obstacle's corner opens a new direction. Diagonal steps never cut a
+    // blocked corner, so each run is walkable by the body. Works on the padded copy of the cells
+    // (a blocked border all round), so no step needs a bounds check. Returns every cell on the way.
     private List<int>? AStar(int s, int g)
     {
+        int pw = Width + 2;
+        int ps = Pad(s), pg = Pad(g);
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
         _open.Clear();
-        int gx = g % Width, gz = g / Width;
-        _seen[s] = _stamp; _g[s] = 0; _from[s] = -1; _closed[s] = false;
-        _open.Enqueue(s, Heuristic(s % Width, s / Width, gx, gz));
-        const float Diag = 1.41421356f;
+        _goalX = pg % pw; _goalZ = pg / pw; _goal = pg;
+        _seen[ps] = _stamp; _g[ps] = 0; _from[ps] = -1; _closed[ps] = false;
+        _open.Enqueue(ps, Heuristic(ps % pw, ps / pw, _goalX, _goalZ));
+        Span<int> dirs = stackalloc int[8];
+        var pass = _pass;
         while (_open.TryDequeue(out int cur, out _))
         {
             if (_closed[cur]) continue;
-            if (cur == g) break;
+            if (cur == pg) break;
             _closed[cur] = true;
-            int cx = cur % Width, cz = cur / Width;
+            int cx = cur % pw, cz = cur / pw;
+            int nd = Directions(cur, dirs);
+            for (int k = 0; k < nd; k++)
+            {
+                int step = dirs[k];
+                int jp = Jump(cur + step, step);
+                if (jp < 0) continue;
+                int jx = jp % pw, jz = jp / pw;
+                float cost = _g[cur] + Octile(Math.Abs(jx - cx), Math.Abs(jz - cz));
+                if (_seen[jp] == _stamp && (_closed[jp] || cost >= _g[jp])) continue;
+                _seen[jp] = _stamp; _closed[jp] = false; _g[jp] = cost; _from[jp] = cur;
+                _open.Enqueue(jp, cost + Heuristic(jx, jz, _goalX, _goalZ));
+            }
+        }
+        if (_seen[pg] != _stamp) return null;
+        var points = new List<int>();
+        for (int c = pg; c != -1; c = _from[c]) points.Add(c);
+        points.Reverse();
+        // Fill in the cells of each run, back in unpadded numbering.
+        var cells = new List<int> { s };
+        for (int i = 1; i < points.Count; i++)
+        {
+            int ax = points[i - 1] % pw - 1, az = points[i - 1] / pw - 1, bx = points[i] % pw - 1, bz = points[i] / pw - 1;
+            int sx = Math.Sign(bx - ax), sz = Math.Sign(bz - az);
+            while (ax != bx || az != bz)
+            {
+                if (ax != bx && az != bz) { ax += sx; az += sz; }
+                else if (ax != bx) ax += sx;
+                else az += sz;
+                cells.Add(az * Width + ax);
+            }
+        }
+        return cells;
+    }
+
+    private int _goal, _goalX, _goalZ;
+    private int Pad(int i) => (i / Width + 1) * (Width + 2) + i % Width + 1;
+
+    // Directions (as index steps) worth searching from a cell, given the way the search came in.
+    private int Directions(int cur, Span<int> d)
+    {
+        var p = _pass;
+        int pw = Width + 2;
+        int n = 0;
+        int parent = _from[cur];
+        if (parent < 0)
+        {
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!IsWalkableCell(nx, nz)) continue;
-                    if (dx != 0 && dz != 0 && (!IsWalkableCell(cx + dx, cz) || !IsWalkableCell(cx, cz + dz))) continue;
-                    int n = nz * Width + nx;
-                    float cost = _g[cur] + (dx != 0 && dz != 0 ? Diag : 1f);
-                    if (_seen[n] == _stamp && (_closed[n] || cost >= _g[n])) continue;
-                    _seen[n] = _stamp; _closed[n] = false; _g[n] = cost; _from[n] = cur;
-                    _open.Enqueue(n, cost + Heuristic(nx, nz, gx, gz));
+                    int st = dz * pw + dx;
+                    if (p[cur + st] && (dx == 0 || dz == 0 || (p[cur + dx] && p[cur + dz * pw]))) d[n++] = st;
                 }
+            return n;
         }
-        if (_seen[g] != _stamp) return null;
-        var path = new List<int>();
-        for (int c = g; c != -1; c = _from[c]) path.Add(c);
-        path.Reverse();
-        return path;
+        int mx = Math.Sign(cur % pw - parent % pw), mz = Math.Sign(cur / pw - parent / pw);
+        int sx = mx, sz = mz * pw;
+        if (mx != 0 && mz != 0)
+        {
+            bool a = p[cur + sz], b = p[cur + sx];
+            if (a) d[n++] = sz;
+            if (b) d[n++] = sx;
+            if (a && b && p[cur + sx + sz]) d[n++] = sx + sz;
+        }
+        else
+        {
+            // Straight: the way on, and the two sides (with the diagonals past them when the way on is open).
+            int on = mx != 0 ? sx : sz;
+            int side = mx != 0 ? pw : 1;
+            bool next = p[cur + on], s1 = p[cur + side], s2 = p[cur - side];
+            if (next)
+            {
+                d[n++] = on;
+                if (s1 && p[cur + on + side]) d[n++] = on + side;
+                if (s2 && p[cur + on - side]) d[n++] = on - side;
+            }
+            if (s1) d[n++] = side;
+            if (s2) d[n++] = -side;
+        }
+        return n;
     }
+
+    // Runs from cell i by step until the goal, a cell where a new direction opens, or a wall (-1).
+    private int Jump(int i, int step)
+    {
+        var p = _pass;
+        int pw = Width + 2;
+        int sx = ((step % pw) + pw + 1) % pw - 1; // -1, 0 or 1
+        int sz = (step - sx) / pw;
+        if (sx != 0 && sz != 0)
+        {
+            int hx = sx, hz = sz * pw;
+            while (true)
+            {
+                if (!p[i]) return -1;
+                if (i == _goal) return i;
+                if (Straight(i + hx, hx, pw) >= 0 || Straight(i + hz, hz, 1) >= 0) return i;
+                if (!(p[i + hx] && p[i + hz])) return -1;
+                i += step;
+            }
+        }
+        return Straight(i, step, sx != 0 ? pw : 1);
+    }
+
+    // A straight run; side is the index step across it.
+    private int Straight(int i, int step, int side)
+    {
+        var p = _pass;
+        while (true)
+        {
+            if (!p[i]) return -1;
+            if (i == _goal) return i;
+            if ((p[i + side] && !p[i - step + side]) || (p[i - side] && !p[i - step - side])) return i;
+            i += step;
+        }
+    }
+
+    private static float Octile(int dx, int dz) => Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
 
     // Octile distance, slightly weighted toward the goal to break ties between equal paths.
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
+        return Octile(dx, dz) * 1.001f;
     }
 
     // Connected parts of the floor, so an unreachable goal fails without searching the whole grid.
