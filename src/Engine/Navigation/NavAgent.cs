@@ -26,6 +26,7 @@ public sealed class NavAgent : Component
     private NavPath _path = NavPath.None;
     private int _corner;          // index of the corner walked toward
     private bool _repath;
+    private bool _failureLogged;
 
     public float Speed = 1.5f;
     public float Acceleration = 8f;
@@ -72,6 +73,7 @@ public sealed class NavAgent : Component
         }
         _destination = target;
         _repath = true;
+        _failureLogged = false;
         return true;
     }
 
@@ -95,7 +97,22 @@ public sealed class NavAgent : Component
         if (_destination != null) _repath = true;
     }
 
-    internal void OnGridChanged() { if (_destination != null) _repath = true; }
+    // The floor changed under the path: find the way again at once, so the path never looks missing.
+    internal void OnGridChanged()
+    {
+        if (_destination is not { } dest || _repath || Surface is not { } surface) return;
+        Adopt(surface.Grid.FindPath(Transform.Position, dest), dest);
+    }
+
+    private void Adopt(NavPath p, Vector3 dest)
+    {
+        _path = p;
+        _corner = p.Corners.Count > 1 ? 1 : p.Corners.Count;
+        if (p.Found) { _failureLogged = false; return; }
+        // Reported once per destination (and again if it was reachable in between).
+        if (!_failureLogged) Runtime.Log.Warn($"NavAgent '{Name}': no path to {NavGrid.Fmt(dest)}: {p.Failure}");
+        _failureLogged = true;
+    }
 
     protected override void OnEnabled() => Surface?.AddAgent(this);
     protected override void OnDisabled() { _surface?.RemoveAgent(this); NavSurface.For(Runtime)?.RemoveAgent(this); Velocity = Vector3.Zero; }
@@ -109,10 +126,7 @@ public sealed class NavAgent : Component
         if (_repath && _destination is { } dest)
         {
             _repath = false;
-            var p = surface.FindPath(Transform.Position, dest);
-            _path = p;
-            _corner = p.Corners.Count > 1 ? 1 : p.Corners.Count;
-            if (!p.Found) Runtime.Log.Warn($"NavAgent '{Name}': no path to {NavGrid.Fmt(dest)}: {p.Failure}");
+            Adopt(surface.FindPath(Transform.Position, dest), dest);
         }
         if (dt <= 0) return;
 

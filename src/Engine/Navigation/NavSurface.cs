@@ -66,10 +66,15 @@ public sealed class NavSurface : Component
 
     protected override void OnUpdate() => Refresh();
 
+    private long _scannedFrame = -1;
+
     /// <summary>Brings the grid up to date with the scene now (also done once per frame).</summary>
-    public void Refresh()
+    public void Refresh() => Refresh(true);
+
+    private void Refresh(bool scan)
     {
-        Scan();
+        long frame = GameObject.Runtime?.Clock.FrameCount ?? 0;
+        if (scan || frame != _scannedFrame) { Scan(); _scannedFrame = frame; }
         if (!_fullRebuild && _dirty.Count == 0) return;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int changed = 0;
@@ -157,7 +162,7 @@ public sealed class NavSurface : Component
     internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
 
     /// <summary>A path query on the current grid.</summary>
-    public NavPath FindPath(Vector3 from, Vector3 to) { Refresh(); return Grid.FindPath(from, to); }
+    public NavPath FindPath(Vector3 from, Vector3 to) { Refresh(false); return Grid.FindPath(from, to); }
 
     private readonly struct ColliderBlocker(Collider c) : INavBlocker
     {

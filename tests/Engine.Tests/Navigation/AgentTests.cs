@@ -59,11 +59,11 @@ public class AgentTests
     }
 
     [Fact]
-    public void AnUnreachableDestinationIsLoggedAndLeavesTheAgentAtRest()
+    public void AnUnreachableDestinationIsLoggedOnceAndWalkedToWhenItOpens()
     {
         using var host = new HeadlessHost();
         NavKit.Surface(-5, -3, 5, 3);
-        NavKit.Wall("Across", -0.1f, -3f, 0.1f, 3f);
+        var wall = NavKit.Wall("Across", -0.1f, -3f, 0.1f, 3f);
         var a = NavKit.Agent("Walker", new Vector3(-3, 0, 0));
         a.SetDestination(new Vector3(3, 0, 0));
         host.Step(30);
@@ -71,7 +71,12 @@ public class AgentTests
         Assert.False(a.HasPath);
         Assert.Equal(Vector3.Zero, a.Velocity);
         Assert.Equal(new Vector3(-3, 0, 0), a.Transform.Position);
-        Assert.Contains(host.Runtime.Log.Lines, l => l.Contains("NavAgent 'Walker': no path to (3.00, 0.00)"));
+        // Other changes of the floor find no way either; the fault is told once, not every time.
+        for (int i = 0; i < 3; i++) { NavKit.Wall("Crate" + i, -4.5f + i, 2f, -4.2f + i, 2.5f); host.Step(); }
+        Assert.Single(host.Runtime.Log.Lines, l => l.Contains("NavAgent 'Walker': no path to (3.00, 0.00)"));
+        // Once the wall goes, the agent sets off by itself.
+        GameObject.Destroy(wall.GameObject);
+        Assert.True(host.RunUntil(() => a.RemainingDistance < 0.02f, 10f));
     }
 
     public static TheoryData<string, AvoidanceQuality, bool> Crossings => new()
