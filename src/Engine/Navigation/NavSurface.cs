@@ -209,22 +209,7 @@ public sealed class NavObstacle : Component, INavBlocker
     protected override void OnEnabled() { if (!Runtime.NavObstacles.Contains(this)) Runtime.NavObstacles.Add(this); }
     protected override void OnDisabled() => Runtime.NavObstacles.Remove(this);
 
-    public (Vector3 Min, Vector3 Max) NavBounds
-    {
-        get
-        {
-            var m = Transform.WorldMatrix;
-            var half = Size / 2;
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var c = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                var w = Vector3.Transform(c, m);
-                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-            }
-            return (min, max);
-        }
-    }
+    public (Vector3 Min, Vector3 Max) NavBounds => BoxCollider.WorldBoxBounds(Transform.WorldMatrix, Center, Size);
 
     public float DistanceXZ(Vector3 p)
     {

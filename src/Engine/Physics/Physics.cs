@@ -66,6 +66,20 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
+    /// <summary>World bounds of a box given by its local centre and size under a local-to-world matrix.</summary>
+    internal static (Vector3 Min, Vector3 Max) WorldBoxBounds(Matrix4x4 m, Vector3 center, Vector3 size)
+    {
+        var half = size / 2f;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(c, m);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
     public Vector3 Size = Vector3.One;
     internal override (Vector3, Vector3, float, float) ShapeKey => (Center, Size, 0, 0);
 
@@ -104,15 +118,7 @@ public sealed class BoxCollider : Collider
         get
         {
             Matrices(out var m, out _);
-            var half = Size / 2f;
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var c = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                var w = Vector3.Transform(c, m);
-                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-            }
-            return (min, max);
+            return WorldBoxBounds(m, Center, Size);
         }
     }
 
