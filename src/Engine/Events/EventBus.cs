@@ -13,36 +13,59 @@ namespace Zorvik.Engine;
 public sealed class EventBus
 {
     private readonly GameRuntime? _runtime;
-    private readonly Dictionary<Type, List<Delegate>> _handlers = new();
+    private readonly Dictionary<Type, List<(Delegate Handler, Component? Owner)>> _handlers = new();
 
     public EventBus(GameRuntime? runtime = null) => _runtime = runtime;
 
     /// <summary>Adds a handler; disposing the result removes it again.</summary>
-    public IDisposable Subscribe<T>(Action<T> handler)
+    public IDisposable Subscribe<T>(Action<T> handler) => Add(handler, null);
+
+    /// <summary>
+    /// Adds a handler that lives as long as <paramref name="owner"/>: once the owner is destroyed
+    /// (for example with its scene) the handler is dropped and never called again.
+    /// </summary>
+    public IDisposable Subscribe<T>(Component owner, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return Add(handler, owner);
+    }
+
+    private IDisposable Add<T>(Action<T> handler, Component? owner)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.TryGetValue(typeof(T), out var list)) _handlers[typeof(T)] = list = new List<Delegate>();
-        list.Add(handler);
+        if (!_handlers.TryGetValue(typeof(T), out var list)) _handlers[typeof(T)] = list = new();
+        list.Add((handler, owner));
         return new Subscription(() => Unsubscribe(handler));
     }
 
     public void Unsubscribe<T>(Action<T> handler)
     {
-        if (_handlers.TryGetValue(typeof(T), out var list)) list.Remove(handler);
+        if (!_handlers.TryGetValue(typeof(T), out var list)) return;
+        int i = list.FindIndex(e => e.Handler.Equals(handler));
+        if (i >= 0) list.RemoveAt(i);
     }
 
     public int HandlerCount<T>() => HandlerCount(typeof(T));
 
-    public int HandlerCount(Type eventType) => _handlers.TryGetValue(eventType, out var list) ? list.Count : 0;
+    public int HandlerCount(Type eventType)
+    {
+        if (!_handlers.TryGetValue(eventType, out var list)) return 0;
+        list.RemoveAll(e => e.Owner is { IsDestroyed: true });
+        return list.Count;
+    }
 
     /// <summary>Delivers <paramref name="evt"/> to every handler of its type; returns how many there were.</summary>
     public int Publish<T>(T evt)
     {
         if (!_handlers.TryGetValue(typeof(T), out var list) || list.Count == 0) return 0;
+        list.RemoveAll(e => e.Owner is { IsDestroyed: true });
         // A copy, so handlers may subscribe or unsubscribe while the event is delivered.
         var snapshot = list.ToArray();
-        foreach (var d in snapshot)
+        int delivered = 0;
+        foreach (var (d, owner) in snapshot)
         {
+            if (owner is { IsDestroyed: true }) continue; // destroyed by an earlier handler of this event
+            delivered++;
             try { ((Action<T>)d)(evt); }
             catch (Exception e)
             {
@@ -50,7 +73,7 @@ public sealed class EventBus
                 _runtime.ReportException(null, $"handler of {typeof(T).Name}", e);
             }
         }
-        return snapshot.Length;
+        return delivered;
     }
 
     /// <summary>

@@ -73,6 +73,37 @@ public class SceneTests
         Assert.Equal(new[] { new SceneLoaded("Menu", null), new SceneLoaded("Play", "Menu") }, loaded);
     }
 
+    private sealed record Ping(int N);
+
+    private sealed class Listener : Component
+    {
+        public readonly List<int> Heard = new();
+        protected override void OnCreated() => Runtime.Events.Subscribe<Ping>(this, p => Heard.Add(p.N));
+    }
+
+    [Fact]
+    public void HandlersOwnedByTheOldSceneStopHearingEventsAfterTheSwitch()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        Listener? old = null, kept = null;
+        rt.Scenes.Register("A", _ =>
+        {
+            old = new GameObject("Listener").AddComponent<Listener>();
+            var k = new GameObject("Kept listener");
+            GameObject.KeepAcrossScenes(k);
+            kept = k.AddComponent<Listener>();
+        });
+        rt.Scenes.Register("B", _ => { });
+        rt.Scenes.Load("A");
+        Assert.Equal(2, rt.Events.Publish(new Ping(1)));
+        rt.Scenes.Load("B");
+        Assert.Equal(1, rt.Events.Publish(new Ping(2)));
+        Assert.Equal(1, rt.Events.HandlerCount<Ping>());
+        Assert.Equal(new[] { 1 }, old!.Heard);
+        Assert.Equal(new[] { 1, 2 }, kept!.Heard);
+    }
+
     [Fact]
     public void InstanceValuesOfDestroyedComponentsAreForgottenAtTheSwitch()
     {
