@@ -52,9 +52,16 @@ public sealed class NavigationBench : IReport
         }
         var (med, p99, mean) = Measure.Stats(samples);
         yield return $"path query: median {Measure.Ms(med)}, p99 {Measure.Ms(p99)}, mean {Measure.Ms(mean)} ({found}/{pairs.Count} found)";
-        sw.Restart();
-        var across = grid.FindPath(new Vector3(-14.5f, 0, -9.5f), new Vector3(14.5f, 0, 9.5f));
-        yield return $"corner to corner: {Measure.Ms(sw.Elapsed.TotalMilliseconds)}, {across.Corners.Count} corners, {across.Length:0.0} m";
+        var acrossTimes = new List<double>();
+        NavPath across = NavPath.None;
+        for (int i = 0; i < 300; i++)
+        {
+            sw.Restart();
+            across = grid.FindPath(new Vector3(-14.5f, 0, -9.5f), new Vector3(14.5f, 0, 9.5f));
+            acrossTimes.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var (amed, ap99, _) = Measure.Stats(acrossTimes);
+        yield return $"corner to corner: median {Measure.Ms(amed)}, p99 {Measure.Ms(ap99)}, {across.Corners.Count} corners, {across.Length:0.0} m";
 
         var rebuilds = new List<double>();
         for (int i = 0; i < 50; i++)

@@ -75,6 +75,9 @@ public sealed class NavGrid
     private readonly List<NavRect> _floors = new();
     private bool[] _walkable = Array.Empty<bool>();
     private bool[] _pass = Array.Empty<bool>(); // _walkable with a blocked border all round
+    // For each padded cell and each of +x, -x, +z, -z: n >= 0 when the n-th cell on (0 = itself) is
+    // where a straight run must stop because a side opens; -(n + 1) when the n-th cell on is blocked first.
+    private readonly int[][] _run = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
     private int[] _region = Array.Empty<int>();
     private bool _regionsDirty = true;
     // A* scratch, reused between queries.
@@ -119,6 +122,7 @@ public sealed class NavGrid
         _walkable = new bool[n]; _region = new int[n];
         int pn = (Width + 2) * (Depth + 2);
         _pass = new bool[pn];
+        for (int k = 0; k < 4; k++) { _run[k] = new int[pn]; Array.Fill(_run[k], -1); }
         _g = new float[pn]; _from = new int[pn]; _seen = new int[pn]; _closed = new bool[pn];
         _stamp = 0;
         _regionsDirty = true;
@@ -197,7 +201,7 @@ public sealed class NavGrid
                 bool v = fresh[(z - z0) * bw + (x - x0)];
                 if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; }
             }
-        if (changed > 0) { Version++; _regionsDirty = true; }
+        if (changed > 0) { Version++; _regionsDirty = true; UpdateRuns(x0, z0, x1, z1); }
         return changed;
     }
 
@@ -434,16 +438,56 @@ public sealed class NavGrid
         return Straight(i, step, sx != 0 ? pw : 1);
     }
 
-    // A straight run; side is the index step across it.
+    // A straight run from cell i: the cell where it must stop (the goal, or where a side opens), or -1 at a wall.
     private int Straight(int i, int step, int side)
     {
-        var p = _pass;
-        while (true)
+        int pw = Width + 2;
+        int d = step == 1 ? 0 : step == -1 ? 1 : step > 0 ? 2 : 3;
+        int v = _run[d][i];
+        int last = v >= 0 ? v : -v - 2; // furthest offset worth walking to
+        if (last < 0) return -1;
+        // The goal on this line within reach ends the run there.
+        int gap = _goal - i;
+        if (gap % step == 0)
         {
-            if (!p[i]) return -1;
-            if (i == _goal) return i;
-            if ((p[i + side] && !p[i - step + side]) || (p[i - side] && !p[i - step - side])) return i;
-            i += step;
+            int k = gap / step;
+            bool sameLine = d < 2 ? _goal / pw == i / pw : true;
+            if (sameLine && k >= 0 && k <= last) return _goal;
+        }
+        return v >= 0 ? i + v * step : -1;
+    }
+
+    // Recomputes the straight-run table for the rows and columns that cells in the box can affect.
+    private void UpdateRuns(int x0, int z0, int x1, int z1)
+    {
+        int pw = Width + 2;
+        var p = _pass;
+        // Rows z0-1..z1+1 (padded rows z0..z1+2), both ways along x.
+        for (int pz = Math.Max(1, z0); pz <= Math.Min(Depth, z1 + 2); pz++)
+        {
+            int rowStart = pz * pw;
+            Sweep(rowStart + Width, 1, pw, Width, _run[0], p);
+            Sweep(rowStart + 1, -1, pw, Width, _run[1], p);
+        }
+        for (int px = Math.Max(1, x0); px <= Math.Min(Width, x1 + 2); px++)
+        {
+            Sweep(Depth * pw + px, pw, 1, Depth, _run[2], p);
+            Sweep(pw + px, -pw, 1, Depth, _run[3], p);
+        }
+    }
+
+    // Walks one line backward from its far end (first) toward its start, filling run values for moves by step.
+    private static void Sweep(int first, int step, int side, int count, int[] run, bool[] p)
+    {
+        int next = -1; // the border beyond the far end is blocked
+        for (int n = 0, i = first; n < count; n++, i -= step)
+        {
+            int v;
+            if (!p[i]) v = -1;
+            else if ((p[i + side] && !p[i - step + side]) || (p[i - side] && !p[i - step - side])) v = 0;
+            else v = next >= 0 ? next + 1 : next - 1;
+            run[i] = v;
+            next = v;
         }
     }
 

@@ -123,6 +123,11 @@ public class PathTests
         int differ = 0;
         for (int z = 0; z < g.Depth; z++) for (int x = 0; x < g.Width; x++) if (g.IsWalkableCell(x, z) != f.IsWalkableCell(x, z)) differ++;
         Assert.Equal(0, differ);
+        // And the searches over both agree, corner for corner.
+        var spots = new[] { new Vector3(-4.5f, 0, -2.5f), new Vector3(-4.5f, 0, 2.5f), new Vector3(0, 0, 0), new Vector3(4.5f, 0, -2.5f), new Vector3(4.5f, 0, 2.5f), new Vector3(-1.5f, 0, 0) };
+        foreach (var a in spots)
+            foreach (var b in spots)
+                Assert.Equal(f.FindPath(a, b).Corners, g.FindPath(a, b).Corners);
     }
 
     [Fact]
