@@ -78,7 +78,7 @@ public class PathTests
     {
         using var host = new HeadlessHost();
         var surface = NavKit.Surface(-5, -3, 5, 3);
-        NavKit.Wall("Cabinet", 1f, -0.5f, 2f, 0.5f);
+        NavKit.Wall("Cupboard", 1f, -0.5f, 2f, 0.5f);
         var path = surface.FindPath(new Vector3(-3, 0, 0), new Vector3(1.5f, 0, 0));
         Assert.True(path.Found);
         var end = path.Corners[^1];
@@ -100,16 +100,16 @@ public class PathTests
         using var host = new HeadlessHost();
         var surface = NavKit.Surface(-5, -3, 5, 3);
         NavKit.Wall("Fixed", 3f, -3f, 3.2f, 1f);
-        var shelf = NavKit.Wall("Shelf", -2f, -1f, -1f, 1f);
+        var block = NavKit.Wall("Block", -2f, -1f, -1f, 1f);
         host.Step();
         int before = surface.Grid.Version;
 
         switch (change)
         {
-            case "moved": shelf.Transform.Position += new Vector3(2.5f, 0, 0.5f); break;
-            case "removed": GameObject.Destroy(shelf.GameObject); break;
-            case "placed": NavKit.Wall("New shelf", 0f, 1.5f, 1f, 2.5f); break;
-            case "resized": shelf.Size = new Vector3(1f, 2f, 4f); break;
+            case "moved": block.Transform.Position += new Vector3(2.5f, 0, 0.5f); break;
+            case "removed": GameObject.Destroy(block.GameObject); break;
+            case "placed": NavKit.Wall("New block", 0f, 1.5f, 1f, 2.5f); break;
+            case "resized": block.Size = new Vector3(1f, 2f, 4f); break;
         }
         host.Step(2);
 
