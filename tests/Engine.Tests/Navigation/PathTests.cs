@@ -145,10 +145,13 @@ public class PathTests
     }
 
     [Fact]
-    public void MovingRigidBodiesTriggersAndAgentsDoNotBlockTheFloor()
+    public void MovingRigidBodiesTriggersAgentsHighShapesAndIgnoredLayersDoNotBlockTheFloor()
     {
         using var host = new HeadlessHost();
         var surface = NavKit.Surface(-5, -3, 5, 3);
+        surface.Settings = new NavGridSettings { ObstacleLayers = PhysicsWorld.AllLayers & ~(1u << 9) };
+        var decal = NavKit.Box("Decal", new Vector3(3, 0.5f, 0), new Vector3(0.5f, 1, 6));
+        decal.GameObject.Layer = 9;
         var crate = NavKit.Box("Crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 6));
         crate.GameObject.AddComponent<Rigidbody>().UseGravity = false;
         var zone = NavKit.Box("Zone", new Vector3(1, 0.5f, 0), new Vector3(1, 1, 6));
