@@ -57,7 +57,7 @@ public sealed class GameManager : Component
     public void savingData()
     {
         var save = SaveData.Instance;
-        Runtime.Prefs.SetInt("FirstSession", 1);
+        Runtime.Prefs.SetInt(DataStrings._FirstSession, 1);
         var market = SuperMarketManager.Instance;
         if (market == null)
         {

@@ -31,7 +31,7 @@ public sealed class ClickObject : Component
         log.Info("Clicked 0: " + obj.Name);
         if (GetClickedObject(out _) != obj) return;
         var prefs = Runtime.Prefs;
-        if (prefs.GetInt("TasksSession") != 1 && prefs.GetInt("LeaveButton") == 1)
+        if (prefs.GetInt(DataStrings._TasksSession) != 1 && prefs.GetInt(DataStrings._LeaveButton) == 1)
         {
             pm.hud.ShowInteractionGuidePopUp("Follow The Tutorial");
             return;
@@ -40,21 +40,21 @@ public sealed class ClickObject : Component
         var kind = obj.GetComponent<Item>()?.itemName;
         switch (kind)
         {
-            case "Item":
+            case GameUtils.ITEM:
                 log.Info("Clicked 2: " + obj.Name);
-                pm.checkoutTap?.Invoke("Item", obj);
+                pm.checkoutTap?.Invoke(GameUtils.ITEM, obj);
                 break;
-            case "Card":
-                pm.checkoutTap?.Invoke("Card", obj);
+            case GameUtils.ITEM_CARD:
+                pm.checkoutTap?.Invoke(GameUtils.ITEM_CARD, obj);
                 pm.PlaySound("CollectCash");
                 break;
-            case "Cash":
-                pm.checkoutTap?.Invoke("Cash", obj);
+            case GameUtils.ITEM_CASH:
+                pm.checkoutTap?.Invoke(GameUtils.ITEM_CASH, obj);
                 pm.PlaySound("CollectCash");
                 break;
-            case "Prescription":
+            case GameUtils.ITEM_PRESCRIPTION:
                 log.Info("Clicked 3: " + obj.Name);
-                pm.checkoutTap?.Invoke("Prescription", obj);
+                pm.checkoutTap?.Invoke(GameUtils.ITEM_PRESCRIPTION, obj);
                 pm.PlaySound("CollectCash");
                 break;
         }
