@@ -59,8 +59,7 @@ public static class StoreShowcase
                 foreach (var slot in c!.Transform.Children.ToArray()) GameObject.Instantiate(product, slot);
             }
         }
-        scene.Market.all_furniture.Add(piece);
-        scene.Market.furniture_isActive_List.Add(true);
+        scene.Market.AddFurniture(piece, delivered: true);
         return piece;
     }
 
@@ -76,8 +75,7 @@ public static class StoreShowcase
         int slots = holder.Transform.ChildCount;
         int n = count < 0 ? slots : Math.Min(count, slots);
         for (int s = slots - n; s < slots; s++) GameObject.Instantiate(template, holder.Transform.GetChild(s));
-        scene.Market.boxes_List.Add(box);
-        scene.Market.boxes_isActive_List.Add(true);
+        scene.Market.AddBox(box, delivered: true);
         return box;
     }
 }

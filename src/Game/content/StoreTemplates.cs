@@ -149,8 +149,7 @@ public sealed class StoreTemplates
     {
         var size = new Vector3(model.size[0], model.size[1], model.size[2]);
         var color = Color.Hex(model.color);
-        bool cardboard = !model.name.Contains("Crate") && !model.name.Contains("Cold");
-        string? tex = cardboard ? Pictures.Cardboard : null;
+        string? tex = model.cardboard ? Pictures.Cardboard : null;
         var box = new GameObject(model.name, (GameRuntime?)null) { Tag = Layers.InteractableTag };
         var item = box.AddComponent<Item>();
         item.itemName = GameUtils.ITEM_PARCEL;

@@ -305,7 +305,7 @@ public sealed class GameManager : Component
                     if (ti == null || t.GetComponent<ItemDetails>() != null) continue;
                     if (!Names.Equals(ti.itemTitle + " " + ti.itemName, save.name_furniture_List[n])) continue;
                     PlaceSavedCopy(t, save.furniture_Postions[n], save.furniture_Rotation[n], save.isFurniture_Kinematic[n],
-                        save.furniture_IsActive_List[n], market.all_furniture, market.furniture_isActive_List, category);
+                        save.furniture_IsActive_List[n], market.AddFurniture, category);
                 }
             }
         }
@@ -315,15 +315,14 @@ public sealed class GameManager : Component
     /// <summary>One saved furniture piece or box: a copy of its template at the saved pose, listed in the
     /// store's registry with its delivered flag, its compartments gathered for the contents that follow.</summary>
     private void PlaceSavedCopy(GameObject template, Vector3 position, Vector3 euler, bool kinematic, bool active,
-        List<GameObject> objects, List<bool> flags, List<GameObject> categories)
+        Action<GameObject, bool> register, List<GameObject> categories)
     {
         var copy = GameObject.Instantiate(template, position, MathX.FromEuler(euler));
         var body = copy.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = kinematic;
         StartRoutine(ActiveFalseWithDelay(copy, active));
         copy.GetComponent<Item>()!.isActive = active;
-        objects.Add(copy);
-        flags.Add(active);
+        register(copy, active);
         foreach (var c in CategoriesUnder(copy)) categories.Add(c.GameObject);
     }
 
@@ -357,7 +356,7 @@ public sealed class GameManager : Component
                 {
                     if (!Names.Equals(b.Name, save.box_Name_List[n])) continue;
                     PlaceSavedCopy(b, save.box_Postions_List[n], save.box_Rotation_List[n], save.isBox_Kinematic[n],
-                        save.box_IsActive_List[n], market.boxes_List, market.boxes_isActive_List, boxes_Category);
+                        save.box_IsActive_List[n], market.AddBox, boxes_Category);
                 }
             }
         }

@@ -13,6 +13,8 @@ public sealed class BoxModel
     public string name = "";
     public float[] size = { 0.45f, 0.3f, 0.35f };
     public string color = "#C49A66";
+    /// <summary>Made of cardboard (drawn with the cardboard picture); crates and cold boxes are not.</summary>
+    public bool cardboard = true;
 }
 
 /// <summary>How a product looks in the world and in which box it comes.</summary>

@@ -36,8 +36,7 @@ public sealed partial class StoreManager : Component
             var box = GameObject.Instantiate(boxFirst, boxFirst.Transform.Position, boxFirst.Transform.Rotation);
             box.SetActive(true);
             box.GetComponent<Item>()!.isActive = true;
-            market?.boxes_List.Add(box);
-            market?.boxes_isActive_List.Add(true);
+            market?.AddBox(box, delivered: true);
             save.isBox_Kinematic.Add(false);
         }
         if (furnitureFirst != null)
@@ -45,8 +44,7 @@ public sealed partial class StoreManager : Component
             var piece = GameObject.Instantiate(furnitureFirst, furnitureFirst.Transform.Position, furnitureFirst.Transform.Rotation);
             piece.SetActive(true);
             piece.GetComponent<Item>()!.isActive = true;
-            market?.furniture_isActive_List.Add(true);
-            market?.all_furniture.Add(piece);
+            market?.AddFurniture(piece, delivered: true);
         }
     }
 

@@ -100,8 +100,7 @@ public sealed class PlayWorld : IDisposable
         var slots = holder.Transform.Children.ToArray();
         int n = count ?? slots.Length;
         for (int s = slots.Length - n; s < slots.Length; s++) GameObject.Instantiate(product, slots[s]);
-        Scene.Market.boxes_List.Add(box);
-        Scene.Market.boxes_isActive_List.Add(true);
+        Scene.Market.AddBox(box, delivered: true);
         Step(2);
         return box;
     }
@@ -111,8 +110,7 @@ public sealed class PlayWorld : IDisposable
     {
         var piece = GameObject.Instantiate(Templates.FurnitureOf(kind), at, MathX.FromEuler(0, yaw, 0));
         piece.Name = kind;
-        Scene.Market.all_furniture.Add(piece);
-        Scene.Market.furniture_isActive_List.Add(true);
+        Scene.Market.AddFurniture(piece, delivered: true);
         Step(2);
         return piece;
     }

@@ -206,7 +206,7 @@ public sealed partial class PlayerManager
         box.Transform.TweenScale(new Vector3(0.15f), 0.6f).SetUpdateOnFixedStep().OnComplete(() =>
         {
             box.SetActive(false);
-            RemoveFromRegistry(box, isBox: true);
+            RemoveFromRegistry(box);
             box.GetComponent<Item>()?.DestroyItem(0);
             if (box.GetComponent<Item>() == null) GameObject.Destroy(box);
             if (pickedObject == box) pickedObject = null;
@@ -226,19 +226,8 @@ public sealed partial class PlayerManager
         hud.SetShown(HudElement.GuideText, false);
     }
 
-    /// <summary>Takes an object out of the store's registry (the object list and its parallel flag list).
-    /// Does nothing when the object is not listed, so the two lists never fall out of step.</summary>
-    internal static void RemoveFromRegistry(GameObject obj, bool isBox)
-    {
-        var sm = SuperMarketManager.Instance;
-        if (sm == null) return;
-        var objects = isBox ? sm.boxes_List : sm.all_furniture;
-        var flags = isBox ? sm.boxes_isActive_List : sm.furniture_isActive_List;
-        int i = objects.IndexOf(obj);
-        if (i < 0) return;
-        objects.RemoveAt(i);
-        if (i < flags.Count) flags.RemoveAt(i);
-    }
+    /// <summary>Takes an object out of the store's registry (its owner keeps the object and flag lists in step).</summary>
+    internal static void RemoveFromRegistry(GameObject obj) => SuperMarketManager.Instance?.Remove(obj);
 
     /// <summary>The open button: opens the held box, or the aimed-at fridge or freezer.</summary>
     public void OnClickOpenObject()

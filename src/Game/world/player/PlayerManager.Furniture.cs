@@ -51,7 +51,7 @@ public sealed partial class PlayerManager
         hud.SetShown(HudElement.FurniturePlacement, false);
         hud.SetShown(HudElement.SellPanel, false);
         var piece = pickedObject;
-        RemoveFromRegistry(piece, isBox: false);
+        RemoveFromRegistry(piece);
         Runtime.Tweens.Kill(piece.Transform);
         piece.Transform.TweenScale(System.Numerics.Vector3.Zero, 0.1f).SetUpdateOnFixedStep().OnComplete(() =>
         {
