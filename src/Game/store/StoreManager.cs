@@ -20,7 +20,13 @@ public sealed partial class StoreManager : Component
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnStarted() => storeLevelNum = SaveData.Instance.storeLevel;
+    protected override void OnStarted()
+    {
+        storeLevelNum = SaveData.Instance.storeLevel;
+        var manager = GameManager.Instance;
+        if (manager != null && !manager.HasPersistence(CatalogPersistence.StepName))
+            CatalogPersistence.Register(manager, () => productScriptable, Runtime.Log);
+    }
 
     /// <summary>A new game's starter box and starter furniture piece, delivered at once where they stand.</summary>
     public void InstantiateFirstObjectsAtFirstSession()
