@@ -16,10 +16,21 @@ public sealed class PlayWorld : IDisposable
     public readonly List<string> Sounds = new();
     public int Saves;
 
-    public PlayWorld(bool tutorial = false)
+    /// <param name="withHud">Boot the whole game, the real HUD and the stations' handlers included, instead of the store
+    /// with a stand-in HUD; sounds then go to the game's audio.</param>
+    public PlayWorld(bool tutorial = false, bool withHud = false)
     {
         Host = new HeadlessHost();
-        if (!tutorial) Host.Runtime.Prefs.SetInt("TasksSession", 1);
+        if (!tutorial) Host.Runtime.Prefs.SetInt(DataStrings._TasksSession, 1);
+        if (withHud)
+        {
+            Scene = ZorvikGame.Boot(Host.Runtime);
+            Pm = PlayerManager.Instance!;
+            Pm.saveWorld = () => Saves++;
+            // Until the HUD's loading panel has closed.
+            Host.RunFor(3.5f);
+            return;
+        }
         Scene = StoreScene.Build(Host.Runtime);
         Pm = PlayerManager.Instance!;
         Pm.hud = Hud;

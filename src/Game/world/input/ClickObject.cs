@@ -37,26 +37,10 @@ public sealed class ClickObject : Component
             return;
         }
         log.Info("Clicked 1: " + obj.Name);
-        var kind = obj.GetComponent<Item>()?.itemName;
-        switch (kind)
-        {
-            case GameUtils.ITEM:
-                log.Info("Clicked 2: " + obj.Name);
-                pm.checkoutTap?.Invoke(GameUtils.ITEM, obj);
-                break;
-            case GameUtils.ITEM_CARD:
-                pm.checkoutTap?.Invoke(GameUtils.ITEM_CARD, obj);
-                pm.PlaySound("CollectCash");
-                break;
-            case GameUtils.ITEM_CASH:
-                pm.checkoutTap?.Invoke(GameUtils.ITEM_CASH, obj);
-                pm.PlaySound("CollectCash");
-                break;
-            case GameUtils.ITEM_PRESCRIPTION:
-                log.Info("Clicked 3: " + obj.Name);
-                pm.checkoutTap?.Invoke(GameUtils.ITEM_PRESCRIPTION, obj);
-                pm.PlaySound("CollectCash");
-                break;
-        }
+        var kind = StationEvents.CheckoutObjectOf(obj.GetComponent<Item>()?.itemName);
+        if (kind == null) return;
+        log.Info("Clicked 2: " + obj.Name);
+        StationEvents.Publish(Runtime, new CheckoutObjectTapped(kind.Value, obj));
+        if (kind != CheckoutObjectKind.Item) pm.PlaySound("CollectCash");
     }
 }

@@ -72,8 +72,6 @@ public sealed partial class PlayerManager : Component
     public Action? saveWorld;
     /// <summary>Plays a sound effect by name.</summary>
     public Action<string>? playSfx;
-    /// <summary>The checkout's handling of a tapped counter object ("Item", "Card", "Cash", "Prescription").</summary>
-    public Action<string, GameObject>? checkoutTap;
 
     public static readonly Color Green = new(0, 255, 0, 255);
     public static readonly Color Red = new(255, 0, 0, 255);
@@ -470,7 +468,7 @@ public sealed partial class PlayerManager : Component
             case GameUtils.ITEM_SELLER: SellingStore(); break;
             case GameUtils.ITEM_CASHIER_REWARD: HireCashier(); break;
             case GameUtils.ITEM_DOCTOR_ROOM: HireDoctor(); break;
-            case GameUtils.ITEM_DOCTOR_UPGRADE: stationAction?.Invoke(GameUtils.ITEM_DOCTOR_UPGRADE, interactedObject); break;
+            case GameUtils.ITEM_DOCTOR_UPGRADE: OnClickDoctorUpgrade(); break;
         }
     }
 }
