@@ -18,23 +18,18 @@ public static class DayPersistence
 
     /// <summary>Customers served, yesterday's balance, and the day's spending and revenue.</summary>
     public static void RegisterDayTotals(GameManager manager, UIManager hud) =>
-        manager.RegisterPersistence(DayTotalsStep,
-            save =>
-            {
-                if (hud.IsDestroyed) return;
-                save.totalCustomers = hud.totalCustomers;
-                save.yesterdayBalance = hud.yesterDayBalance;
-                save.dailySpending = hud.dailySpending;
-                save.dailyRevenues = hud.dailyRevenues;
-            },
-            save =>
-            {
-                if (hud.IsDestroyed) return;
-                hud.totalCustomers = save.totalCustomers;
-                hud.yesterDayBalance = save.yesterdayBalance;
-                hud.dailySpending = save.dailySpending;
-                hud.dailyRevenues = save.dailyRevenues;
-            });
+        manager.RegisterPersistence(DayTotalsStep, save => CopyTotals(hud, save, intoSave: true), save => CopyTotals(hud, save, intoSave: false));
+
+    private static void CopyTotals(UIManager hud, SaveData save, bool intoSave)
+    {
+        if (hud.IsDestroyed) return;
+        if (intoSave)
+            (save.totalCustomers, save.yesterdayBalance, save.dailySpending, save.dailyRevenues) =
+                (hud.totalCustomers, hud.yesterDayBalance, hud.dailySpending, hud.dailyRevenues);
+        else
+            (hud.totalCustomers, hud.yesterDayBalance, hud.dailySpending, hud.dailyRevenues) =
+                (save.totalCustomers, save.yesterdayBalance, save.dailySpending, save.dailyRevenues);
+    }
 
     /// <summary>Registers the steps of the day clock and the HUD present in the scene, unless they registered already.</summary>
     public static void RegisterOwners(GameManager manager)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Zorvik.Engine;
 
 namespace Zorvik;
@@ -115,30 +114,13 @@ public sealed class FurnitureTable
     }
 #pragma warning restore CS0649
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    public static FurnitureTable LoadFile(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FurnitureTableException($"Furniture file '{path}' cannot be read: {e.Message}", e);
-        }
-        return Parse(text);
-    }
+    public static FurnitureTable LoadFile(string path) =>
+        Parse(DataFile.Read(path, (why, e) => new FurnitureTableException($"Furniture file '{path}' cannot be read: {why}", e)));
 
     public static FurnitureTable Parse(string json)
     {
         FileTable? file;
-        try { file = JsonSerializer.Deserialize<FileTable>(json, Options); }
+        try { file = JsonSerializer.Deserialize<FileTable>(json, DataFile.Options); }
         catch (JsonException e) { throw new FurnitureTableException("Furniture file is not valid: " + e.Message, e); }
         if (file == null) throw new FurnitureTableException("Furniture file is empty.");
         file.StorageTypes ??= Array.Empty<string>();
