@@ -104,8 +104,6 @@ public sealed partial class PlayerManager : Component
     private static TutorialManager? Tutorial => TutorialManager.instance;
     private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
 
-    private static string GuideFor(string? kind) => GameUtils.GuideFor(kind) ?? "";
-
     // ---- highlight helpers -------------------------------------------------------------------
 
     private static void Highlight(GameObject obj, bool on)
@@ -200,13 +198,13 @@ public sealed partial class PlayerManager : Component
         {
             case GameUtils.ITEM_PC or GameUtils.ITEM_CHECKOUT or GameUtils.ITEM_SIGNBOARD or GameUtils.ITEM_SELLER or GameUtils.ITEM_PRICEBAR or GameUtils.ITEM_CASHIER_REWARD or GameUtils.ITEM_PARCEL:
                 SelectAndHighlight(obj);
-                hud.ShowInteractableButton(GuideFor(kind));
+                hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
                 break;
             case GameUtils.ITEM_DOCTOR_ROOM:
                 if ((StoreManager.Instance?.storeLevelNum ?? 1) >= 4)
                 {
                     SelectAndHighlight(obj);
-                    hud.ShowInteractableButton(GuideFor(kind));
+                    hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
                 }
                 break;
             case GameUtils.ITEM_DOCTOR_UPGRADE:
@@ -216,7 +214,7 @@ public sealed partial class PlayerManager : Component
                 if (item.IsFurniture)
                 {
                     SelectAndHighlight(obj);
-                    hud.ShowInteractableButton(GuideFor(kind));
+                    hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
                     if (kind == GameUtils.ITEM_FREEZER) ShowOpenOrClose(item);
                 }
                 break;
@@ -238,7 +236,7 @@ public sealed partial class PlayerManager : Component
                 interactedObject = t.GameObject;
                 outline.Enabled = true;
                 var ancestor = t.GameObject.GetComponent<Item>();
-                hud.ShowInteractableButton(GuideFor(ancestor?.itemName ?? ""));
+                hud.ShowInteractableButton(GameUtils.GuideFor(ancestor?.itemName) ?? "");
                 if (ancestor?.itemName == GameUtils.ITEM_FREEZER) ShowOpenOrClose(ancestor);
             }
         }
