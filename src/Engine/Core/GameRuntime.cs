@@ -28,7 +28,7 @@ public sealed class GameRuntime : IDisposable
         if (options.WallClockUtc != null) Clock.WallClockUtc = options.WallClockUtc;
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem();
-        Prefs = new Preferences(Path.Combine(options.DataFolder, Preferences.FileName), Log);
+        Prefs = new Preferences(Path.Combine(options.DataFolder, Preferences.FileName), Log, () => Clock.Now);
         Input = new InputState();
         Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend());
         Ui = new UiRoot(this);

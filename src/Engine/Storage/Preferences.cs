@@ -16,12 +16,15 @@ public sealed class Preferences
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, string> _texts = new();
     private readonly PlatformLog _log;
+    private readonly Func<DateTime> _now;
     private bool _dirty;
 
-    public Preferences(string path, PlatformLog log)
+    /// <param name="now">The game's clock; it stamps the name of an unreadable file kept aside.</param>
+    public Preferences(string path, PlatformLog log, Func<DateTime>? now = null)
     {
         FilePath = path;
         _log = log;
+        _now = now ?? (() => DateTime.Now);
         Load();
     }
 
@@ -96,7 +99,7 @@ public sealed class Preferences
             _ints.Clear(); _floats.Clear(); _texts.Clear();
             try
             {
-                MovedAsidePath = AtomicFile.MoveAside(FilePath, DateTime.Now);
+                MovedAsidePath = AtomicFile.MoveAside(FilePath, _now());
                 _log.Warn($"Preferences file {FilePath} could not be read ({e.Message}); kept it as {MovedAsidePath} and started with defaults.");
             }
             catch (Exception moveErr) when (moveErr is IOException or UnauthorizedAccessException)

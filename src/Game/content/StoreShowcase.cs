@@ -12,18 +12,18 @@ public static class StoreShowcase
     /// <summary>Pieces of the main area: kind, position, facing (yaw in degrees).</summary>
     private static readonly (string Kind, Vector3 Pos, float Yaw)[] MainArea =
     {
-        ("Shelf Double", new(-3.6f, 0, -3.8f), 180), ("Wood Shelf Double", new(-1.0f, 0, -3.8f), 180),
-        ("Glass Shelf Double", new(-3.6f, 0, -1.0f), 180), ("Shelf", new(-1.4f, 0, -1.0f), 180),
-        ("Steel Shelf", new(3.5f, 0, -3.8f), 180), ("Freezer", new(3.5f, 0, -1.2f), 180),
-        ("Fridge", new(5.6f, 0, -5.0f), 90), ("Double Door Fridge", new(5.6f, 0, -3.2f), 90),
-        ("Tube Shelf", new(-5.5f, 0, -2.0f), -90), ("Wood Shelf", new(-5.6f, 0, -3.6f), -90),
+        (GameUtils.ITEM_SHELFDOUBLE, new(-3.6f, 0, -3.8f), 180), (GameUtils.ITEM_WOODENSHELFDOUBLE, new(-1.0f, 0, -3.8f), 180),
+        (GameUtils.ITEM_GLASSSHELFDOUBLE, new(-3.6f, 0, -1.0f), 180), (GameUtils.ITEM_SHELF, new(-1.4f, 0, -1.0f), 180),
+        (GameUtils.ITEM_STEELSHELF, new(3.5f, 0, -3.8f), 180), (GameUtils.ITEM_FREEZER, new(3.5f, 0, -1.2f), 180),
+        (GameUtils.ITEM_FRIDGE, new(5.6f, 0, -5.0f), 90), (GameUtils.ITEM_DOUBLEDOORFRIDGE, new(5.6f, 0, -3.2f), 90),
+        (GameUtils.ITEM_TUBESHELF, new(-5.5f, 0, -2.0f), -90), (GameUtils.ITEM_WOODENSHELF, new(-5.6f, 0, -3.6f), -90),
     };
 
     private static readonly (string Kind, Vector3 Pos, float Yaw)[] SideArea =
     {
-        ("Steel Shelf Double", new(2.2f, 0, -6.0f), 180), ("Glass Shelf", new(4.5f, 0, -6.0f), 180),
-        ("Wood Shelf Double", new(2.2f, 0, -3.0f), 180), ("Shelf Double", new(4.6f, 0, -3.0f), 180),
-        ("Double Door Fridge", new(5.6f, 0, -0.5f), 90), ("Glass Shelf Double", new(2.2f, 0, 0f), 180),
+        (GameUtils.ITEM_STEELSHELFDOUBLE, new(2.2f, 0, -6.0f), 180), (GameUtils.ITEM_GLASSSHELF, new(4.5f, 0, -6.0f), 180),
+        (GameUtils.ITEM_WOODENSHELFDOUBLE, new(2.2f, 0, -3.0f), 180), (GameUtils.ITEM_SHELFDOUBLE, new(4.6f, 0, -3.0f), 180),
+        (GameUtils.ITEM_DOUBLEDOORFRIDGE, new(5.6f, 0, -0.5f), 90), (GameUtils.ITEM_GLASSSHELFDOUBLE, new(2.2f, 0, 0f), 180),
     };
 
     /// <summary>Opens every section and fits the store out.</summary>
@@ -59,8 +59,7 @@ public static class StoreShowcase
                 foreach (var slot in c!.Transform.Children.ToArray()) GameObject.Instantiate(product, slot);
             }
         }
-        scene.Market.all_furniture.Add(piece);
-        scene.Market.furniture_isActive_List.Add(true);
+        scene.Market.AddFurniture(piece, delivered: true);
         return piece;
     }
 
@@ -76,8 +75,7 @@ public static class StoreShowcase
         int slots = holder.Transform.ChildCount;
         int n = count < 0 ? slots : Math.Min(count, slots);
         for (int s = slots - n; s < slots; s++) GameObject.Instantiate(template, holder.Transform.GetChild(s));
-        scene.Market.boxes_List.Add(box);
-        scene.Market.boxes_isActive_List.Add(true);
+        scene.Market.AddBox(box, delivered: true);
         return box;
     }
 }

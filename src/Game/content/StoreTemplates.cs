@@ -3,10 +3,15 @@ using Zorvik.Engine;
 
 namespace Zorvik;
 
-/// <summary>How one furniture kind is built.</summary>
+/// <summary>How one furniture kind is built, taken from its row of the furniture table.</summary>
 public sealed record FurnitureStyle(
     string ItemName, float Width, float Height, float Depth, int Levels, int Columns, int SlotsAcross, int SlotsDeep,
-    Color Frame, Color Board, float BoardTransparency = 0f, string? BoardTexture = null, float ExtraMaxPricePercent = 0f);
+    Color Frame, Color Board, float BoardTransparency, string? BoardTexture, float ExtraMaxPricePercent, string Body, bool Opens)
+{
+    public static FurnitureStyle Of(FurnitureKind k) => new(
+        k.itemName, k.size[0], k.size[1], k.size[2], k.levels, k.columns, k.slotsAcross, k.slotsDeep,
+        k.Frame, k.Board, k.look.boardTransparency, k.look.boardTexture, k.extraMaxPricePercent, k.look.body, k.opens);
+}
 
 /// <summary>
 /// The object templates of the store, built by code: a product per catalog product, a box per box
@@ -24,24 +29,10 @@ public sealed class StoreTemplates
     public GameObject FurnitureOf(string itemName) => Furniture.First(f => f.Name == itemName);
     public GameObject ProductOf(string productName) => Products.First(p => p.GetComponent<ItemDetails>()!.Name == productName);
 
-    private static readonly Color White = new(238, 241, 243);
     private static readonly Color Chrome = new(196, 204, 212);
 
-    public static readonly FurnitureStyle[] Styles =
-    {
-        new("Shelf", 1.0f, 1.8f, 0.45f, 4, 1, 5, 2, White, new Color(248, 249, 250)),
-        new("Shelf Double", 2.0f, 1.8f, 0.45f, 4, 2, 5, 2, White, new Color(248, 249, 250)),
-        new("Tube Shelf", 0.7f, 1.6f, 0.5f, 3, 1, 4, 2, Chrome, new Color(226, 232, 238)),
-        new("Wood Shelf", 1.0f, 1.8f, 0.45f, 4, 1, 5, 2, new Color(128, 84, 46), new Color(186, 136, 86), 0f, Pictures.Wood, 5f),
-        new("Wood Shelf Double", 2.0f, 1.8f, 0.45f, 4, 2, 5, 2, new Color(128, 84, 46), new Color(186, 136, 86), 0f, Pictures.Wood, 5f),
-        new("Glass Shelf", 1.0f, 1.8f, 0.42f, 4, 1, 5, 2, Chrome, new Color(214, 238, 248), 0.5f, null, 10f),
-        new("Glass Shelf Double", 2.0f, 1.8f, 0.42f, 4, 2, 5, 2, Chrome, new Color(214, 238, 248), 0.5f, null, 10f),
-        new("Steel Shelf", 1.0f, 1.9f, 0.5f, 4, 1, 5, 2, new Color(96, 104, 112), new Color(150, 158, 166), 0f, null, 5f),
-        new("Steel Shelf Double", 2.0f, 1.9f, 0.5f, 4, 2, 5, 2, new Color(96, 104, 112), new Color(150, 158, 166), 0f, null, 5f),
-        new("Fridge", 0.8f, 2.0f, 0.65f, 4, 1, 4, 2, White, new Color(210, 228, 238)),
-        new("Double Door Fridge", 1.5f, 2.0f, 0.65f, 4, 2, 4, 2, White, new Color(210, 228, 238)),
-        new("Freezer", 1.4f, 0.85f, 0.75f, 1, 2, 4, 3, White, new Color(200, 226, 240)),
-    };
+    /// <summary>The build of every furniture kind, in table order.</summary>
+    public static FurnitureStyle[] Styles => FurnitureTable.Default.Kinds.Select(FurnitureStyle.Of).ToArray();
 
     public static StoreTemplates Build(CatalogData data, ImageLibrary images)
     {
@@ -66,9 +57,9 @@ public sealed class StoreTemplates
         var furniture = Styles.Select(BuildFurniture).ToArray();
         foreach (var f in catalog.Furnitures)
         {
-            var st = Styles.First(s => s.ItemName == f.furnitureTitle);
+            var kind = FurnitureTable.Default.Get(f.furnitureTitle);
             if (!images.Contains(f.furnitureImage))
-                images.Add(Pictures.Furniture(f.furnitureImage, st.Frame, st.Board, st.Levels, st.ItemName.Contains("Fridge") || st.ItemName == "Freezer"));
+                images.Add(Pictures.Furniture(f.furnitureImage, kind.Frame, kind.Board, kind.levels, kind.opens));
         }
         for (int i = 0; i < catalog.GrowthSections.Length; i++)
         {
@@ -109,7 +100,7 @@ public sealed class StoreTemplates
         d.indexOfBoxType = boxType;
         d.indexOfProductChoice = choice;
         var item = go.AddComponent<Item>();
-        item.itemName = "Item";
+        item.itemName = GameUtils.ITEM;
         item.indexOfStorageType = StorageTypes.IndexOfFurniture(p.productStorageType);
         Parts.AddOutline(go);
         AddProductMeshes(go, look);
@@ -158,11 +149,10 @@ public sealed class StoreTemplates
     {
         var size = new Vector3(model.size[0], model.size[1], model.size[2]);
         var color = Color.Hex(model.color);
-        bool cardboard = !model.name.Contains("Crate") && !model.name.Contains("Cold");
-        string? tex = cardboard ? Pictures.Cardboard : null;
+        string? tex = model.cardboard ? Pictures.Cardboard : null;
         var box = new GameObject(model.name, (GameRuntime?)null) { Tag = Layers.InteractableTag };
         var item = box.AddComponent<Item>();
-        item.itemName = "Parcel";
+        item.itemName = GameUtils.ITEM_PARCEL;
         item.canObjectOpen = true;
         var body = box.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -225,6 +215,7 @@ public sealed class StoreTemplates
         item.itemName = st.ItemName;
         item.itemTitle = StorageTypes.TitleOf(st.ItemName);
         item.indexOfStorageType = StorageTypes.IndexOfFurniture(st.ItemName);
+        item.canObjectOpen = st.Opens;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -234,12 +225,13 @@ public sealed class StoreTemplates
         var point = Parts.Child(root, "ShopperPoint", new Vector3(0, 0, -st.Depth / 2 - 0.55f), Layers.IgnoreRaycast);
         point.AddComponent<AI_InteractionObject>();
 
-        bool fridge = st.ItemName.Contains("Fridge");
-        bool freezer = st.ItemName == "Freezer";
-        if (freezer) BuildFreezerBody(root, st);
-        else if (fridge) BuildFridgeBody(root, st);
-        else if (st.ItemName == "Tube Shelf") BuildTubeBody(root, st);
-        else BuildRackBody(root, st);
+        switch (st.Body)
+        {
+            case "freezer": BuildFreezerBody(root, st); break;
+            case "fridge": BuildFridgeBody(root, st); break;
+            case "tube": BuildTubeBody(root, st); break;
+            default: BuildRackBody(root, st); break;
+        }
         return root;
     }
 
@@ -297,7 +289,6 @@ public sealed class StoreTemplates
     {
         float W = st.Width, H = st.Height, D = st.Depth;
         const float wall = 0.05f, plinth = 0.12f;
-        root.GetComponent<Item>()!.canObjectOpen = true;
         root.AddComponent<AnimatorFlags>();
         var body = st.Frame;
         Parts.Box(root, "Back", new Vector3(0, H / 2, D / 2 - wall / 2), new Vector3(W, H, wall), body);
@@ -344,7 +335,6 @@ public sealed class StoreTemplates
     {
         float W = st.Width, H = st.Height, D = st.Depth;
         const float wall = 0.06f;
-        root.GetComponent<Item>()!.canObjectOpen = true;
         root.AddComponent<AnimatorFlags>();
         float floorY = 0.3f;
         Parts.Box(root, "Base", new Vector3(0, floorY / 2, 0), new Vector3(W, floorY, D), st.Frame);
@@ -379,7 +369,7 @@ public sealed class StoreTemplates
         var comp = Parts.Child(root, "Compartment " + index, pos);
         comp.Tag = Layers.InteractableTag;
         var item = comp.AddComponent<Item>();
-        item.itemName = "ShelfCategory";
+        item.itemName = GameUtils.ITEM_SHELFCATEGORY;
         item.indexOfStorageType = StorageTypes.IndexOfFurniture(st.ItemName);
         var cat = comp.AddComponent<Category>();
         Parts.AddBoxCollider(comp, new Vector3(0, height / 2, 0), new Vector3(width, height, depth));
@@ -402,7 +392,7 @@ public sealed class StoreTemplates
         var bar = Parts.Child(root, "PriceBar " + index, barPos);
         bar.Tag = Layers.InteractableTag;
         var barItem = bar.AddComponent<Item>();
-        barItem.itemName = "PriceBar";
+        barItem.itemName = GameUtils.ITEM_PRICEBAR;
         barItem.productParent = comp;
         var barMesh = bar.AddComponent<MeshRenderer>();
         barMesh.Size = new Vector3(0.26f, 0.07f, 0.012f);

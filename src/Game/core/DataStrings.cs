@@ -9,6 +9,39 @@ public static class DataStrings
     public const string _InstallDate = "InstallDate";
     public const string _SessionCount = "SessionCount";
 
+    // Progress, tutorial and timers
+    public const string _FirstSession = "FirstSession";
+    public const string _TaskProgress = "TaskProgress";
+    public const string _TasksSession = "TasksSession";
+    public const string _LeaveButton = "LeaveButton";
+    public const string _StorePurchasingTutorial = "StorePurchasingTutorial";
+    public const string _InitialCashierWait = "InitialCashierWait";
+    public const string _WaitTimePassed = "WaitTimePassed";
+    public const string _CashTruck = "CashTruck";
+    public const string _TruckTimer = "TruckTimer";
+
+    // One-shot tutorial flags: 0 until the step has happened once, then 1 for good
+    public const string _ForTutorialTouch = "ForTutorialTouch";
+    public const string _ForTutorialJoystick = "ForTutorialJoystick";
+    public const string _ForTutorialBox = "ForTutorialBox";
+    public const string _ForTutorialPlacing = "ForTutorialPlacing";
+    public const string _ForTutorialPlacingAll = "ForTutorialPlacingAll";
+    public const string _ForTutorialShowPlaceAll = "ForTutorialShowPlaceAll";
+    public const string _ForTutorialPuttingTrash = "ForTutorialPuttingTrash";
+    public const string _ForTutorialObjectThrew = "ForTutorialObjectThrew";
+    public const string _ForTutorialPriceSetted = "ForTutorialPriceSetted";
+    public const string _ForTutorialPriceSlidingDone = "ForTutorialPriceSlidingDone";
+    public const string _ForTutorialShowThrowTrash = "ForTutorialShowThrowTrash";
+    public const string _ForTutorialGateOpen = "ForTutorialGateOpen";
+    public const string _ForTutorialGotoCheckout = "ForTutorialGotoCheckout";
+    public const string _ForTutorialCheckoutComplete = "ForTutorialCheckoutComplete";
+    public const string _ForTutorialLeaveCheckout = "ForTutorialLeaveCheckout";
+    public const string _ForTutorialAccessPC = "ForTutorialAccessPC";
+    public const string _ForTutorialAddToCart = "ForTutorialAddToCart";
+    public const string _ForTutorialBuyInCart = "ForTutorialBuyInCart";
+    public const string _ForTutorialSpeedUp = "ForTutorialSpeedUp";
+    public const string _ForTutorialCheckParcel = "ForTutorialCheckParcel";
+
     /// <summary>The text form of the install date: local date and time.</summary>
     public const string InstallDateFormat = "yyyy-MM-dd HH:mm:ss";
 
@@ -30,4 +63,30 @@ public static class DataStrings
             ? date
             : DateTime.MinValue;
     }
+}
+
+/// <summary>The tutorial's tasks by index, in the order their triggers can fire.</summary>
+public static class TutorialTask
+{
+    public const int LookAround = 0;
+    public const int Walk = 1;
+    public const int BuyTheStore = 2;
+    public const int PickUpBox = 3;
+    public const int AimAtShelfWithOpenBox = 4;
+    public const int PlaceFirstProduct = 5;
+    public const int FillCompartment = 6;
+    public const int AimAtDustbin = 7;
+    public const int ThrowAwayBox = 8;
+    public const int OpenPricePanel = 9;
+    public const int ConfirmPrice = 10;
+    public const int ReturnFromPricePanel = 11;
+    public const int OpenTheStore = 12;
+    public const int TakeTheCheckout = 13;
+    public const int SecondCheckout = 14;
+    public const int LeaveTheCheckout = 15;
+    public const int OpenTheComputer = 16;
+    public const int AddToCart = 17;
+    public const int BuyTheCart = 18;
+    public const int WaitForDelivery = 19;
+    public const int PickUpParcel = 20;
 }

@@ -28,6 +28,41 @@ public sealed class GameManager : Component
 
     private static readonly StringComparer Names = StringComparer.OrdinalIgnoreCase;
 
+    /// <summary>Name of the game manager's own step: furniture and boxes with what they hold.</summary>
+    public const string WorldStep = "world";
+
+    private sealed record PersistenceStep(string Name, Action<SaveData> Capture, Action<SaveData> Restore);
+
+    private readonly List<PersistenceStep> _steps = new();
+
+    /// <summary>Names of the registered persistence steps, in the order they run.</summary>
+    public IReadOnlyList<string> PersistenceSteps => _steps.Select(s => s.Name).ToArray();
+
+    public bool HasPersistence(string name) => _steps.Any(s => s.Name == name);
+
+    /// <summary>
+    /// Adds a subsystem's step to every world snapshot (<paramref name="capture"/> copies its state into the
+    /// record) and to the restore (<paramref name="restore"/> copies it back). Steps run in the order they were
+    /// registered; a step that fails is logged and the others still run. A name registers once.
+    /// </summary>
+    public void RegisterPersistence(string name, Action<SaveData> capture, Action<SaveData> restore)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(capture);
+        ArgumentNullException.ThrowIfNull(restore);
+        if (HasPersistence(name)) throw new InvalidOperationException($"A persistence step named \"{name}\" is registered already.");
+        _steps.Add(new PersistenceStep(name, capture, restore));
+    }
+
+    private void RunSteps(bool capture, SaveData save)
+    {
+        foreach (var step in _steps.ToArray())
+        {
+            try { (capture ? step.Capture : step.Restore)(save); }
+            catch (Exception e) { Runtime.Log.Error($"Persistence step \"{step.Name}\" failed to {(capture ? "capture" : "restore")} : {e.Message}"); }
+        }
+    }
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -41,6 +76,8 @@ public sealed class GameManager : Component
     {
         var player = PlayerManager.Instance;
         if (player != null && player.saveWorld == null) player.saveWorld = savingData;
+        RegisterPersistence(WorldStep, CaptureWorld, RestoreWorld);
+        DayPersistence.RegisterOwners(this);
         Invoke(LoadData, RestoreDelay);
     }
 
@@ -57,7 +94,7 @@ public sealed class GameManager : Component
     public void savingData()
     {
         var save = SaveData.Instance;
-        Runtime.Prefs.SetInt("FirstSession", 1);
+        Runtime.Prefs.SetInt(DataStrings._FirstSession, 1);
         var market = SuperMarketManager.Instance;
         if (market == null)
         {
@@ -73,20 +110,26 @@ public sealed class GameManager : Component
             return;
         }
         clear_AllLists();
+        RunSteps(capture: true, save);
+        GSF_SaveLoad.SaveProgress();
+    }
+
+    private void CaptureWorld(SaveData save)
+    {
+        var market = SuperMarketManager.Instance;
+        if (market == null) return;
         SaveFurniture(save, market);
         SaveBoxes(save, market);
-        var timer = DayTimer.instance;
-        if (timer != null) save.dayTime = timer.timeValue;
-        SaveCatalog(save);
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            save.totalCustomers = ui.totalCustomers;
-            save.yesterdayBalance = ui.yesterDayBalance;
-            save.dailySpending = ui.dailySpending;
-            save.dailyRevenues = ui.dailyRevenues;
-        }
-        GSF_SaveLoad.SaveProgress();
+    }
+
+    private void RestoreWorld(SaveData save)
+    {
+        var market = SuperMarketManager.Instance;
+        if (market == null) return;
+        RestoreFurniture(save, market);
+        RestoreShelfContents(save, market);
+        RestoreBoxes(save, market);
+        RestoreBoxContents(save, market);
     }
 
     private void SaveFurniture(SaveData save, SuperMarketManager market)
@@ -189,26 +232,6 @@ public sealed class GameManager : Component
         }
     }
 
-    private void SaveCatalog(SaveData save)
-    {
-        var catalog = StoreManager.Instance?.productScriptable;
-        if (catalog == null) return;
-        try
-        {
-            foreach (var p in catalog.Products)
-            {
-                save.productSetPriceList.Add(p.setPriceNum);
-                save.isProductLockedList.Add(p.isLocked);
-                save.isSetPriceList.Add(p.isSetPrice);
-            }
-        }
-        catch (Exception e) { Problem("Error saving Products : ", e); }
-        try { foreach (var l in catalog.Licenses) save.isLicenseLockedList.Add(l.isPurchased); }
-        catch (Exception e) { Problem("Error saving Licenses : ", e); }
-        try { foreach (var g in catalog.GrowthSections) save.isGrowthLockedList.Add(g.isPurchased); }
-        catch (Exception e) { Problem("Error saving Growth : ", e); }
-    }
-
     /// <summary>Empties the record's world lists (the delivery queue lists are left alone).</summary>
     public void clear_AllLists()
     {
@@ -241,56 +264,8 @@ public sealed class GameManager : Component
     {
         // A second rebuild would put every saved piece into the store twice.
         if (IsWorldRestored) return;
-        var save = SaveData.Instance;
-        var catalog = StoreManager.Instance?.productScriptable;
-        var market = SuperMarketManager.Instance;
-        if (catalog != null) RestoreCatalog(save, catalog);
-        if (market != null)
-        {
-            RestoreFurniture(save, market);
-            RestoreShelfContents(save, market);
-            RestoreBoxes(save, market);
-            RestoreBoxContents(save, market);
-        }
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            ui.totalCustomers = save.totalCustomers;
-            ui.yesterDayBalance = save.yesterdayBalance;
-            ui.dailySpending = save.dailySpending;
-            ui.dailyRevenues = save.dailyRevenues;
-        }
+        RunSteps(capture: false, SaveData.Instance);
         IsWorldRestored = true;
-    }
-
-    private void RestoreCatalog(SaveData save, ProductScriptable catalog)
-    {
-        try
-        {
-            int n = Math.Min(save.productSetPriceList.Count, catalog.Products.Length);
-            for (int i = 0; i < n; i++)
-            {
-                var p = catalog.Products[i];
-                p.setPriceNum = save.productSetPriceList[i];
-                p.isLocked = save.isProductLockedList[i];
-                p.isSetPrice = save.isSetPriceList[i];
-            }
-            if (save.productSetPriceList.Count > catalog.Products.Length)
-                throw new InvalidDataException($"the save lists {save.productSetPriceList.Count} products, the catalog has {catalog.Products.Length}");
-        }
-        catch (Exception e) { Problem("Something wrong with product list : ", e); }
-        try
-        {
-            int n = Math.Min(save.isLicenseLockedList.Count, catalog.Licenses.Length);
-            for (int j = 0; j < n; j++) catalog.Licenses[j].isPurchased = save.isLicenseLockedList[j];
-        }
-        catch (Exception e) { Problem("Something wrong with license list : ", e); }
-        try
-        {
-            int n = Math.Min(save.isGrowthLockedList.Count, catalog.GrowthSections.Length);
-            for (int j = 0; j < n; j++) catalog.GrowthSections[j].isPurchased = save.isGrowthLockedList[j];
-        }
-        catch (Exception e) { Problem("Something wrong with growth list : ", e); }
     }
 
     private void RestoreFurniture(SaveData save, SuperMarketManager market)
@@ -305,7 +280,7 @@ public sealed class GameManager : Component
                     if (ti == null || t.GetComponent<ItemDetails>() != null) continue;
                     if (!Names.Equals(ti.itemTitle + " " + ti.itemName, save.name_furniture_List[n])) continue;
                     PlaceSavedCopy(t, save.furniture_Postions[n], save.furniture_Rotation[n], save.isFurniture_Kinematic[n],
-                        save.furniture_IsActive_List[n], market.all_furniture, market.furniture_isActive_List, category);
+                        save.furniture_IsActive_List[n], market.AddFurniture, category);
                 }
             }
         }
@@ -315,15 +290,14 @@ public sealed class GameManager : Component
     /// <summary>One saved furniture piece or box: a copy of its template at the saved pose, listed in the
     /// store's registry with its delivered flag, its compartments gathered for the contents that follow.</summary>
     private void PlaceSavedCopy(GameObject template, Vector3 position, Vector3 euler, bool kinematic, bool active,
-        List<GameObject> objects, List<bool> flags, List<GameObject> categories)
+        Action<GameObject, bool> register, List<GameObject> categories)
     {
         var copy = GameObject.Instantiate(template, position, MathX.FromEuler(euler));
         var body = copy.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = kinematic;
         StartRoutine(ActiveFalseWithDelay(copy, active));
         copy.GetComponent<Item>()!.isActive = active;
-        objects.Add(copy);
-        flags.Add(active);
+        register(copy, active);
         foreach (var c in CategoriesUnder(copy)) categories.Add(c.GameObject);
     }
 
@@ -357,7 +331,7 @@ public sealed class GameManager : Component
                 {
                     if (!Names.Equals(b.Name, save.box_Name_List[n])) continue;
                     PlaceSavedCopy(b, save.box_Postions_List[n], save.box_Rotation_List[n], save.isBox_Kinematic[n],
-                        save.box_IsActive_List[n], market.boxes_List, market.boxes_isActive_List, boxes_Category);
+                        save.box_IsActive_List[n], market.AddBox, boxes_Category);
                 }
             }
         }

@@ -56,4 +56,22 @@ public static class GameUtils
     public const string PREF_SET_QUALITY_LEVEL = "Game Quality";
     public const string PREF_IS_SOUND_ON = "Sounds";
     public const string PREF_IS_MUSIC_ON = "Music";
+
+    private static readonly Dictionary<string, string> StationGuides = new(StringComparer.Ordinal)
+    {
+        [ITEM_PARCEL] = GUIDE_PARCEL,
+        [ITEM_PC] = GUIDE_PC,
+        [ITEM_CHECKOUT] = GUIDE_CHECKOUT,
+        [ITEM_SIGNBOARD] = GUIDE_SIGNBOARD,
+        [ITEM_SELLER] = GUIDE_SIGNBOARD,
+        [ITEM_PRICEBAR] = GUIDE_PRICEBAR,
+        [ITEM_CASHIER_REWARD] = GUIDE_CASHIER,
+        [ITEM_DOCTOR_ROOM] = GUIDE_DOCTOR_ROOM,
+    };
+
+    /// <summary>The guide text for an object of this kind (furniture from its table row), or null for a kind without one.</summary>
+    public static string? GuideFor(string? itemName) =>
+        itemName == null ? null
+        : StationGuides.TryGetValue(itemName, out var g) ? g
+        : FurnitureTable.Default.Find(itemName)?.guide;
 }

@@ -7,12 +7,14 @@ public static class ZorvikGame
 {
     public const string Title = "Zorvik Pharmacy";
 
-    /// <summary>Builds the scene. Hosts call this once after creating the runtime.</summary>
-    public static void Boot(GameRuntime runtime)
+    /// <summary>Builds the scene and wires its stations. Hosts call this once after creating the runtime.</summary>
+    public static StoreScene Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
         CoreServices.Build(runtime);
-        StoreScene.Build(runtime);
-        HudScene.Build(runtime);
+        var scene = StoreScene.Build(runtime);
+        var hud = HudScene.Build(runtime);
+        StationWiring.Wire(runtime, hud);
+        return scene;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Zorvik;
 
@@ -13,6 +12,8 @@ public sealed class BoxModel
     public string name = "";
     public float[] size = { 0.45f, 0.3f, 0.35f };
     public string color = "#C49A66";
+    /// <summary>Made of cardboard (drawn with the cardboard picture); crates and cold boxes are not.</summary>
+    public bool cardboard = true;
 }
 
 /// <summary>How a product looks in the world and in which box it comes.</summary>
@@ -76,31 +77,14 @@ public static class CatalogLoader
 
 #pragma warning restore CS0649
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    public static CatalogData LoadFile(string path, int storeSections = int.MaxValue)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CatalogException($"Catalog file '{path}' cannot be read: {e.Message}", e);
-        }
-        return Parse(text, storeSections);
-    }
+    public static CatalogData LoadFile(string path, int storeSections = int.MaxValue) =>
+        Parse(DataFile.Read(path, (why, e) => new CatalogException($"Catalog file '{path}' cannot be read: {why}", e)), storeSections);
 
     /// <summary>Parses and checks a catalog; <paramref name="storeSections"/> is how many store sections the scene has.</summary>
     public static CatalogData Parse(string json, int storeSections = int.MaxValue)
     {
         FileCatalog? file;
-        try { file = JsonSerializer.Deserialize<FileCatalog>(json, Options); }
+        try { file = JsonSerializer.Deserialize<FileCatalog>(json, DataFile.Options); }
         catch (JsonException e) { throw new CatalogException("Catalog file is not valid: " + e.Message, e); }
         if (file == null) throw new CatalogException("Catalog file is empty.");
 

@@ -20,7 +20,13 @@ public sealed partial class StoreManager : Component
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnStarted() => storeLevelNum = SaveData.Instance.storeLevel;
+    protected override void OnStarted()
+    {
+        storeLevelNum = SaveData.Instance.storeLevel;
+        var manager = GameManager.Instance;
+        if (manager != null && !manager.HasPersistence(CatalogPersistence.StepName))
+            CatalogPersistence.Register(manager, () => productScriptable, Runtime.Log);
+    }
 
     /// <summary>A new game's starter box and starter furniture piece, delivered at once where they stand.</summary>
     public void InstantiateFirstObjectsAtFirstSession()
@@ -36,8 +42,7 @@ public sealed partial class StoreManager : Component
             var box = GameObject.Instantiate(boxFirst, boxFirst.Transform.Position, boxFirst.Transform.Rotation);
             box.SetActive(true);
             box.GetComponent<Item>()!.isActive = true;
-            market?.boxes_List.Add(box);
-            market?.boxes_isActive_List.Add(true);
+            market?.AddBox(box, delivered: true);
             save.isBox_Kinematic.Add(false);
         }
         if (furnitureFirst != null)
@@ -45,8 +50,7 @@ public sealed partial class StoreManager : Component
             var piece = GameObject.Instantiate(furnitureFirst, furnitureFirst.Transform.Position, furnitureFirst.Transform.Rotation);
             piece.SetActive(true);
             piece.GetComponent<Item>()!.isActive = true;
-            market?.furniture_isActive_List.Add(true);
-            market?.all_furniture.Add(piece);
+            market?.AddFurniture(piece, delivered: true);
         }
     }
 

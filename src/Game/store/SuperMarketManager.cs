@@ -32,6 +32,26 @@ public sealed class SuperMarketManager : Component
     public GameObject? rewardCashier;
 
     protected override void OnCreated() => Instance = this;
+
+    // ---- registries: the only place the object lists and their delivered flags change -------------
+
+    /// <summary>Lists a box with its delivered flag (false while it waits for delivery). A box listed already stays listed once.</summary>
+    public void AddBox(GameObject box, bool delivered) => Registry.Add(boxes_List, boxes_isActive_List, box, delivered);
+
+    /// <summary>Lists a furniture piece with its delivered flag. A piece listed already stays listed once.</summary>
+    public void AddFurniture(GameObject piece, bool delivered) => Registry.Add(all_furniture, furniture_isActive_List, piece, delivered);
+
+    /// <summary>Takes an object out of whichever registry lists it, with its flag; false when it was not listed.</summary>
+    public bool Remove(GameObject obj) =>
+        Registry.Remove(boxes_List, boxes_isActive_List, obj) || Registry.Remove(all_furniture, furniture_isActive_List, obj);
+
+    /// <summary>Sets the delivered flag of a listed object; false when it is not listed.</summary>
+    public bool MarkDelivered(GameObject obj) =>
+        Registry.MarkDelivered(boxes_List, boxes_isActive_List, obj) || Registry.MarkDelivered(all_furniture, furniture_isActive_List, obj);
+
+    /// <summary>The first box (or piece) still waiting for delivery, now marked delivered; null when none waits.</summary>
+    public GameObject? MarkNextDelivered(bool box) =>
+        box ? Registry.MarkNextDelivered(boxes_List, boxes_isActive_List) : Registry.MarkNextDelivered(all_furniture, furniture_isActive_List);
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
     protected override void OnStarted()
@@ -84,5 +104,55 @@ public sealed class SuperMarketManager : Component
         var s = storeSections[index].Transform;
         if (s.ChildCount > 0) s.GetChild(0).GameObject.SetActive(!open);
         if (s.ChildCount > 1) s.GetChild(1).GameObject.SetActive(open);
+    }
+}
+
+/// <summary>Rules of a registry: an object list and its parallel flag list, kept in step.</summary>
+public static class Registry
+{
+    /// <summary>Appends an object and its flag. A flag list that has fallen out of step is first brought level
+    /// (missing flags count as delivered, extra ones are dropped), so the new pair lines up.</summary>
+    public static void Add<T>(List<T> objects, List<bool> flags, T obj, bool flag) where T : class
+    {
+        if (objects.Contains(obj)) return;
+        Level(objects, flags);
+        objects.Add(obj);
+        flags.Add(flag);
+    }
+
+    public static bool Remove<T>(List<T> objects, List<bool> flags, T obj) where T : class
+    {
+        int i = objects.IndexOf(obj);
+        if (i < 0) return false;
+        objects.RemoveAt(i);
+        if (i < flags.Count) flags.RemoveAt(i);
+        return true;
+    }
+
+    public static bool MarkDelivered<T>(List<T> objects, List<bool> flags, T obj) where T : class
+    {
+        int i = objects.IndexOf(obj);
+        if (i < 0) return false;
+        Level(objects, flags);
+        flags[i] = true;
+        return true;
+    }
+
+    public static T? MarkNextDelivered<T>(List<T> objects, List<bool> flags) where T : class
+    {
+        int n = Math.Min(objects.Count, flags.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (flags[i]) continue;
+            flags[i] = true;
+            return objects[i];
+        }
+        return null;
+    }
+
+    private static void Level<T>(List<T> objects, List<bool> flags)
+    {
+        if (flags.Count > objects.Count) flags.RemoveRange(objects.Count, flags.Count - objects.Count);
+        while (flags.Count < objects.Count) flags.Add(true);
     }
 }

@@ -162,21 +162,7 @@ public sealed partial class UIManager : Component
     }
 
     /// <summary>Guide texts by the kind of the aimed object.</summary>
-    public static string? GuideFor(string itemName) => itemName switch
-    {
-        GameUtils.ITEM_PARCEL => GameUtils.GUIDE_PARCEL,
-        GameUtils.ITEM_SHELF or GameUtils.ITEM_TUBESHELF or GameUtils.ITEM_SHELFDOUBLE or GameUtils.ITEM_WOODENSHELF
-            or GameUtils.ITEM_WOODENSHELFDOUBLE or GameUtils.ITEM_STEELSHELF or GameUtils.ITEM_STEELSHELFDOUBLE
-            or GameUtils.ITEM_GLASSSHELF or GameUtils.ITEM_GLASSSHELFDOUBLE or GameUtils.ITEM_FRIDGE
-            or GameUtils.ITEM_DOUBLEDOORFRIDGE or GameUtils.ITEM_FREEZER => GameUtils.GUIDE_SHELF,
-        GameUtils.ITEM_PC => GameUtils.GUIDE_PC,
-        GameUtils.ITEM_CHECKOUT => GameUtils.GUIDE_CHECKOUT,
-        GameUtils.ITEM_SIGNBOARD or GameUtils.ITEM_SELLER => GameUtils.GUIDE_SIGNBOARD,
-        GameUtils.ITEM_PRICEBAR => GameUtils.GUIDE_PRICEBAR,
-        GameUtils.ITEM_CASHIER_REWARD => GameUtils.GUIDE_CASHIER,
-        GameUtils.ITEM_DOCTOR_ROOM => GameUtils.GUIDE_DOCTOR_ROOM,
-        _ => null,
-    };
+    public static string? GuideFor(string itemName) => GameUtils.GuideFor(itemName);
 
     public void ShowInteractionGuide()
     {

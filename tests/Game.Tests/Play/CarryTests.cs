@@ -111,8 +111,8 @@ public class CarryTests
         using var w = new PlayWorld();
         var pm = w.Pm;
         var (t, a) = pm.PreviewFor(kind, title);
-        Assert.Same(typeof(PlayerManager).GetField(template)!.GetValue(pm), t);
-        Assert.Same(typeof(PlayerManager).GetField(anchor)!.GetValue(pm), a);
+        Assert.Same(typeof(PlayerManager).GetProperty(template)!.GetValue(pm), t);
+        Assert.Same(typeof(PlayerManager).GetProperty(anchor)!.GetValue(pm), a);
     }
 
     [Fact]

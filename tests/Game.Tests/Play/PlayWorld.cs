@@ -16,10 +16,21 @@ public sealed class PlayWorld : IDisposable
     public readonly List<string> Sounds = new();
     public int Saves;
 
-    public PlayWorld(bool tutorial = false)
+    /// <param name="withHud">Boot the whole game, the real HUD and the stations' handlers included, instead of the store
+    /// with a stand-in HUD; sounds then go to the game's audio.</param>
+    public PlayWorld(bool tutorial = false, bool withHud = false)
     {
         Host = new HeadlessHost();
-        if (!tutorial) Host.Runtime.Prefs.SetInt("TasksSession", 1);
+        if (!tutorial) Host.Runtime.Prefs.SetInt(DataStrings._TasksSession, 1);
+        if (withHud)
+        {
+            Scene = ZorvikGame.Boot(Host.Runtime);
+            Pm = PlayerManager.Instance!;
+            Pm.saveWorld = () => Saves++;
+            // Until the HUD's loading panel has closed.
+            Host.RunFor(3.5f);
+            return;
+        }
         Scene = StoreScene.Build(Host.Runtime);
         Pm = PlayerManager.Instance!;
         Pm.hud = Hud;
@@ -100,8 +111,7 @@ public sealed class PlayWorld : IDisposable
         var slots = holder.Transform.Children.ToArray();
         int n = count ?? slots.Length;
         for (int s = slots.Length - n; s < slots.Length; s++) GameObject.Instantiate(product, slots[s]);
-        Scene.Market.boxes_List.Add(box);
-        Scene.Market.boxes_isActive_List.Add(true);
+        Scene.Market.AddBox(box, delivered: true);
         Step(2);
         return box;
     }
@@ -111,8 +121,7 @@ public sealed class PlayWorld : IDisposable
     {
         var piece = GameObject.Instantiate(Templates.FurnitureOf(kind), at, MathX.FromEuler(0, yaw, 0));
         piece.Name = kind;
-        Scene.Market.all_furniture.Add(piece);
-        Scene.Market.furniture_isActive_List.Add(true);
+        Scene.Market.AddFurniture(piece, delivered: true);
         Step(2);
         return piece;
     }

@@ -135,8 +135,7 @@ public class BinnedBoxSaveTests
                 {
                     var b = GameObject.Instantiate(template, at, Quaternion.Identity);
                     b.SetActive(true);
-                    market.boxes_List.Add(b);
-                    market.boxes_isActive_List.Add(true);
+                    market.AddBox(b, delivered: true);
                     return b;
                 }
                 var kept = Spawn(new Vector3(-1, 0, -1));

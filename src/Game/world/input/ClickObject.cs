@@ -31,32 +31,16 @@ public sealed class ClickObject : Component
         log.Info("Clicked 0: " + obj.Name);
         if (GetClickedObject(out _) != obj) return;
         var prefs = Runtime.Prefs;
-        if (prefs.GetInt("TasksSession") != 1 && prefs.GetInt("LeaveButton") == 1)
+        if (prefs.GetInt(DataStrings._TasksSession) != 1 && prefs.GetInt(DataStrings._LeaveButton) == 1)
         {
             pm.hud.ShowInteractionGuidePopUp("Follow The Tutorial");
             return;
         }
         log.Info("Clicked 1: " + obj.Name);
-        var kind = obj.GetComponent<Item>()?.itemName;
-        switch (kind)
-        {
-            case "Item":
-                log.Info("Clicked 2: " + obj.Name);
-                pm.checkoutTap?.Invoke("Item", obj);
-                break;
-            case "Card":
-                pm.checkoutTap?.Invoke("Card", obj);
-                pm.PlaySound("CollectCash");
-                break;
-            case "Cash":
-                pm.checkoutTap?.Invoke("Cash", obj);
-                pm.PlaySound("CollectCash");
-                break;
-            case "Prescription":
-                log.Info("Clicked 3: " + obj.Name);
-                pm.checkoutTap?.Invoke("Prescription", obj);
-                pm.PlaySound("CollectCash");
-                break;
-        }
+        var kind = StationEvents.CheckoutObjectOf(obj.GetComponent<Item>()?.itemName);
+        if (kind == null) return;
+        log.Info("Clicked 2: " + obj.Name);
+        StationEvents.Publish(Runtime, new CheckoutObjectTapped(kind.Value, obj));
+        if (kind != CheckoutObjectKind.Item) pm.PlaySound("CollectCash");
     }
 }

@@ -37,7 +37,7 @@ public sealed class PressDetector : Component
             var item = pm.interactedObject.GetComponent<Item>();
             if (item != null && item.isAI_Interacting)
                 pm.hud.ShowWarningGuide("Customer is picking Items", 2f);
-            else if (item != null && (item.IsFurniture || item.itemName == "ShelfCategory"))
+            else if (item != null && (item.IsFurniture || item.itemName == GameUtils.ITEM_SHELFCATEGORY))
             {
                 StopRoutine(_tracker);
                 _tracker = StartRoutine(TrackTimePressed());

@@ -105,11 +105,11 @@ public sealed class Item : Component
             AIManager.Instance?.StartAIInstantiating();
             if (DayTimer.instance != null) DayTimer.instance.timerActive = true;
             var prefs = Runtime.Prefs;
-            if (prefs.GetInt("ForTutorialGotoCheckout") == 0 && prefs.GetInt("TasksSession") == 0)
+            if (prefs.GetInt(DataStrings._ForTutorialGotoCheckout) == 0 && prefs.GetInt(DataStrings._TasksSession) == 0)
             {
                 Activate3DModel.Instance?.Arrow?.SetActive(false);
                 TutorialManager.instance?.CompleteTask();
-                prefs.SetInt("ForTutorialGotoCheckout", 1);
+                prefs.SetInt(DataStrings._ForTutorialGotoCheckout, 1);
             }
             var ui = UIManager.Instance;
             if (ui?.endDayObjectiveOpenStore != null && ui.endDayObjectiveOpenStore.ActiveSelf)

@@ -88,9 +88,9 @@ public sealed class Joystick : Component
     {
         if (_tutorialNoted) return;
         var prefs = Runtime.Prefs;
-        if (prefs.GetInt("ForTutorialJoystick") != 0 || prefs.GetInt("TasksSession") != 0 || prefs.GetInt("ForTutorialTouch") != 1) return;
+        if (prefs.GetInt(DataStrings._ForTutorialJoystick) != 0 || prefs.GetInt(DataStrings._TasksSession) != 0 || prefs.GetInt(DataStrings._ForTutorialTouch) != 1) return;
         _tutorialNoted = true;
-        prefs.SetInt("ForTutorialJoystick", 1);
+        prefs.SetInt(DataStrings._ForTutorialJoystick, 1);
         Invoke(() => TutorialManager.instance?.CompleteTask(), 0.25f);
     }
 
@@ -132,9 +132,9 @@ public sealed class TouchField : Component
     {
         if (_tutorialNoted) return;
         var prefs = Runtime.Prefs;
-        if (prefs.GetInt("ForTutorialTouch") != 0 || prefs.GetInt("TasksSession") != 0) return;
+        if (prefs.GetInt(DataStrings._ForTutorialTouch) != 0 || prefs.GetInt(DataStrings._TasksSession) != 0) return;
         _tutorialNoted = true;
-        prefs.SetInt("ForTutorialTouch", 1);
+        prefs.SetInt(DataStrings._ForTutorialTouch, 1);
         Invoke(() => TutorialManager.instance?.CompleteTask(), 1f);
     }
 

@@ -20,16 +20,16 @@ public sealed partial class PlayerManager
         if (interactedObject == null) return;
         if (TutorialRunning)
         {
-            if (Prefs.GetInt("ForTutorialBox") == 0)
+            if (Prefs.GetInt(DataStrings._ForTutorialBox) == 0)
             {
                 HideTutorialArrow();
                 Tutorial?.CompleteTask();
-                Prefs.SetInt("ForTutorialBox", 1);
+                Prefs.SetInt(DataStrings._ForTutorialBox, 1);
             }
-            if (Prefs.GetInt("ForTutorialSpeedUp") == 1 && Prefs.GetInt("ForTutorialCheckParcel") == 0)
+            if (Prefs.GetInt(DataStrings._ForTutorialSpeedUp) == 1 && Prefs.GetInt(DataStrings._ForTutorialCheckParcel) == 0)
             {
                 Tutorial?.CompleteTask();
-                Prefs.SetInt("ForTutorialCheckParcel", 1);
+                Prefs.SetInt(DataStrings._ForTutorialCheckParcel, 1);
             }
             Tutorial?.CheckHandShow();
         }
@@ -70,24 +70,8 @@ public sealed partial class PlayerManager
     /// <summary>The preview template and in-hand anchor for a furniture kind and title, or nulls outside the table.</summary>
     public (GameObject? Template, Transform? Anchor) PreviewFor(string kind, string title)
     {
-        bool dbl = title == "Double Rack";
-        bool sgl = title == "Single Rack";
-        return kind switch
-        {
-            "Shelf" or "Shelf Double" when sgl => (shelfRenderTemplate, shelfPos),
-            "Shelf" or "Shelf Double" when dbl => (shelfDoubleRenderTemplate, doubleShelfPos),
-            "Wood Shelf" or "Wood Shelf Double" when sgl => (woodenShelfRenderTemplate, shelfPos),
-            "Wood Shelf" or "Wood Shelf Double" when dbl => (woodenSheldDoubleRenderTemplate, doubleShelfPos),
-            "Steel Shelf" or "Steel Shelf Double" when sgl => (steelShelfRenderTemplate, shelfPos),
-            "Steel Shelf" or "Steel Shelf Double" when dbl => (steelSheldDoubleRenderTemplate, doubleShelfPos),
-            "Glass Shelf" or "Glass Shelf Double" when sgl => (glassShelfRenderTemplate, shelfPos),
-            "Glass Shelf" or "Glass Shelf Double" when dbl => (glassSheldDoubleRenderTemplate, doubleShelfPos),
-            "Tube Shelf" => (tubeShelfRenderTemplate, shelfPos),
-            "Fridge" or "Double Door Fridge" when title == "Single Door" => (fridgeRenderTemplate, fridgePos),
-            "Fridge" or "Double Door Fridge" when title == "Double Door" => (fridgeDoubleDoorRenderTemplate, doubleFridgePos),
-            "Freezer" => (freezerRenderTemplate, freezerPos),
-            _ => (null, null),
-        };
+        var row = FurnitureTable.Default.PreviewKind(kind, title);
+        return row == null ? (null, null) : (RenderTemplate(row.itemName), CarryAnchor(row.carryAnchor));
     }
 
     /// <summary>A completed hold on a furniture piece (or one of its compartments): it comes into the hands.</summary>
@@ -154,7 +138,7 @@ public sealed partial class PlayerManager
     public void ThrowObjectFromHand()
     {
         if (pickedObject == null) return;
-        if (interactedObject?.GetComponent<Item>()?.itemName == "Dustbin") { BinHeldObject(); return; }
+        if (interactedObject?.GetComponent<Item>()?.itemName == GameUtils.ITEM_DUSTBIN) { BinHeldObject(); return; }
 
         float q = playerCameraRotation?.DownTilt ?? 0f;
         float k = interactedObject == null ? 500f : throwForce.Z;
@@ -222,16 +206,16 @@ public sealed partial class PlayerManager
         box.Transform.TweenScale(new Vector3(0.15f), 0.6f).SetUpdateOnFixedStep().OnComplete(() =>
         {
             box.SetActive(false);
-            RemoveFromRegistry(box, isBox: true);
+            RemoveFromRegistry(box);
             box.GetComponent<Item>()?.DestroyItem(0);
             if (box.GetComponent<Item>() == null) GameObject.Destroy(box);
             if (pickedObject == box) pickedObject = null;
         });
 
-        if (Prefs.GetInt("ForTutorialObjectThrew") == 0 && Prefs.GetInt("ForTutorialPuttingTrash") == 1 && TutorialRunning)
+        if (Prefs.GetInt(DataStrings._ForTutorialObjectThrew) == 0 && Prefs.GetInt(DataStrings._ForTutorialPuttingTrash) == 1 && TutorialRunning)
         {
             Invoke(() => Tutorial?.CompleteTask(), 0.25f);
-            Prefs.SetInt("ForTutorialObjectThrew", 1);
+            Prefs.SetInt(DataStrings._ForTutorialObjectThrew, 1);
             if (touchField != null) touchField.Enabled = true;
             if (joystick != null) joystick.Enabled = true;
             if (Tutorial != null) Tutorial.isPlayerJam = false;
@@ -242,27 +226,16 @@ public sealed partial class PlayerManager
         hud.SetShown(HudElement.GuideText, false);
     }
 
-    /// <summary>Takes an object out of the store's registry (the object list and its parallel flag list).
-    /// Does nothing when the object is not listed, so the two lists never fall out of step.</summary>
-    internal static void RemoveFromRegistry(GameObject obj, bool isBox)
-    {
-        var sm = SuperMarketManager.Instance;
-        if (sm == null) return;
-        var objects = isBox ? sm.boxes_List : sm.all_furniture;
-        var flags = isBox ? sm.boxes_isActive_List : sm.furniture_isActive_List;
-        int i = objects.IndexOf(obj);
-        if (i < 0) return;
-        objects.RemoveAt(i);
-        if (i < flags.Count) flags.RemoveAt(i);
-    }
+    /// <summary>Takes an object out of the store's registry (its owner keeps the object and flag lists in step).</summary>
+    internal static void RemoveFromRegistry(GameObject obj) => SuperMarketManager.Instance?.Remove(obj);
 
     /// <summary>The open button: opens the held box, or the aimed-at fridge or freezer.</summary>
     public void OnClickOpenObject()
     {
         var held = pickedObject?.GetComponent<Item>();
-        if (held?.itemName == "Parcel" && isObjectInHand) held.OpenObject();
+        if (held?.itemName == GameUtils.ITEM_PARCEL && isObjectInHand) held.OpenObject();
         var target = interactedObject?.GetComponent<Item>();
-        if (target != null && target.itemName is "Fridge" or "Double Door Fridge" or "Freezer")
+        if (target != null && FurnitureTable.Default.Find(target.itemName)?.opens == true)
         {
             target.OpenObject();
             RefreshOpenClose();
@@ -276,14 +249,14 @@ public sealed partial class PlayerManager
     public void OnClickCloseObject()
     {
         var held = pickedObject?.GetComponent<Item>();
-        if (held?.itemName == "Parcel" && isObjectInHand)
+        if (held?.itemName == GameUtils.ITEM_PARCEL && isObjectInHand)
         {
             held.CloseObject();
             hud.SetShown(HudElement.PlaceButton, false);
             hud.SetShown(HudElement.TakeButton, false);
         }
         var target = interactedObject?.GetComponent<Item>();
-        if (target != null && target.itemName is "Fridge" or "Double Door Fridge" or "Freezer")
+        if (target != null && FurnitureTable.Default.Find(target.itemName)?.opens == true)
         {
             target.CloseObject();
             RefreshOpenClose();
@@ -296,6 +269,6 @@ public sealed partial class PlayerManager
     private void RefreshOpenClose()
     {
         var shown = pickedObject?.GetComponent<Item>() ?? interactedObject?.GetComponent<Item>();
-        if (shown != null && (shown.canObjectOpen || shown.itemName == "Parcel")) ShowOpenOrClose(shown);
+        if (shown != null && (shown.canObjectOpen || shown.itemName == GameUtils.ITEM_PARCEL)) ShowOpenOrClose(shown);
     }
 }

@@ -6,23 +6,8 @@ namespace Zorvik;
 // Moving and selling furniture: putting a carried piece back, and selling it.
 public sealed partial class PlayerManager
 {
-    /// <summary>Resale price of a furniture kind (what the store pays back, whatever it cost).</summary>
-    public static float ResalePrice(string kind) => kind switch
-    {
-        "Shelf" => 80,
-        "Shelf Double" => 130,
-        "Tube Shelf" => 90,
-        "Wood Shelf" => 50,
-        "Wood Shelf Double" => 70,
-        "Steel Shelf" => 60,
-        "Steel Shelf Double" => 90,
-        "Glass Shelf" => 100,
-        "Glass Shelf Double" => 160,
-        "Fridge" => 80,
-        "Double Door Fridge" => 130,
-        "Freezer" => 350,
-        _ => 0,
-    };
+    /// <summary>Resale price of a furniture kind (what the store pays back, whatever it cost); 0 for other names.</summary>
+    public static float ResalePrice(string kind) => FurnitureTable.Default.Find(kind)?.resalePrice ?? 0;
 
     /// <summary>Money as the sell panel shows it: "$80.00", "$350.00".</summary>
     public static string FormatSellPrice(float price) => "$" + price.ToString("00.00", CultureInfo.InvariantCulture);
@@ -66,7 +51,7 @@ public sealed partial class PlayerManager
         hud.SetShown(HudElement.FurniturePlacement, false);
         hud.SetShown(HudElement.SellPanel, false);
         var piece = pickedObject;
-        RemoveFromRegistry(piece, isBox: false);
+        RemoveFromRegistry(piece);
         Runtime.Tweens.Kill(piece.Transform);
         piece.Transform.TweenScale(System.Numerics.Vector3.Zero, 0.1f).SetUpdateOnFixedStep().OnComplete(() =>
         {

@@ -57,7 +57,7 @@ public sealed partial class PlayerManager
         Runtime.Log.Info("Place Down");
         if (!isObjectInHand || pickedObject == null) return;
         var held = pickedObject.GetComponent<Item>();
-        if (held?.itemName == "Parcel") StockOneProduct(held);
+        if (held?.itemName == GameUtils.ITEM_PARCEL) StockOneProduct(held);
         else PlaceFurniture();
     }
 
@@ -86,7 +86,7 @@ public sealed partial class PlayerManager
         }
         var boxTypes = StorageSet(box);
         var shelfTypes = StorageSet(shelfItem);
-        if (!boxTypes.Any(shelfTypes.Contains))
+        if (!StorageTypes.Fits(boxTypes, shelfTypes))
         {
             var sb = new StringBuilder("Can only place in ");
             bool first = true;
@@ -135,16 +135,16 @@ public sealed partial class PlayerManager
 
         if (wasEmpty)
         {
-            if (Prefs.GetInt("ForTutorialShowPlaceAll") == 0 && TutorialRunning)
+            if (Prefs.GetInt(DataStrings._ForTutorialShowPlaceAll) == 0 && TutorialRunning)
             {
                 Runtime.Log.Info("ShowPlaceAllMsg");
                 Tutorial?.CompleteTask();
-                Prefs.SetInt("ForTutorialShowPlaceAll", 1);
+                Prefs.SetInt(DataStrings._ForTutorialShowPlaceAll, 1);
             }
         }
         else if (shelf.remainingItemsNum >= shelf.totalCapacityNum)
         {
-            if (Prefs.GetInt("ForTutorialPlacingAll") == 0 && TutorialRunning)
+            if (Prefs.GetInt(DataStrings._ForTutorialPlacingAll) == 0 && TutorialRunning)
             {
                 _Dustbin?.SetActive(true);
                 if (Tutorial != null) Tutorial.isPlayerJam = false;
@@ -153,7 +153,7 @@ public sealed partial class PlayerManager
                 hud.SetShown(HudElement.PricePanelCloseButton, false);
                 Runtime.Log.Info("PlacingAll");
                 Tutorial?.CompleteTask();
-                Prefs.SetInt("ForTutorialPlacingAll", 1);
+                Prefs.SetInt(DataStrings._ForTutorialPlacingAll, 1);
             }
             SaveWorld();
         }
@@ -204,16 +204,16 @@ public sealed partial class PlayerManager
     /// <summary>One press (or repeat) of the take button: a product goes back from the compartment into the box.</summary>
     public void OnClickTakeObject()
     {
-        if (Prefs.GetInt("ForTutorialSpeedUp") == 0 && TutorialRunning)
+        if (Prefs.GetInt(DataStrings._ForTutorialSpeedUp) == 0 && TutorialRunning)
         {
             hud.ShowInteractionGuidePopUp("Follow The Tutorial");
             return;
         }
         var box = pickedObject?.GetComponent<Item>();
-        if (!isObjectInHand || box?.itemName != "Parcel") return;
+        if (!isObjectInHand || box?.itemName != GameUtils.ITEM_PARCEL) return;
         var holder = box.productParent?.GetComponent<Category>();
         if (holder == null || holder.remainingItemsNum >= holder.totalCapacityNum) return;
-        if (interactedObject?.GetComponent<Item>()?.itemName != "ShelfCategory") return;
+        if (interactedObject?.GetComponent<Item>()?.itemName != GameUtils.ITEM_SHELFCATEGORY) return;
         var shelf = interactedObject.GetComponent<Category>();
         if (shelf == null || shelf.remainingItemsNum <= 0) return;
         if (shelf.categoryType != holder.categoryType)

@@ -2,33 +2,25 @@ using Zorvik.Engine;
 
 namespace Zorvik;
 
-// Stations: objects whose tap hands the screen to another part of the game.
+// Stations: objects whose tap hands the screen to another part of the game. Each operation announces
+// the tap on the running game's bus as a StationTapped; the handlers of its kind act on it.
 public sealed partial class PlayerManager
 {
-    /// <summary>Station taps that other parts of the game handle ("PC", "Checkout", "SignBoard", "PriceBar",
-    /// "Cashier", "DoctorRoom", "DoctorUpgrade"), with the tapped object.</summary>
-    public Action<string, GameObject>? stationAction;
-
-    private void Station(string kind)
+    private void Station(StationKind kind)
     {
         if (interactedObject == null) return;
-        if (stationAction != null) stationAction(kind, interactedObject);
-        else Runtime.Log.Info("No handler for station " + kind);
+        StationEvents.Publish(Runtime, new StationTapped(kind, interactedObject));
     }
 
-    public void AccessPC() => Station("PC");
-    public void AccessCheckOut() => Station("Checkout");
-    public void OnClickSetPrice() => Station("PriceBar");
-    public void HireCashier() => Station("Cashier");
-    public void HireDoctor() => Station("DoctorRoom");
+    public void AccessPC() => Station(StationKind.PC);
+    public void AccessCheckOut() => Station(StationKind.Checkout);
+    public void OnClickSetPrice() => Station(StationKind.PriceBar);
+    public void HireCashier() => Station(StationKind.Cashier);
+    public void HireDoctor() => Station(StationKind.DoctorRoom);
+    public void OnClickSignBoard() => Station(StationKind.SignBoard);
 
-    /// <summary>The sign board opens or closes the store.</summary>
-    public void OnClickSignBoard()
-    {
-        if (stationAction != null) { Station("SignBoard"); return; }
-        interactedObject?.GetComponent<Item>()?.ChangeSignBoard();
-        PlaySound("MouseClick");
-    }
+    /// <summary>The doctor-room upgrade spot.</summary>
+    public void OnClickDoctorUpgrade() => Station(StationKind.DoctorUpgrade);
 
     /// <summary>The seller: the panel where the player buys the store.</summary>
     public void SellingStore() => hud.SetShown(HudElement.BuyStorePanel, true);

@@ -25,13 +25,34 @@ public sealed partial class PlayerManager : Component
     public Transform? itemThrowInDustbinPosRot;
     public Transform? parentForPositionsOfObjectsInHand;
     public Transform? inHandPos;
-    public Transform? parcelPos, shelfPos, doubleShelfPos, fridgePos, doubleFridgePos, freezerPos;
+    public Transform? parcelPos;
+    /// <summary>In-hand anchors of carried furniture, by the anchor name a furniture kind's row gives.</summary>
+    public readonly Dictionary<string, Transform> carryAnchors = new(StringComparer.Ordinal);
+    public Transform? shelfPos => CarryAnchor("ShelfPos");
+    public Transform? doubleShelfPos => CarryAnchor("DoubleShelfPos");
+    public Transform? fridgePos => CarryAnchor("FridgePos");
+    public Transform? doubleFridgePos => CarryAnchor("DoubleFridgePos");
+    public Transform? freezerPos => CarryAnchor("FreezerPos");
     public Vector3 scaleInHandObj = new(0.5f, 0.5f, 0.5f);
     public Vector3 previousPosOfFurniture;
     public Quaternion previousRotOfFurniture = Quaternion.Identity;
-    public GameObject? shelfRenderTemplate, shelfDoubleRenderTemplate, woodenShelfRenderTemplate, woodenSheldDoubleRenderTemplate,
-        steelShelfRenderTemplate, steelSheldDoubleRenderTemplate, glassShelfRenderTemplate, glassSheldDoubleRenderTemplate,
-        fridgeRenderTemplate, fridgeDoubleDoorRenderTemplate, freezerRenderTemplate, tubeShelfRenderTemplate;
+    /// <summary>Placement preview template of each furniture kind, by item name.</summary>
+    public readonly Dictionary<string, GameObject> renderTemplates = new(StringComparer.Ordinal);
+    public GameObject? shelfRenderTemplate => RenderTemplate(GameUtils.ITEM_SHELF);
+    public GameObject? shelfDoubleRenderTemplate => RenderTemplate(GameUtils.ITEM_SHELFDOUBLE);
+    public GameObject? woodenShelfRenderTemplate => RenderTemplate(GameUtils.ITEM_WOODENSHELF);
+    public GameObject? woodenSheldDoubleRenderTemplate => RenderTemplate(GameUtils.ITEM_WOODENSHELFDOUBLE);
+    public GameObject? steelShelfRenderTemplate => RenderTemplate(GameUtils.ITEM_STEELSHELF);
+    public GameObject? steelSheldDoubleRenderTemplate => RenderTemplate(GameUtils.ITEM_STEELSHELFDOUBLE);
+    public GameObject? glassShelfRenderTemplate => RenderTemplate(GameUtils.ITEM_GLASSSHELF);
+    public GameObject? glassSheldDoubleRenderTemplate => RenderTemplate(GameUtils.ITEM_GLASSSHELFDOUBLE);
+    public GameObject? fridgeRenderTemplate => RenderTemplate(GameUtils.ITEM_FRIDGE);
+    public GameObject? fridgeDoubleDoorRenderTemplate => RenderTemplate(GameUtils.ITEM_DOUBLEDOORFRIDGE);
+    public GameObject? freezerRenderTemplate => RenderTemplate(GameUtils.ITEM_FREEZER);
+    public GameObject? tubeShelfRenderTemplate => RenderTemplate(GameUtils.ITEM_TUBESHELF);
+
+    public GameObject? RenderTemplate(string kind) => renderTemplates.GetValueOrDefault(kind);
+    public Transform? CarryAnchor(string name) => carryAnchors.GetValueOrDefault(name);
     public Vector3 rayHitPosition;
     public GameObject? shelfRenderObj;
     public bool isPlaceAbleRenderObject;
@@ -51,8 +72,6 @@ public sealed partial class PlayerManager : Component
     public Action? saveWorld;
     /// <summary>Plays a sound effect by name.</summary>
     public Action<string>? playSfx;
-    /// <summary>The checkout's handling of a tapped counter object ("Item", "Card", "Cash", "Prescription").</summary>
-    public Action<string, GameObject>? checkoutTap;
 
     public static readonly Color Green = new(0, 255, 0, 255);
     public static readonly Color Red = new(255, 0, 0, 255);
@@ -81,23 +100,9 @@ public sealed partial class PlayerManager : Component
     private static void Report(string message) => CustomEventManager.Report(message);
 
     private Preferences Prefs => Runtime.Prefs;
-    private bool TutorialRunning => Prefs.GetInt("TasksSession") == 0;
+    private bool TutorialRunning => Prefs.GetInt(DataStrings._TasksSession) == 0;
     private static TutorialManager? Tutorial => TutorialManager.instance;
     private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
-
-    /// <summary>Guide text shown with the interact button for each kind.</summary>
-    public static string GuideFor(string kind) => kind switch
-    {
-        "Parcel" => "Tap to pick up",
-        "PC" => "Tap to access PC",
-        "Checkout" => "Tap to Check out",
-        "SignBoard" or "Seller" => "Tap to Interact",
-        "PriceBar" => "Tap to Set Price",
-        "Cashier" => "Tap to Hire Cashier",
-        "DoctorRoom" => "Tap to Unlock",
-        _ when StorageTypes.IsFurniture(kind) => "Hold to pick up",
-        _ => "",
-    };
 
     // ---- highlight helpers -------------------------------------------------------------------
 
@@ -191,31 +196,31 @@ public sealed partial class PlayerManager : Component
         string kind = item.itemName;
         switch (kind)
         {
-            case "PC" or "Checkout" or "SignBoard" or "Seller" or "PriceBar" or "Cashier" or "Parcel":
+            case GameUtils.ITEM_PC or GameUtils.ITEM_CHECKOUT or GameUtils.ITEM_SIGNBOARD or GameUtils.ITEM_SELLER or GameUtils.ITEM_PRICEBAR or GameUtils.ITEM_CASHIER_REWARD or GameUtils.ITEM_PARCEL:
                 SelectAndHighlight(obj);
-                hud.ShowInteractableButton(GuideFor(kind));
+                hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
                 break;
-            case "DoctorRoom":
+            case GameUtils.ITEM_DOCTOR_ROOM:
                 if ((StoreManager.Instance?.storeLevelNum ?? 1) >= 4)
                 {
                     SelectAndHighlight(obj);
-                    hud.ShowInteractableButton(GuideFor(kind));
+                    hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
                 }
                 break;
-            case "DoctorUpgrade":
+            case GameUtils.ITEM_DOCTOR_UPGRADE:
                 SelectAndHighlight(obj);
                 break;
             default:
                 if (item.IsFurniture)
                 {
                     SelectAndHighlight(obj);
-                    hud.ShowInteractableButton(GuideFor(kind));
-                    if (kind == "Freezer") ShowOpenOrClose(item);
+                    hud.ShowInteractableButton(GameUtils.GuideFor(kind) ?? "");
+                    if (kind == GameUtils.ITEM_FREEZER) ShowOpenOrClose(item);
                 }
                 break;
         }
 
-        if (kind == "Parcel") ShowParcelCard(item);
+        if (kind == GameUtils.ITEM_PARCEL) ShowParcelCard(item);
 
         var category = obj.GetComponent<Category>();
         if (category == null) return;
@@ -231,14 +236,14 @@ public sealed partial class PlayerManager : Component
                 interactedObject = t.GameObject;
                 outline.Enabled = true;
                 var ancestor = t.GameObject.GetComponent<Item>();
-                hud.ShowInteractableButton(GuideFor(ancestor?.itemName ?? ""));
-                if (ancestor?.itemName == "Freezer") ShowOpenOrClose(ancestor);
+                hud.ShowInteractableButton(GameUtils.GuideFor(ancestor?.itemName) ?? "");
+                if (ancestor?.itemName == GameUtils.ITEM_FREEZER) ShowOpenOrClose(ancestor);
             }
         }
         else
         {
             foreach (var a in AncestorItems(obj))
-                if (a.itemName == "Freezer") ShowOpenOrClose(a);
+                if (a.itemName == GameUtils.ITEM_FREEZER) ShowOpenOrClose(a);
             hud.SetShown(HudElement.SetPriceButton, true);
         }
     }
@@ -262,11 +267,11 @@ public sealed partial class PlayerManager : Component
 
     private void InteractWhileHolding(GameObject obj, Item item)
     {
-        if (item.itemName == "Dustbin")
+        if (item.itemName == GameUtils.ITEM_DUSTBIN)
         {
             if (obj != interactedObject) EmptyInteractedObj();
             SelectAndHighlight(obj);
-            if (Prefs.GetInt("ForTutorialPuttingTrash") == 0 && Prefs.GetInt("ForTutorialPlacingAll") == 1 && TutorialRunning)
+            if (Prefs.GetInt(DataStrings._ForTutorialPuttingTrash) == 0 && Prefs.GetInt(DataStrings._ForTutorialPlacingAll) == 1 && TutorialRunning)
             {
                 if (Tutorial != null) Tutorial.isPlayerJam = true;
                 joystick?.UpCall();
@@ -275,7 +280,7 @@ public sealed partial class PlayerManager : Component
                 if (joystick != null) joystick.Enabled = false;
                 if (touchField != null) touchField.Enabled = false;
                 Tutorial?.CompleteTask();
-                Prefs.SetInt("ForTutorialPuttingTrash", 1);
+                Prefs.SetInt(DataStrings._ForTutorialPuttingTrash, 1);
                 hud.SetShown(HudElement.ThrowButton, true);
                 Tutorial?.CheckHandShowForThrow();
                 Runtime.Clock.TimeScale = 0f;
@@ -283,7 +288,7 @@ public sealed partial class PlayerManager : Component
             return;
         }
 
-        if (item.itemName == "ShelfCategory")
+        if (item.itemName == GameUtils.ITEM_SHELFCATEGORY)
         {
             if (obj != interactedObject) EmptyInteractedObj();
             interactedObject = obj;
@@ -293,7 +298,7 @@ public sealed partial class PlayerManager : Component
             var compartment = obj.GetComponent<Category>();
             if (compartment == null) { Report("Category component missing on interacted Object, LINE : 209"); return; }
 
-            if (held.itemName == "Parcel" && held.isObjectOpened)
+            if (held.itemName == GameUtils.ITEM_PARCEL && held.isObjectOpened)
                 LookAtCompartmentWithOpenBox(obj, compartment, held);
             else
                 LeaveCompartment(obj, compartment);
@@ -329,7 +334,7 @@ public sealed partial class PlayerManager : Component
             hud.SetShown(HudElement.TakeButton, true);
         }
 
-        if (Prefs.GetInt("ForTutorialPlacing") == 0 && TutorialRunning)
+        if (Prefs.GetInt(DataStrings._ForTutorialPlacing) == 0 && TutorialRunning)
         {
             if (Tutorial != null) Tutorial.isPlayerJam = true;
             HideTutorialArrow();
@@ -337,7 +342,7 @@ public sealed partial class PlayerManager : Component
             joystick?.UpCall();
             SetControls(false);
             Tutorial?.CompleteTask();
-            Prefs.SetInt("ForTutorialPlacing", 1);
+            Prefs.SetInt(DataStrings._ForTutorialPlacing, 1);
             hud.SetShown(HudElement.ThrowButton, false);
             hud.SetShown(HudElement.CloseButton, false);
         }
@@ -438,7 +443,7 @@ public sealed partial class PlayerManager : Component
         }
         var held = pickedObject?.GetComponent<Item>();
         if (held == null) return;
-        if (held.canObjectOpen || held.itemName == "Parcel") ShowOpenOrClose(held);
+        if (held.canObjectOpen || held.itemName == GameUtils.ITEM_PARCEL) ShowOpenOrClose(held);
         if (held.IsFurniture)
         {
             hud.SetShown(HudElement.PlaceButton, true);
@@ -453,15 +458,15 @@ public sealed partial class PlayerManager : Component
         var kind = interactedObject.GetComponent<Item>()?.itemName;
         switch (kind)
         {
-            case "Parcel": PickObjectInHand(); break;
-            case "PC": AccessPC(); break;
-            case "Checkout": AccessCheckOut(); break;
-            case "SignBoard": OnClickSignBoard(); break;
-            case "PriceBar": OnClickSetPrice(); break;
-            case "Seller": SellingStore(); break;
-            case "Cashier": HireCashier(); break;
-            case "DoctorRoom": HireDoctor(); break;
-            case "DoctorUpgrade": stationAction?.Invoke("DoctorUpgrade", interactedObject); break;
+            case GameUtils.ITEM_PARCEL: PickObjectInHand(); break;
+            case GameUtils.ITEM_PC: AccessPC(); break;
+            case GameUtils.ITEM_CHECKOUT: AccessCheckOut(); break;
+            case GameUtils.ITEM_SIGNBOARD: OnClickSignBoard(); break;
+            case GameUtils.ITEM_PRICEBAR: OnClickSetPrice(); break;
+            case GameUtils.ITEM_SELLER: SellingStore(); break;
+            case GameUtils.ITEM_CASHIER_REWARD: HireCashier(); break;
+            case GameUtils.ITEM_DOCTOR_ROOM: HireDoctor(); break;
+            case GameUtils.ITEM_DOCTOR_UPGRADE: OnClickDoctorUpgrade(); break;
         }
     }
 }

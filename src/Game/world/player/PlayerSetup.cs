@@ -34,11 +34,8 @@ public static class PlayerSetup
 
         // In-hand anchors, in the view's space (the view looks along -Z).
         pm.parcelPos = Anchor(rig.Carrier, "ParcelPos", new Vector3(0, -0.35f, -0.7f));
-        pm.shelfPos = Anchor(rig.Carrier, "ShelfPos", new Vector3(0.1f, -0.9f, -1.4f));
-        pm.doubleShelfPos = Anchor(rig.Carrier, "DoubleShelfPos", new Vector3(0.1f, -0.9f, -1.7f));
-        pm.fridgePos = Anchor(rig.Carrier, "FridgePos", new Vector3(0.1f, -1.0f, -1.5f));
-        pm.doubleFridgePos = Anchor(rig.Carrier, "DoubleFridgePos", new Vector3(0.1f, -1.0f, -1.8f));
-        pm.freezerPos = Anchor(rig.Carrier, "FreezerPos", new Vector3(0.1f, -0.8f, -1.6f));
+        foreach (var (name, at) in FurnitureTable.Default.CarryAnchors)
+            pm.carryAnchors[name] = Anchor(rig.Carrier, name, at);
         AddPreviews(pm);
         WireDustbin(rt, pm);
         return pm;
@@ -47,7 +44,7 @@ public static class PlayerSetup
     /// <summary>The dustbin of the scene (an object named "Dustbin"): its lid and the point a binned box flies to.</summary>
     public static void WireDustbin(GameRuntime rt, PlayerManager pm)
     {
-        var bin = rt.FindObject("Dustbin");
+        var bin = rt.FindObject(GameUtils.ITEM_DUSTBIN);
         if (bin == null) return;
         pm._Dustbin = bin;
         pm.dustBinCap = bin.Transform.Find("Rim")?.GameObject ?? bin.Transform.Find("Lid")?.GameObject;
@@ -59,23 +56,8 @@ public static class PlayerSetup
     /// and a marker on the floor, coloured green or red by whether the piece may go there.</summary>
     public static void AddPreviews(PlayerManager pm)
     {
-        GameObject P(string kind)
-        {
-            var st = StoreTemplates.Styles.First(s => s.ItemName == kind);
-            return Preview(kind, new Vector3(st.Width, st.Height, st.Depth));
-        }
-        pm.shelfRenderTemplate = P("Shelf");
-        pm.shelfDoubleRenderTemplate = P("Shelf Double");
-        pm.woodenShelfRenderTemplate = P("Wood Shelf");
-        pm.woodenSheldDoubleRenderTemplate = P("Wood Shelf Double");
-        pm.steelShelfRenderTemplate = P("Steel Shelf");
-        pm.steelSheldDoubleRenderTemplate = P("Steel Shelf Double");
-        pm.glassShelfRenderTemplate = P("Glass Shelf");
-        pm.glassSheldDoubleRenderTemplate = P("Glass Shelf Double");
-        pm.fridgeRenderTemplate = P("Fridge");
-        pm.fridgeDoubleDoorRenderTemplate = P("Double Door Fridge");
-        pm.freezerRenderTemplate = P("Freezer");
-        pm.tubeShelfRenderTemplate = P("Tube Shelf");
+        foreach (var kind in FurnitureTable.Default.Kinds)
+            pm.renderTemplates[kind.itemName] = Preview(kind.itemName, kind.PreviewSize);
     }
 
     /// <summary>A preview template of a piece <paramref name="size"/> big, standing on its origin.</summary>
