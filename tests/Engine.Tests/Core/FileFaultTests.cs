@@ -15,7 +15,7 @@ public class FileFaultTests
 
     private static string NewFolder() => Directory.CreateTempSubdirectory("zorvik-files-").FullName;
 
-    [Fact]
+    [SkippableFact]
     public void The_folder_flush_really_runs_on_linux()
     {
         Skip.IfNot(OperatingSystem.IsLinux());
@@ -28,7 +28,7 @@ public class FileFaultTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_write_on_a_full_disk_fails_leaving_the_old_file_and_no_temporary_file()
     {
         Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full to stand for a full disk");
@@ -45,7 +45,7 @@ public class FileFaultTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_log_on_a_full_disk_keeps_logging_and_closes_cleanly()
     {
         Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full to stand for a full disk");
@@ -172,5 +172,27 @@ public class FileFaultTests
             Assert.Equal(DataFolderLock.Outcome.NotPossible, DataFolderLock.TryTake(Path.Combine(dir, "missing"), out _, out _));
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class FileNoticeTests
+{
+    [Fact]
+    public void A_notice_is_logged_once_and_only_a_passing_one_can_be_dismissed()
+    {
+        var log = new PlatformLog(null, false);
+        var seen = new List<FileNotice>();
+        log.Notices.Added += seen.Add;
+
+        var passing = log.Notices.Add("preferences.json", "Default settings are used.", "/data/preferences.json.unreadable-1");
+        var lasting = log.Notices.Add("SavedGame.json", "This session is not saved.", lasting: true);
+
+        Assert.Equal(new[] { passing, lasting }, seen);
+        Assert.Single(log.Lines, l => l.Contains("preferences.json", StringComparison.Ordinal) && l.Contains("/data/preferences.json.unreadable-1", StringComparison.Ordinal));
+        Assert.True(log.Notices.Dismiss(passing));
+        Assert.False(log.Notices.Dismiss(lasting));
+        Assert.Equal(new[] { lasting }, log.Notices.Pending);
+        log.Notices.Resolve("SavedGame.json");
+        Assert.Empty(log.Notices.Pending);
     }
 }
