@@ -246,18 +246,23 @@ public sealed class SaveStore
     {
         var now = _rt.Clock.UtcNow;
         if (_lastBackupUtc is { } last && now - last < BackupInterval && now >= last) return;
+        // The new backup is written whole first: a full disk then costs no old backup.
+        var fresh = BackupPath(1) + ".new";
         try
         {
+            AtomicFile.WriteAllBytes(fresh, bytes);
             var oldest = BackupPath(BackupCount);
             if (File.Exists(oldest)) File.Delete(oldest);
             for (int n = BackupCount - 1; n >= 1; n--)
                 if (File.Exists(BackupPath(n))) File.Move(BackupPath(n), BackupPath(n + 1));
-            AtomicFile.WriteAllBytes(BackupPath(1), bytes);
+            File.Move(fresh, BackupPath(1));
             _lastBackupUtc = now;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsAccessError(e))
         {
             Log.Warn($"Could not take a backup of the save file: {e.Message}");
+            try { File.Delete(fresh); }
+            catch (Exception again) when (DataFile.IsAccessError(again)) { }
         }
     }
 }

@@ -161,3 +161,23 @@ public class DamagedFileTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+public class FullDiskBackupTests
+{
+    [Fact]
+    public void A_backup_that_cannot_be_written_costs_none_of_the_old_backups()
+    {
+        using var kit = new SaveKit();
+        kit.WriteSave(SaveKit.Sample(1));
+        for (int n = 1; n <= SaveStore.BackupCount; n++) File.WriteAllBytes(kit.Backup(n), SaveDataJson.ToUtf8(SaveKit.Sample(10 + n)));
+        var before = Enumerable.Range(1, SaveStore.BackupCount).Select(n => File.ReadAllBytes(kit.Backup(n))).ToArray();
+        using var full = FileFaults.Inject((op, path) => op == FileOperation.Write && path.Contains(".bak", StringComparison.Ordinal) ? new IOException("No space left on device") : null);
+
+        SaveData.Instance.TotalCash = 77;
+        GSF_SaveLoad.SaveProgress();
+
+        Assert.Equal(77f, kit.ReadSave().TotalCash);
+        Assert.Equal(before, Enumerable.Range(1, SaveStore.BackupCount).Select(n => File.ReadAllBytes(kit.Backup(n))).ToArray());
+        Assert.Equal(1 + SaveStore.BackupCount, Directory.GetFiles(kit.Folder, "SavedGame.json*").Length);
+    }
+}
