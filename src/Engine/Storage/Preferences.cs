@@ -75,11 +75,17 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
+            if (_writeFailing) { _writeFailing = false; _log.Notices.Resolve(FileName); }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                _log.Notices.Add(FileName, $"The settings could not be saved ({e.Message}); they are tried again later.", lasting: true);
+            }
             return false;
         }
     }
@@ -190,6 +196,7 @@ public sealed class Preferences
     }
 
     private bool _writeBlocked;
+    private bool _writeFailing;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Preferences({_ints.Count + _floats.Count + _texts.Count} keys)");
 }

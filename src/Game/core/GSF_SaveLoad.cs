@@ -95,14 +95,21 @@ public sealed class SaveStore
         catch (Exception e)
         {
             Log.Error("Save failed: " + e.Message);
+            NoticeWriteFailure(e.Message);
             return;
         }
         if (!File.Exists(FilePath))
         {
             Log.Error("Save failed: Temp file was not created.");
+            NoticeWriteFailure("the file was not created");
             return;
         }
         Log.Info("Game Saved Successfully");
+        if (_writeFailing)
+        {
+            _writeFailing = false;
+            Log.Notices.Resolve(GSF_SaveLoad.FileName);
+        }
         TakeBackupIfDue(bytes);
     }
 
@@ -112,6 +119,16 @@ public sealed class SaveStore
     /// never saved over this session; a missing file with backups beside it is restored from them.
     /// Only when there is nothing to go on does a new game start (and is written at once).
     /// </summary>
+    private bool _writeFailing;
+
+    // Told once while saves fail; the notice goes when a save succeeds again.
+    private void NoticeWriteFailure(string why)
+    {
+        if (_writeFailing) return;
+        _writeFailing = true;
+        Log.Notices.Add(GSF_SaveLoad.FileName, $"The game could not be saved ({why}). Play goes on and saving is tried again.", lasting: true);
+    }
+
     public void Load(SaveData record)
     {
         if (!File.Exists(FilePath))

@@ -180,4 +180,24 @@ public class FullDiskBackupTests
         Assert.Equal(before, Enumerable.Range(1, SaveStore.BackupCount).Select(n => File.ReadAllBytes(kit.Backup(n))).ToArray());
         Assert.Equal(1 + SaveStore.BackupCount, Directory.GetFiles(kit.Folder, "SavedGame.json*").Length);
     }
+
+    [Fact]
+    public void Saves_that_fail_are_told_once_and_the_notice_goes_when_a_save_succeeds()
+    {
+        using var kit = new SaveKit();
+        var d = SaveData.Instance;
+        bool full = true;
+        using var faults = FileFaults.Inject((op, path) => full && op == FileOperation.Write ? new IOException("No space left on device") : null);
+
+        for (int i = 0; i < 3; i++) { d.TotalCash = i; GSF_SaveLoad.SaveProgress(); }
+        var notice = Assert.Single(kit.Log.Notices.Pending);
+        Assert.True(notice.Lasting);
+        Assert.Contains("No space left on device", notice.Message);
+
+        full = false;
+        GSF_SaveLoad.SaveProgress();
+        Assert.Empty(kit.Log.Notices.Pending);
+        Assert.Equal(2f, kit.ReadSave().TotalCash);
+        Assert.Empty(Directory.GetFiles(kit.Folder, "*.tmp"));
+    }
 }
