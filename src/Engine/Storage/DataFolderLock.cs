@@ -47,23 +47,31 @@ public sealed class DataFolderLock : IDisposable
                     held = new DataFolderLock(Open(path, FileAccess.Read), path);
                     return Outcome.Taken;
                 }
-                catch (IOException) { return Outcome.HeldByAnother; }
+                catch (IOException e2) when (IsHeldElsewhere(e2)) { return Outcome.HeldByAnother; }
+                catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
             }
             why = e.Message;
             return Outcome.NotPossible;
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             why = e.Message;
             return Outcome.HeldByAnother;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        catch (IOException e)
         {
+            // A full disk or a broken folder is no sign of another copy.
             why = e.Message;
             return Outcome.NotPossible;
         }
     }
+
+    // A lock held by another process: a sharing or lock violation on Windows; elsewhere the lock
+    // call's "would block" error (EWOULDBLOCK: 11 on Linux, 35 on macOS) is the exception's HResult.
+    private static bool IsHeldElsewhere(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is 32 or 33
+        : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     // FileShare.None takes the system's exclusive lock on the file (flock on Linux), for other processes as well.
     private static FileStream Open(string path, FileAccess access) =>

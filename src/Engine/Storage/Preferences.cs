@@ -61,7 +61,7 @@ public sealed class Preferences
     {
         if (_writeBlocked)
         {
-            _log.Error($"Preferences not written: {FilePath} is unreadable and could not be moved aside.");
+            _log.Error($"Preferences not written: {FilePath} could not be read or kept aside at start, so it is left untouched.");
             return false;
         }
         if (!_dirty && File.Exists(FilePath)) return true;
