@@ -113,12 +113,6 @@ public sealed class SaveStore
         TakeBackupIfDue(bytes);
     }
 
-    /// <summary>
-    /// Fills the record from the save file. A file that was read but does not parse is kept aside and
-    /// the newest readable backup is used; a file that cannot be read at all is left untouched and
-    /// never saved over this session; a missing file with backups beside it is restored from them.
-    /// Only when there is nothing to go on does a new game start (and is written at once).
-    /// </summary>
     private bool _writeFailing;
 
     // Told once while saves fail; the notice goes when a save succeeds again.
@@ -129,6 +123,12 @@ public sealed class SaveStore
         Log.Notices.Add(GSF_SaveLoad.FileName, $"The game could not be saved ({why}). Play goes on and saving is tried again.", lasting: true);
     }
 
+    /// <summary>
+    /// Fills the record from the save file. A file that was read but does not parse is kept aside and
+    /// the newest readable backup is used; a file that cannot be read at all is left untouched and
+    /// never saved over this session; a missing file with backups beside it is restored from them.
+    /// Only when there is nothing to go on does a new game start (and is written at once).
+    /// </summary>
     public void Load(SaveData record)
     {
         if (!File.Exists(FilePath))

@@ -102,6 +102,7 @@ public sealed class KeyBindings
                 catch (Exception e) when (DataFile.IsAccessError(e))
                 {
                     log.Warn($"Key bindings file held entries that were not understood ({string.Join("; ", unknown)}) and no copy could be kept ({e.Message}); leaving it untouched");
+                    log.Notices.Add(FileName, "Some key bindings were not understood; those keys are at their defaults and the file is left untouched.");
                     return kb;
                 }
             }
