@@ -98,7 +98,7 @@ public class FileFuzzTests
             var n = Path.GetFileName(f);
             return n.StartsWith(Path.GetFileName(target) + ".unreadable-", StringComparison.Ordinal) || n.StartsWith(Path.GetFileName(target) + ".partial-", StringComparison.Ordinal);
         }).ToArray();
-        clean = kind switch { Kind.Save => SaveIsClean(damaged, out _), Kind.Preferences => PreferencesAreClean(damaged), _ => KeyBindingsAreClean(damaged) };
+        clean = kind switch { Kind.Save => SaveIsClean(damaged, out _), Kind.Preferences => PreferencesAreClean(damaged, out _, out _), _ => KeyBindingsAreClean(damaged) };
         if (clean && kept.Length > 0) return "a clean file was kept aside as " + Path.GetFileName(kept[0]);
         if (!clean && kept.Length != 1) return $"{kept.Length} copies kept of a file that does not read cleanly";
         if (!clean && !File.ReadAllBytes(kept[0]).AsSpan().SequenceEqual(damaged)) return "the copy kept aside differs from the file";
@@ -111,6 +111,28 @@ public class FileFuzzTests
             if (record.storeName != expected) return $"store name '{record.storeName}', expected '{expected}'";
         }
         else if (record.storeName != sample.storeName) return "the save was not loaded";
+        // A settings file gives each key the value it holds when it reads cleanly; otherwise each key
+        // keeps what it held or falls back to its default (bit flips may also change a value).
+        bool flipped = how.EndsWith("bit flips", StringComparison.Ordinal);
+        if (kind == Kind.Preferences)
+        {
+            var p = rt.Prefs;
+            if (clean)
+            {
+                PreferencesAreClean(damaged, out var ints, out var texts);
+                foreach (var (k, v) in ints) if (p.GetInt(k, v + 1) != v) return $"preference {k} = {p.GetInt(k)}, the file holds {v}";
+                foreach (var (k, v) in texts) if (p.GetString(k, v + "?") != v) return $"preference {k} = '{p.GetString(k)}', the file holds '{v}'";
+            }
+            else if (!flipped)
+            {
+                foreach (var (k, v) in BaseInts) if (p.HasKey(k) && p.GetInt(k) != v) return $"preference {k} = {p.GetInt(k)}";
+                foreach (var (k, v) in BaseTexts) if (p.HasKey(k) && p.GetString(k) != v) return $"preference {k} = '{p.GetString(k)}'";
+            }
+        }
+        if (kind == Kind.KeyBindings && !flipped)
+            foreach (var (a, k) in UIManager.Instance.Keys.All)
+                if (k != KeyBindings.Defaults[a] && !(a == HudAction.Interact && k == Key.Q) && !clean)
+                    return $"{a} bound to {k}, neither what the file held nor the default";
         if (kind != Kind.Preferences && !(rt.Prefs.GetInt("FuzzInt") == 17 && rt.Prefs.GetString("FuzzText") == "kept")) return "the preferences were not loaded";
         if (kind != Kind.KeyBindings && UIManager.Instance.Keys[HudAction.Interact] != Key.Q) return "the key bindings were not loaded";
 
@@ -252,8 +274,10 @@ public class FileFuzzTests
         _ => true,
     };
 
-    private static bool PreferencesAreClean(byte[] bytes)
+    private static bool PreferencesAreClean(byte[] bytes, out Dictionary<string, int> ints, out Dictionary<string, string> texts)
     {
+        ints = new();
+        texts = new();
         if (!TryDocument(bytes, out var doc)) return false;
         using (doc)
             foreach (var section in doc!.RootElement.EnumerateObject())
@@ -269,6 +293,8 @@ public class FileFuzzTests
                         _ => false,
                     };
                     if (!ok) return false;
+                    if (section.Name == "ints") ints[v.Name] = v.Value.GetInt32();
+                    if (section.Name == "texts") texts[v.Name] = v.Value.GetString()!;
                 }
             }
         return true;
