@@ -22,7 +22,11 @@ public sealed class PlatformLog : IDisposable
     {
         _path = folder == null ? null : Path.Combine(folder, FileName);
         _echo = echoToStderr;
+        Notices = new FileNotices(this);
     }
+
+    /// <summary>File problems the player is to be told about on screen (each one is logged as well).</summary>
+    public FileNotices Notices { get; }
 
     /// <summary>Every line logged in this run, newest last (tests read it).</summary>
     public List<string> Lines { get; } = new();
@@ -66,15 +70,26 @@ public sealed class PlatformLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk: the writer still holds the lines it could not write; drop it now, or
+            // closing it later would try (and fail) once more.
             _fileFailed = true;
+            DropWriter();
             if (_echo) Console.Error.WriteLine($"[log] cannot write {_path}: {e.Message}; logging to standard error only.");
         }
     }
 
+    private void DropWriter()
+    {
+        var w = _writer;
+        _writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* its stream is closed all the same */ }
+    }
+
     private void Rotate()
     {
-        _writer?.Dispose();
-        _writer = null;
+        DropWriter();
         for (int i = KeepFiles - 1; i >= 1; i--)
         {
             var from = $"{_path}.{i}";
@@ -85,6 +100,6 @@ public sealed class PlatformLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate) DropWriter();
     }
 }

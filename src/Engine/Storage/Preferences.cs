@@ -7,7 +7,9 @@ namespace Zorvik.Engine;
 /// <summary>
 /// Stored key-value preferences (integers, floats, texts) kept in one JSON file in the data folder.
 /// Changes are held in memory until <see cref="Flush"/> (also done on pause and quit); the file is
-/// replaced atomically. A file that does not parse is moved aside and the defaults are used.
+/// replaced atomically. A file that does not parse is moved aside and the defaults are used; a file
+/// with parts that are not understood is read for the rest and a copy kept aside before it is
+/// rewritten; a file that cannot be reached is left untouched and not written this session.
 /// </summary>
 public sealed class Preferences
 {
@@ -38,7 +40,16 @@ public sealed class Preferences
     public string GetString(string key, string fallback = "") => _texts.TryGetValue(key, out var v) ? v : fallback;
 
     public void SetInt(string key, int value) { Remove(key); _ints[key] = value; _dirty = true; }
-    public void SetFloat(string key, float value) { Remove(key); _floats[key] = value; _dirty = true; }
+    /// <summary>Stores a float; a non-finite value cannot be written to the file and is refused (logged, the old value kept).</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Error(string.Create(CultureInfo.InvariantCulture, $"Preference \"{key}\" not set: {value} is not a finite number."));
+            return;
+        }
+        Remove(key); _floats[key] = value; _dirty = true;
+    }
     public void SetString(string key, string value) { Remove(key); _texts[key] = value ?? ""; _dirty = true; }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _texts.ContainsKey(key);
@@ -53,7 +64,7 @@ public sealed class Preferences
     {
         if (_writeBlocked)
         {
-            _log.Error($"Preferences not written: {FilePath} is unreadable and could not be moved aside.");
+            _log.Error($"Preferences not written: {FilePath} could not be read or kept aside at start, so it is left untouched.");
             return false;
         }
         if (!_dirty && File.Exists(FilePath)) return true;
@@ -67,11 +78,17 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
+            if (_writeFailing) { _writeFailing = false; _log.Notices.Resolve(FileName); }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                _log.Notices.Add(FileName, $"The settings could not be saved ({e.Message}); they are tried again later.", lasting: true);
+            }
             return false;
         }
     }
@@ -86,34 +103,103 @@ public sealed class Preferences
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = DataFile.ReadAllBytes(FilePath); }
+        catch (Exception e) when (DataFile.IsAccessError(e))
+        {
+            // Not damaged, only out of reach: it is left as it is and never written over this session.
+            _writeBlocked = true;
+            _log.Notices.Add(FileName, $"The settings could not be read ({e.Message}). Default settings are used for now and the file is left untouched; settings changed now are not kept.", lasting: true);
+            return;
+        }
+        var unknown = new List<string>();
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("not a JSON object");
-            foreach (var kv in Section(root, "ints")) _ints[kv.Key] = kv.Value!.GetValue<int>();
-            foreach (var kv in Section(root, "floats")) _floats[kv.Key] = (float)kv.Value!.GetValue<double>();
-            foreach (var kv in Section(root, "texts")) _texts[kv.Key] = kv.Value!.GetValue<string>();
+            Read(bytes, unknown);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _ints.Clear(); _floats.Clear(); _texts.Clear();
             try
             {
                 MovedAsidePath = AtomicFile.MoveAside(FilePath, _now());
                 _log.Warn($"Preferences file {FilePath} could not be read ({e.Message}); kept it as {MovedAsidePath} and started with defaults.");
+                _log.Notices.Add(FileName, "The settings file could not be read; default settings are used.", MovedAsidePath);
             }
-            catch (Exception moveErr) when (moveErr is IOException or UnauthorizedAccessException)
+            catch (Exception moveErr) when (DataFile.IsAccessError(moveErr))
             {
                 _log.Error($"Preferences file {FilePath} could not be read ({e.Message}) nor moved aside ({moveErr.Message}); using defaults and leaving it untouched.");
+                _log.Notices.Add(FileName, "The settings file could not be read nor kept aside; default settings are used and the file is left untouched.", lasting: true);
                 _writeBlocked = true;
+            }
+            return;
+        }
+        if (unknown.Count == 0) return;
+        // Something in the file was not understood: keep it as it is before the next write drops it.
+        try
+        {
+            var kept = AtomicFile.CopyAside(FilePath, bytes, DateTime.Now);
+            _log.Warn($"Preferences file {FilePath} held things that were not understood ({string.Join("; ", unknown)}); kept a copy as {kept}.");
+            _log.Notices.Add(FileName, "Part of the settings file was not understood and is not used.", kept);
+            _dirty = true;
+        }
+        catch (Exception e) when (DataFile.IsAccessError(e))
+        {
+            _log.Error($"Preferences file {FilePath} held things that were not understood ({string.Join("; ", unknown)}) and no copy could be kept ({e.Message}); it is not written over.");
+            _log.Notices.Add(FileName, "Part of the settings file was not understood and no copy could be kept, so the file is left untouched; settings changed now are not kept.", lasting: true);
+            _writeBlocked = true;
+        }
+    }
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16 };
+
+    // Fills the maps from the file. Throws when the file is not a clean object of sections (not
+    // UTF-8, not JSON, a member twice, a value of the wrong kind); collects what it skips in
+    // <paramref name="unknown"/>: sections it does not know and numbers it refuses.
+    private void Read(byte[] bytes, List<string> unknown)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        using var doc = JsonDocument.Parse(span.ToArray(), ReadOptions);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (!sections.Add(section.Name)) throw new JsonException($"the section \"{section.Name}\" is there twice");
+            switch (section.Name)
+            {
+                case "ints": ReadSection(section.Value, section.Name, v => (true, v.GetInt32()), _ints, unknown); break;
+                case "floats": ReadSection(section.Value, section.Name, ReadFloat, _floats, unknown); break;
+                case "texts": ReadSection(section.Value, section.Name, v => (true, v.GetString()!), _texts, unknown); break;
+                default: unknown.Add($"section \"{section.Name}\""); break;
             }
         }
     }
 
-    private bool _writeBlocked;
+    // A number too large for a float would read as infinity, which cannot be written back.
+    private static (bool, float) ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new JsonException($"a float key holds a {v.ValueKind}");
+        var f = v.TryGetDouble(out var d) ? (float)d : float.NaN;
+        return (float.IsFinite(f), f);
+    }
 
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name) =>
-        root[name] is JsonObject o ? o : Enumerable.Empty<KeyValuePair<string, JsonNode?>>();
+    private static void ReadSection<T>(JsonElement section, string name, Func<JsonElement, (bool Ok, T Value)> read, Dictionary<string, T> into, List<string> unknown)
+    {
+        if (section.ValueKind != JsonValueKind.Object) throw new JsonException($"the section \"{name}\" is not an object");
+        foreach (var kv in section.EnumerateObject())
+        {
+            if (into.ContainsKey(kv.Name)) throw new JsonException($"the key \"{kv.Name}\" is there twice");
+            if (kv.Value.ValueKind is not (JsonValueKind.Number or JsonValueKind.String)) throw new JsonException($"the key \"{kv.Name}\" holds a {kv.Value.ValueKind}");
+            var (ok, v) = read(kv.Value);
+            if (!ok) { unknown.Add($"{name} \"{kv.Name}\" = {kv.Value.GetRawText()}"); continue; }
+            into[kv.Name] = v;
+        }
+    }
+
+    private bool _writeBlocked;
+    private bool _writeFailing;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Preferences({_ints.Count + _floats.Count + _texts.Count} keys)");
 }

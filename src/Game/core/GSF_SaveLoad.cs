@@ -54,7 +54,8 @@ public sealed class SaveStore
 
     private readonly GameRuntime _rt;
     private DateTime? _lastBackupUtc;
-    // Set when an unreadable save file could not be moved aside: it must not be written over.
+    // Set when the save file on disk could not be read, or was unreadable and could not be moved
+    // aside: it may hold the player's progress, so it is never written over in this run.
     private bool _writeBlocked;
 
     private SaveStore(GameRuntime rt)
@@ -82,7 +83,7 @@ public sealed class SaveStore
     {
         if (_writeBlocked)
         {
-            Log.Error($"Save failed: {FilePath} could not be read earlier and could not be moved aside, so it is not written over.");
+            Log.Error($"Save failed: {FilePath} could not be read at start and is left untouched, so it is not written over.");
             return;
         }
         byte[] bytes;
@@ -94,34 +95,81 @@ public sealed class SaveStore
         catch (Exception e)
         {
             Log.Error("Save failed: " + e.Message);
+            NoticeWriteFailure(e.Message);
             return;
         }
         if (!File.Exists(FilePath))
         {
             Log.Error("Save failed: Temp file was not created.");
+            NoticeWriteFailure("the file was not created");
             return;
         }
         Log.Info("Game Saved Successfully");
+        if (_writeFailing)
+        {
+            _writeFailing = false;
+            Log.Notices.Resolve(GSF_SaveLoad.FileName);
+        }
         TakeBackupIfDue(bytes);
     }
 
+    private bool _writeFailing;
+
+    // Told once while saves fail; the notice goes when a save succeeds again.
+    private void NoticeWriteFailure(string why)
+    {
+        if (_writeFailing) return;
+        _writeFailing = true;
+        Log.Notices.Add(GSF_SaveLoad.FileName, $"The game could not be saved ({why}). Play goes on and saving is tried again.", lasting: true);
+    }
+
+    /// <summary>
+    /// Fills the record from the save file. A file that was read but does not parse is kept aside and
+    /// the newest readable backup is used; a file that cannot be read at all is left untouched and
+    /// never saved over this session; a missing file with backups beside it is restored from them.
+    /// Only when there is nothing to go on does a new game start (and is written at once).
+    /// </summary>
     public void Load(SaveData record)
     {
         if (!File.Exists(FilePath))
         {
+            // A kill or a full disk between keeping a damaged save aside and putting its backup in
+            // place leaves the backups alone: they hold the progress.
+            if (HasBackups())
+            {
+                Log.Warn($"The save file {FilePath} is missing; trying its backups.");
+                if (RestoreFromBackup(record, writeBack: true, why: "The saved game was missing")) return;
+            }
             Log.Info("New Game Creation Successful --> " + FilePath);
             Save(record);
             return;
         }
+        byte[] bytes;
         try
         {
-            SaveDataJson.Populate(record, File.ReadAllBytes(FilePath));
+            bytes = DataFile.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsAccessError(e))
+        {
+            _writeBlocked = true;
+            Log.Error($"Game Load Failed --> {FilePath}: the file could not be read ({e.Message}); it is left untouched and not saved over.");
+            Log.Notices.Add(GSF_SaveLoad.FileName,
+                "The saved game could not be read from the disk. It is left untouched and this session is not saved; restart the game once the disk is reachable.",
+                lasting: true);
+            RestoreFromBackup(record, writeBack: false, why: "The saved game could not be read");
+            return;
+        }
+        try
+        {
+            SaveDataJson.Populate(record, bytes);
+        }
+        catch (FormatException e)
         {
             Log.Error($"Game Load Failed --> {FilePath}: {e.Message}");
-            if (!MoveAsideUnreadable()) return;
-            RestoreFromBackup(record);
+            var aside = MoveAsideUnreadable();
+            // Read the backups even when nothing can be written: play goes on from them in memory.
+            if (!RestoreFromBackup(record, writeBack: aside != null, why: "The saved game was damaged", keptAt: aside) && aside != null)
+                Log.Notices.Add(GSF_SaveLoad.FileName, "The saved game was damaged and no backup could be read; a new game was started.", aside);
             return;
         }
         Log.Info("Game Load Successful --> " + FilePath);
@@ -143,23 +191,35 @@ public sealed class SaveStore
         }
     }
 
-    private bool MoveAsideUnreadable()
+    private bool HasBackups()
+    {
+        for (int n = 1; n <= BackupCount; n++)
+            if (File.Exists(BackupPath(n))) return true;
+        return false;
+    }
+
+    // Where the unreadable file went, or null when it could not be moved (it is then not written over).
+    private string? MoveAsideUnreadable()
     {
         try
         {
             var aside = AtomicFile.MoveAside(FilePath, _rt.Clock.Now);
             Log.Warn($"The unreadable save file was kept as {aside}.");
-            return true;
+            return aside;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsAccessError(e))
         {
             _writeBlocked = true;
             Log.Error($"The unreadable save file {FilePath} could not be moved aside ({e.Message}); the game goes on without saving over it.");
-            return false;
+            Log.Notices.Add(GSF_SaveLoad.FileName,
+                "The saved game is damaged and could not be kept aside, so it is left untouched and this session is not saved.",
+                lasting: true);
+            return null;
         }
     }
 
-    private void RestoreFromBackup(SaveData record)
+    /// <summary>Fills the record from the newest readable backup; returns whether one was found.</summary>
+    private bool RestoreFromBackup(SaveData record, bool writeBack, string why, string? keptAt = null)
     {
         for (int n = 1; n <= BackupCount; n++)
         {
@@ -168,46 +228,58 @@ public sealed class SaveStore
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                bytes = DataFile.ReadAllBytes(path);
                 SaveDataJson.Populate(record, bytes);
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is FormatException || DataFile.IsAccessError(e))
             {
                 Log.Warn($"Backup {path} could not be read either: {e.Message}");
                 continue;
             }
             Log.Warn($"Game Restored From Backup --> {path}");
-            try
+            if (writeBack)
             {
-                // Put it back in place at once, so a crash before the next save does not start a new game.
-                AtomicFile.WriteAllBytes(FilePath, bytes);
+                try
+                {
+                    // Put it back in place at once, so a crash before the next save does not start a new game.
+                    AtomicFile.WriteAllBytes(FilePath, bytes);
+                }
+                catch (Exception e) when (DataFile.IsAccessError(e))
+                {
+                    Log.Error($"Could not write the restored save to {FilePath}: {e.Message}");
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not write the restored save to {FilePath}: {e.Message}");
-            }
+            Log.Notices.Add(GSF_SaveLoad.FileName,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{why}; the game goes on from backup {n}."),
+                keptAt);
             GlobalEventManager.RaiseOnSaveFileLoaded();
-            return;
+            return true;
         }
         Log.Warn("No readable backup of the save file; the game goes on with the progress in memory.");
+        return false;
     }
 
     private void TakeBackupIfDue(byte[] bytes)
     {
         var now = _rt.Clock.UtcNow;
         if (_lastBackupUtc is { } last && now - last < BackupInterval && now >= last) return;
+        // The new backup is written whole first: a full disk then costs no old backup.
+        var fresh = BackupPath(1) + ".new";
         try
         {
+            AtomicFile.WriteAllBytes(fresh, bytes);
             var oldest = BackupPath(BackupCount);
             if (File.Exists(oldest)) File.Delete(oldest);
             for (int n = BackupCount - 1; n >= 1; n--)
                 if (File.Exists(BackupPath(n))) File.Move(BackupPath(n), BackupPath(n + 1));
-            AtomicFile.WriteAllBytes(BackupPath(1), bytes);
+            File.Move(fresh, BackupPath(1));
             _lastBackupUtc = now;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsAccessError(e))
         {
             Log.Warn($"Could not take a backup of the save file: {e.Message}");
+            try { File.Delete(fresh); }
+            catch (Exception again) when (DataFile.IsAccessError(again)) { }
         }
     }
 }

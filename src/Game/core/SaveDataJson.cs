@@ -132,7 +132,7 @@ public static class SaveDataJson
     /// <summary>
     /// Reads <paramref name="json"/> into <paramref name="target"/>: members present replace the field,
     /// missing ones keep their value, unknown ones are ignored. All or nothing: on any error
-    /// (not JSON, not an object, a value of the wrong kind) it throws <see cref="FormatException"/>
+    /// (not UTF-8, not JSON, not an object, a value of the wrong kind) it throws <see cref="FormatException"/>
     /// and <paramref name="target"/> is left as it was.
     /// </summary>
     public static void Populate(SaveData target, ReadOnlySpan<byte> json)
@@ -156,8 +156,14 @@ public static class SaveDataJson
                 if (apply != null) changes.Add(apply);
             }
         }
+        catch (FormatException) { throw; }
         catch (JsonException e) { throw new FormatException("not valid JSON: " + e.Message, e); }
-        catch (ArgumentException e) { throw new FormatException("not valid JSON: " + e.Message, e); }
+        // Whatever else the reader throws (a text that is not UTF-8 throws InvalidOperationException,
+        // a nesting too deep or a number out of range something else) means the same: unreadable.
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"not readable ({e.GetType().Name}): {e.Message}", e);
+        }
         foreach (var apply in changes) apply(target);
     }
 

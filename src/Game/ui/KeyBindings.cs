@@ -49,38 +49,102 @@ public sealed class KeyBindings
 
     public IReadOnlyDictionary<HudAction, Key> All => _keys;
 
-    /// <summary>Reads the bindings of a data folder, writing the file when it is missing, incomplete or unreadable.</summary>
+    /// <summary>
+    /// Reads the bindings of a data folder, writing the file when it is missing, incomplete or
+    /// unreadable. Never throws: whatever is wrong with the file or the folder, the keys that could
+    /// not be read are the defaults. A file that cannot be read is left untouched; one that does not
+    /// parse is moved aside; one with entries that are not understood is copied aside before it is
+    /// rewritten.
+    /// </summary>
     public static KeyBindings Load(string folder, PlatformLog log, DateTime now)
     {
         var path = Path.Combine(folder, FileName);
         var kb = new KeyBindings();
-        bool rewrite = true;
-        if (File.Exists(path))
+        try
         {
-            try
+            if (!File.Exists(path)) { kb.Save(folder, log); return kb; }
+            byte[] bytes;
+            try { bytes = DataFile.ReadAllBytes(path); }
+            catch (Exception e) when (DataFile.IsAccessError(e))
             {
-                var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-                if (map == null) throw new JsonException("The file holds no object.");
-                rewrite = false;
-                foreach (HudAction a in Enum.GetValues<HudAction>())
+                log.Notices.Add(FileName, $"The key bindings could not be read ({e.Message}); the default keys are used and the file is left untouched.", lasting: true);
+                return kb;
+            }
+            var unknown = new List<string>();
+            bool complete;
+            try { complete = kb.Read(bytes, log, unknown); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                kb = new KeyBindings();
+                try
                 {
-                    if (!map.TryGetValue(a.ToString(), out var name)) { rewrite = true; continue; }
-                    if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(name, out _))
-                        kb._keys[a] = k;
-                    else log.Warn($"Key bindings: unknown key '{name}' for {a}, keeping {Defaults[a]}");
+                    var aside = AtomicFile.MoveAside(path, now);
+                    log.Warn($"Key bindings file was unreadable ({e.Message}); moved to {aside}, using the default keys");
+                    log.Notices.Add(FileName, "The key bindings file could not be read; the default keys are used.", aside);
+                }
+                catch (Exception moveErr) when (DataFile.IsAccessError(moveErr))
+                {
+                    log.Warn($"Key bindings file was unreadable ({e.Message}) and could not be moved aside ({moveErr.Message}); using the default keys and leaving it untouched");
+                    log.Notices.Add(FileName, "The key bindings file could not be read; the default keys are used and the file is left untouched.", lasting: true);
+                    return kb;
+                }
+                kb.Save(folder, log);
+                return kb;
+            }
+            if (unknown.Count > 0)
+            {
+                try
+                {
+                    var kept = AtomicFile.CopyAside(path, bytes, now);
+                    log.Warn($"Key bindings file held entries that were not understood ({string.Join("; ", unknown)}); kept a copy as {kept}");
+                    log.Notices.Add(FileName, "Some key bindings were not understood; those keys are back to their defaults.", kept);
+                }
+                catch (Exception e) when (DataFile.IsAccessError(e))
+                {
+                    log.Warn($"Key bindings file held entries that were not understood ({string.Join("; ", unknown)}) and no copy could be kept ({e.Message}); leaving it untouched");
+                    log.Notices.Add(FileName, "Some key bindings were not understood; those keys are at their defaults and the file is left untouched.");
+                    return kb;
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            if (!complete || unknown.Count > 0) kb.Save(folder, log);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"Key bindings could not be loaded ({e.GetType().Name}: {e.Message}); using the default keys");
+        }
+        return kb;
+    }
+
+    // Reads an object of action name to key name; returns whether every action had an entry.
+    // Throws when the text is not one clean JSON object of texts.
+    private bool Read(byte[] bytes, PlatformLog log, List<string> unknown)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        using var doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The file holds no object.");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var bound = new HashSet<HudAction>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw new JsonException($"\"{p.Name}\" is there twice");
+            if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException($"\"{p.Name}\" holds a {p.Value.ValueKind}, not a key name");
+            var name = p.Value.GetString()!;
+            if (!Enum.TryParse<HudAction>(p.Name, ignoreCase: false, out var a) || !Enum.IsDefined(a) || int.TryParse(p.Name, out _))
             {
-                string aside;
-                try { aside = AtomicFile.MoveAside(path, now); }
-                catch (IOException) { aside = "(could not be moved)"; }
-                log.Warn($"Key bindings file was unreadable ({e.Message}); moved to {aside}, using the default keys");
-                rewrite = true;
+                unknown.Add($"action '{p.Name}'");
+                continue;
+            }
+            bound.Add(a);
+            if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(name, out _))
+                _keys[a] = k;
+            else
+            {
+                log.Warn($"Key bindings: unknown key '{name}' for {a}, keeping {Defaults[a]}");
+                unknown.Add($"key '{name}' for {a}");
             }
         }
-        if (rewrite) kb.Save(folder, log);
-        return kb;
+        return bound.Count == Defaults.Count;
     }
 
     public void Save(string folder, PlatformLog log)
@@ -90,7 +154,7 @@ public sealed class KeyBindings
         {
             AtomicFile.WriteAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(map, new JsonSerializerOptions { WriteIndented = true }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsAccessError(e))
         {
             log.Warn("Key bindings could not be written: " + e.Message);
         }
