@@ -138,7 +138,7 @@ public sealed class Preferences
         // Something in the file was not understood: keep it as it is before the next write drops it.
         try
         {
-            var kept = AtomicFile.CopyAside(FilePath, bytes, DateTime.Now);
+            var kept = AtomicFile.CopyAside(FilePath, bytes, _now());
             _log.Warn($"Preferences file {FilePath} held things that were not understood ({string.Join("; ", unknown)}); kept a copy as {kept}.");
             _log.Notices.Add(FileName, "Part of the settings file was not understood and is not used.", kept);
             _dirty = true;

@@ -78,13 +78,13 @@ public static class CatalogLoader
 #pragma warning restore CS0649
 
     public static CatalogData LoadFile(string path, int storeSections = int.MaxValue) =>
-        Parse(DataFile.Read(path, (why, e) => new CatalogException($"Catalog file '{path}' cannot be read: {why}", e)), storeSections);
+        Parse(AuthoredData.Read(path, (why, e) => new CatalogException($"Catalog file '{path}' cannot be read: {why}", e)), storeSections);
 
     /// <summary>Parses and checks a catalog; <paramref name="storeSections"/> is how many store sections the scene has.</summary>
     public static CatalogData Parse(string json, int storeSections = int.MaxValue)
     {
         FileCatalog? file;
-        try { file = JsonSerializer.Deserialize<FileCatalog>(json, DataFile.Options); }
+        try { file = JsonSerializer.Deserialize<FileCatalog>(json, AuthoredData.Options); }
         catch (JsonException e) { throw new CatalogException("Catalog file is not valid: " + e.Message, e); }
         if (file == null) throw new CatalogException("Catalog file is empty.");
 

@@ -115,12 +115,12 @@ public sealed class FurnitureTable
 #pragma warning restore CS0649
 
     public static FurnitureTable LoadFile(string path) =>
-        Parse(DataFile.Read(path, (why, e) => new FurnitureTableException($"Furniture file '{path}' cannot be read: {why}", e)));
+        Parse(AuthoredData.Read(path, (why, e) => new FurnitureTableException($"Furniture file '{path}' cannot be read: {why}", e)));
 
     public static FurnitureTable Parse(string json)
     {
         FileTable? file;
-        try { file = JsonSerializer.Deserialize<FileTable>(json, DataFile.Options); }
+        try { file = JsonSerializer.Deserialize<FileTable>(json, AuthoredData.Options); }
         catch (JsonException e) { throw new FurnitureTableException("Furniture file is not valid: " + e.Message, e); }
         if (file == null) throw new FurnitureTableException("Furniture file is empty.");
         file.StorageTypes ??= Array.Empty<string>();

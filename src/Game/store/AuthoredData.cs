@@ -5,7 +5,7 @@ namespace Zorvik;
 
 /// <summary>How the game's authored data files are read: strict JSON (no unknown members, numbers as
 /// numbers), comments and trailing commas allowed.</summary>
-internal static class DataFile
+internal static class AuthoredData
 {
     public static readonly JsonSerializerOptions Options = new()
     {
