@@ -26,6 +26,10 @@ public sealed class StoreScene
     public required Transform ParcelSpot { get; init; }
     public required Transform FurnitureSpot { get; init; }
 
+    /// <summary>The seller waiting on the pavement for a buyer of the store.</summary>
+    public required GameObject Seller { get; init; }
+    /// <summary>The tutorial's pointer arrow (shown and hidden through <see cref="Activate3DModel"/>).</summary>
+    public required GameObject TutorialArrow { get; init; }
     /// <summary>Where shoppers can walk and the named points they walk between.</summary>
     public required StoreLayout Layout { get; init; }
 
@@ -50,12 +54,13 @@ public sealed class StoreScene
         SpawnPointsBuilder.BuildDeliverySpots(b);
         SpawnPointsBuilder.BuildPeople(b);
         SpawnPointsBuilder.BuildShopperPoints(b);
+        TutorialArrowBuilder.Build(b);
 
         var scene = new StoreScene
         {
             Runtime = rt, Data = data, Templates = b.Templates, Root = b.Root, Managers = b.Managers, Store = b.Store, Market = b.Market,
             SignBoard = b.SignBoard!, Counter = b.Counter!, Player = b.Player!, ParcelSpot = b.ParcelSpot!, FurnitureSpot = b.FurnitureSpot!,
-            Layout = b.Layout,
+            Layout = b.Layout, Seller = b.Seller!, TutorialArrow = b.TutorialArrow!,
         };
         scene.ApplyArguments(rt.Options.Arguments);
         return scene;
@@ -63,7 +68,7 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves; "--frame-stats" logs frame times on quit.
+    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" behind the counter; "--frame-stats" logs frame times on quit.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
@@ -79,6 +84,11 @@ public sealed class StoreScene
             case "aisle":
                 Player.Transform.Position = new Vector3(-2.3f, 0, -2.4f);
                 Player.Transform.EulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "till":
+                // Behind the counter, looking down at the cashier's spot.
+                Player.Transform.Position = new Vector3(0.8f, 0, -7.35f);
+                PlayerManager.Instance?.playerCameraRotation?.SetRotation(80, 45);
                 break;
         }
     }

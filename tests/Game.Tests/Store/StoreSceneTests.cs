@@ -1,3 +1,4 @@
+using System.Numerics;
 using Xunit;
 using Zorvik.Engine;
 
@@ -61,6 +62,40 @@ public class StoreSceneTests
         Assert.True(Open(2));
         m.ExpandStore();
         Assert.Equal(4, m.storeSectionNum);
+    }
+
+    [Fact]
+    public void What_a_new_player_sees_from_the_street_and_the_entrance_reads_right()
+    {
+        using var host = new HeadlessHost();
+        var scene = StoreScene.Build(host.Runtime);
+        host.Step();
+
+        // The seller's head rests on his body: no gap between them, and not sunk into it either.
+        var seller = scene.Seller.Transform;
+        var body = seller.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!;
+        var head = seller.Find("Head")!.GameObject.GetComponent<MeshRenderer>()!;
+        float bodyTop = body.Transform.LocalPosition.Y + body.Size.Y / 2, headBottom = head.Transform.LocalPosition.Y - head.Size.Y / 2;
+        Assert.InRange(headBottom, bodyTop - 0.05f, bodyTop);
+
+        // Nothing stands on the pavement straight in front of the door.
+        var door = scene.Layout.Areas.Single(a => a.Kind == FloorKind.Door);
+        var posts = scene.Root.Transform.Find("Street")!.Children.Where(t => t.Name.StartsWith("StreetLamp", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(posts);
+        Assert.All(posts, p => Assert.True(p.Position.X < door.MinX - 1f || p.Position.X > door.MaxX + 1f, p.Name + " stands in front of the door"));
+
+        // The cashier spot's highlight stands out from its own disc and from the floor tiles.
+        var spot = scene.Market.rewardCashier!;
+        var disc = spot.Transform.Find("Mark")!.GameObject.GetComponent<MeshRenderer>()!.Color;
+        var outline = spot.GetComponent<Outline>()!.OutlineColor;
+        static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        Assert.True(Distance(outline, disc) > 250, "highlight too close to the disc colour");
+        Assert.True(Distance(outline, Color.White) > 250, "highlight too close to the floor");
+
+        // "LOCKED" on the doctor-room boards reads from where the player comes in: its letters span at least 1.2 degrees there.
+        var notice = scene.Market.lockedBoardOfDoctorRoom!.GetComponentsInChildren<WorldText>().Single(t => t.Text == "LOCKED");
+        float distance = Vector3.Distance(notice.Transform.Position, scene.Layout.Point(StoreLayout.DoorInsidePoint) + new Vector3(0, 1.6f, 0));
+        Assert.True(MathF.Atan2(notice.LineHeight, distance) * MathX.Rad2Deg >= 1.2f, "LOCKED too small to read from the entrance");
     }
 
     [Fact]

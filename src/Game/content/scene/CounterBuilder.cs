@@ -10,6 +10,7 @@ namespace Zorvik;
 public static class CounterBuilder
 {
     public const int QueueLength = 5, CounterPlaces = 6;
+    public static readonly Color CashierHighlight = new(24, 70, 200);
 
     public static void Build(SceneBuild b)
     {
@@ -43,7 +44,24 @@ public static class CounterBuilder
         }
         for (int i = 0; i < CounterPlaces; i++)
             Parts.Child(counter, "CounterPlace " + i, new Vector3(-0.2f + (i % 3) * 0.22f, 0.98f, 0.15f + (i / 3) * 0.2f), Layers.Checkout);
+        BuildDisplay(b, counter);
         b.Counter = counter;
+    }
+
+    /// <summary>A turntable at the end of the counter showing one of the shop's medicines, turning slowly.</summary>
+    private static void BuildDisplay(SceneBuild b, GameObject counter)
+    {
+        var products = b.Data.Catalog.Products;
+        if (products.Length == 0) return;
+        var display = Parts.Child(counter, "Display", new Vector3(-1.55f, 0.98f, 0.1f));
+        Parts.Mesh(display, "Base", PrimitiveMesh.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(0.34f, 0.03f, 0.34f), new Color(230, 232, 234));
+        var turntable = Parts.Child(display, "Turntable", new Vector3(0, 0.03f, 0));
+        var spin = turntable.AddComponent<Rotate>();
+        spin._Axis = Vector3.UnitY;
+        spin._RotationSpeed = 40f;
+        int featured = Array.FindIndex(products, p => p.productStorageType == "Shelf");
+        var product = Parts.Child(turntable, "Product", Vector3.Zero);
+        StoreTemplates.AddProductMeshes(product, b.Data.Looks[Math.Max(0, featured)]);
     }
 
     /// <summary>The disc behind the counter where a hired cashier will stand.</summary>
@@ -52,9 +70,13 @@ public static class CounterBuilder
         var spot = Parts.Child(b.Main, "CashierSpot", new Vector3(-0.6f, 0, -7.6f));
         spot.Tag = Layers.InteractableTag;
         spot.AddComponent<Item>().itemName = "Cashier";
-        Parts.AddOutline(spot);
+        // The disc is yellow like the delivery marks, so its highlight is a deep blue that shows against it and the floor.
+        var outline = Parts.AddOutline(spot);
+        outline.OutlineColor = CashierHighlight;
+        outline.Width = 6f;
         Parts.AddBoxCollider(spot, new Vector3(0, 0.05f, 0), new Vector3(0.8f, 0.1f, 0.8f));
-        Parts.Mesh(spot, "Mark", PrimitiveMesh.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(0.8f, 0.02f, 0.8f), SceneBuild.SpotYellow, unlit: true);
+        // A low round mat rather than a flat mark, so that the highlight shows all the way round it.
+        Parts.Mesh(spot, "Mark", PrimitiveMesh.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(0.8f, 0.05f, 0.8f), SceneBuild.SpotYellow, unlit: true);
         b.Layout.AddPoint(StoreLayout.CashierPoint, spot.Transform.Position);
         b.Market.rewardCashier = spot;
     }

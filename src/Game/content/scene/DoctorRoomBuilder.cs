@@ -37,7 +37,9 @@ public static class DoctorRoomBuilder
             var plank = Parts.Box(board, "Plank " + i, new Vector3(0, 0.4f + i * 0.45f, 0), new Vector3(0.95f, 0.16f, 0.04f), new Color(160, 118, 72), texture: Pictures.Wood);
             plank.Transform.LocalEulerAngles = new Vector3(0, 0, i % 2 == 0 ? 8 : -8);
         }
-        Parts.Text(board, "Notice", new Vector3(0, 1.25f, 0.04f), "LOCKED", 0.1f, new Color(200, 40, 40), new Vector3(0, 180, 0));
+        // A plate across the planks at eye height, its word big enough to read from the entrance.
+        var plate = Parts.Mesh(board, "NoticePlate", PrimitiveMesh.Box, new Vector3(0, 1.3f, 0.045f), new Vector3(0.9f, 0.3f, 0.02f), new Color(200, 40, 40), unlit: true);
+        Parts.Text(plate, "Notice", new Vector3(0, 0, 0.012f), "LOCKED", 0.2f, Color.White, new Vector3(0, 180, 0));
         // In front of the boarded door, inside the shop: where a patient will wait for the doctor.
         b.Layout.AddPoint(StoreLayout.DoctorDoorPoint, board.Transform.Position + new Vector3(0, 0, 0.6f));
         b.Market.lockedBoardOfDoctorRoom = board;

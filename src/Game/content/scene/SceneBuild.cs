@@ -33,6 +33,7 @@ public sealed class SceneBuild
     public Item? SignBoard { get; set; }
     public GameObject? Player { get; set; }
     public GameObject? Seller { get; set; }
+    public GameObject? TutorialArrow { get; set; }
     public Transform? ParcelSpot { get; set; }
     public Transform? FurnitureSpot { get; set; }
 

@@ -34,12 +34,16 @@ public static class ShopFrontBuilder
                 for (int wi = 0; wi < 3; wi++)
                     Parts.Box(bld, "Window", new Vector3(-2.6f + wi * 2.6f, -h / 2 + 1.6f + fl * 3f, -3.01f), new Vector3(1.2f, 1.3f, 0.02f), new Color(120, 160, 190));
         }
-        for (int i = 0; i < 5; i++)
+        // Street lamps every 8 m with a tree between each pair, leaving the pavement in front of the door clear.
+        for (int i = 0, lamps = 0; i < 5; i++)
         {
             float x = -16 + i * 8f;
-            var lamp = Parts.Child(street, "StreetLamp " + i, new Vector3(x, 0, FrontZ + 3.6f));
-            Parts.Mesh(lamp, "Pole", PrimitiveMesh.Cylinder, new Vector3(0, 2.2f, 0), new Vector3(0.1f, 4.4f, 0.1f), new Color(50, 54, 58));
-            Parts.Mesh(lamp, "Head", PrimitiveMesh.Box, new Vector3(0, 4.4f, 0.3f), new Vector3(0.3f, 0.12f, 0.6f), new Color(250, 240, 200), unlit: true);
+            if (MathF.Abs(x) > DoorHalfWidth + 2f)
+            {
+                var lamp = Parts.Child(street, "StreetLamp " + lamps++, new Vector3(x, 0, FrontZ + 3.6f));
+                Parts.Mesh(lamp, "Pole", PrimitiveMesh.Cylinder, new Vector3(0, 2.2f, 0), new Vector3(0.1f, 4.4f, 0.1f), new Color(50, 54, 58));
+                Parts.Mesh(lamp, "Head", PrimitiveMesh.Box, new Vector3(0, 4.4f, 0.3f), new Vector3(0.3f, 0.12f, 0.6f), new Color(250, 240, 200), unlit: true);
+            }
             var tree = Parts.Child(street, "Tree " + i, new Vector3(x + 4f, 0, FrontZ + 3.2f));
             Parts.Mesh(tree, "Trunk", PrimitiveMesh.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.2f, 2f, 0.2f), new Color(110, 80, 50));
             Parts.Mesh(tree, "Crown", PrimitiveMesh.Sphere, new Vector3(0, 2.6f, 0), new Vector3(1.8f, 1.8f, 1.8f), new Color(70, 140, 70));
@@ -99,6 +103,17 @@ public static class ShopFrontBuilder
         Parts.Mesh(cross, "Bar", PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.6f, 0.2f, 0.06f), SceneBuild.PharmacyGreen, unlit: true);
         Parts.Mesh(cross, "Post", PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.2f, 0.6f, 0.06f), SceneBuild.PharmacyGreen, unlit: true);
         b.Market.displayNameText = name;
+
+        // Across the name from it, a lit cross on a bracket out from the front, turning slowly so it is seen from along the street.
+        var bracket = Parts.Child(b.Main, "StreetCross", new Vector3(-3.2f, WallHeight + 0.2f, FrontZ + 0.15f));
+        Parts.Mesh(bracket, "Arm", PrimitiveMesh.Box, new Vector3(0, 0.36f, 0.35f), new Vector3(0.05f, 0.05f, 0.7f), new Color(60, 66, 72));
+        var turning = Parts.Child(bracket, "Cross", new Vector3(0, 0, 0.65f));
+        var spin = turning.AddComponent<Rotate>();
+        spin._Axis = Vector3.UnitY;
+        spin._RotationSpeed = 45f;
+        Parts.Mesh(turning, "Bar", PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.5f, 0.17f, 0.08f), SceneBuild.PharmacyGreen, unlit: true);
+        Parts.Mesh(turning, "Post", PrimitiveMesh.Box, Vector3.Zero, new Vector3(0.17f, 0.5f, 0.08f), SceneBuild.PharmacyGreen, unlit: true);
+        Parts.Mesh(turning, "Hanger", PrimitiveMesh.Box, new Vector3(0, 0.3f, 0), new Vector3(0.02f, 0.12f, 0.02f), new Color(60, 66, 72));
     }
 
     /// <summary>The open/closed sign: hangs inside the shop window beside the door, readable from the street and from the shop.</summary>

@@ -59,8 +59,12 @@ public static class SpawnPointsBuilder
         Parts.AddOutline(seller);
         var cap = seller.AddComponent<CapsuleCollider>();
         cap.Center = new Vector3(0, 0.9f, 0); cap.Radius = 0.3f; cap.Height = 1.8f;
-        Parts.Mesh(seller, "Body", PrimitiveMesh.Capsule, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.3f, 0.35f), new Color(50, 70, 120));
-        Parts.Mesh(seller, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.26f, 0.28f, 0.26f), new Color(230, 190, 160));
+        var body = new Vector3(0.5f, 1.3f, 0.35f);
+        var head = new Vector3(0.26f, 0.28f, 0.26f);
+        const float bodyCentre = 0.75f;
+        Parts.Mesh(seller, "Body", PrimitiveMesh.Capsule, new Vector3(0, bodyCentre, 0), body, new Color(50, 70, 120));
+        // The head rests on the body's rounded top, sunk into it a little so no gap shows between them.
+        Parts.Mesh(seller, "Head", PrimitiveMesh.Sphere, new Vector3(0, bodyCentre + body.Y / 2 + head.Y / 2 - 0.02f, 0), head, new Color(230, 190, 160));
         b.Seller = seller;
         b.Layout.AddPoint(StoreLayout.SellerPoint, seller.Transform.Position);
     }
