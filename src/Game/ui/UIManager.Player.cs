@@ -11,7 +11,7 @@ public sealed partial class UIManager
 
     private void ConnectPlayer()
     {
-        PlayerFreeze.Add(() => Instance is { } ui && (ui.DialogShown || ui.setPricePanel.ActiveSelf || ui.computerAppPanel.ActiveSelf));
+        PlayerFreeze.Add(() => Instance is { } ui && ui.DialogShown);
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         _playerHud = new HudForPlayer(this);
@@ -19,15 +19,6 @@ public sealed partial class UIManager
         pm.playSfx ??= name => SoundManager.instance?.PlaySFX(name);
         // The HUD's buttons carry the keys now.
         foreach (var keys in Runtime.FindAll<PlayerKeys>(includeInactive: true)) keys.Enabled = false;
-        var tutorial = TutorialManager.instance;
-        if (tutorial != null)
-            tutorial.hudButtonShown = name => name switch
-            {
-                "open" => openButton.ActiveSelf,
-                "place" => placeButton.ActiveSelf,
-                "throw" => throwButton.ActiveSelf,
-                _ => false,
-            };
         ActionPressed += RunPlayerAction;
     }
 
@@ -72,28 +63,21 @@ public sealed partial class UIManager
         }
     }
 
-    partial void AimedItemName(ref string? itemName)
-    {
-        var aimed = PlayerManager.Instance?.interactedObject;
-        if (aimed != null) itemName = aimed.GetComponent<Item>()?.itemName ?? "";
-    }
-
-    partial void IsPlayerHolding(ref bool holding) => holding = PlayerManager.Instance?.isObjectInHand == true;
-
     /// <summary>The slider's 15 is the controller's normal look speed.</summary>
-    partial void ApplyLookSensitivity(float value)
+    private static void ApplyLookSensitivity(float value)
     {
         var tuner = PlayerManager.Instance?.playerInputTuner;
         if (tuner != null) tuner.lookSensitivity = value / 15f;
     }
 
-    partial void CompleteTutorialTask() => TutorialManager.instance?.CompleteTask();
-
-    partial void IsInternetConnectionActive(ref bool online)
+    /// <summary>Whether a HUD button the tutorial points at is shown now.</summary>
+    public bool IsShown(HudElement element) => element switch
     {
-        var gc = GameController.Instance;
-        if (gc != null) online = gc.IsInternetConnectionActive();
-    }
+        HudElement.OpenButton => openButton.ActiveSelf,
+        HudElement.PlaceButton => placeButton.ActiveSelf,
+        HudElement.ThrowButton => throwButton.ActiveSelf,
+        _ => _playerHud?.IsShown(element) ?? false,
+    };
 }
 
 /// <summary>The HUD as the interaction controller sees it.</summary>

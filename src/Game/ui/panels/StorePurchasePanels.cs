@@ -1,0 +1,88 @@
+using Zorvik.Engine;
+using static Zorvik.HudWidgets;
+
+namespace Zorvik;
+
+/// <summary>The first session's offer to buy the store.</summary>
+public sealed class BuyStorePanel : HudPanel
+{
+    public BuyStorePanel(UIManager ui) : base(ui) { }
+
+    public override bool Modal => true;
+
+    protected override Widget BuildInto(Widget hud)
+    {
+        var buy = Dialog(hud, "buyStorePanel", "This Store Is For Sale", 560, 340);
+        var text = Text(Body(buy), "BuyText", "Buy this little pharmacy and make it yours.", 22, HudTheme.DialogText, TextAlign.Center);
+        text.Stretch(); text.Wrap = true;
+        DialogButton(buy, "BuyStoreButton", "Buy Store", Key.Enter, HudTheme.Confirm, Ui.OnClickBuyStoreShop, 200).At(0.5f, 1, 0, -22, 200, 52);
+        return buy.Parent!;
+    }
+
+    /// <summary>The store costs the starting cash down to 100; the naming dialog follows.</summary>
+    public void Buy(StoreNamingPanel naming)
+    {
+        Ui.balanceNum = 100;
+        Ui.UpdateBalance();
+        Hide();
+        naming.Open();
+        Ui.sellerCharacter?.SetActive(false);
+        UIManager.HideTutorialArrow();
+        if (SaveData.Instance.isFirstSession) StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
+    }
+}
+
+/// <summary>The first session's naming of the store; the name goes on the sign and into the save.</summary>
+public sealed class StoreNamingPanel : HudPanel
+{
+    public StoreNamingPanel(UIManager ui) : base(ui) { }
+
+    public override bool Modal => true;
+
+    protected override Widget BuildInto(Widget hud)
+    {
+        var naming = Dialog(hud, "addNameToStorePanel", "Name Your Store", 560, 330);
+        var field = Ui.nameText = naming.Add(new TextInput("nameText") { CharacterLimit = StoreName.MaxLength, Placeholder = "My Pharmacy", FontSize = 24 });
+        field.At(0.5f, 0, 0, 84, 480, 52);
+        field.Submitted += _ => Ui.OnOkayButtonPressed();
+        Ui.storeNameMessage = Text(naming, "storeNameMessage", "", 19, HudTheme.Warning, TextAlign.Center, true);
+        Ui.storeNameMessage.At(0.5f, 0, 0, 146, 480, 30);
+        DialogButton(naming, "OkayButton", "OK", Key.Enter, HudTheme.Confirm, Ui.OnOkayButtonPressed).At(0.5f, 1, 0, -22, 180, 52);
+        return naming.Parent!;
+    }
+
+    /// <summary>Shows the dialog with the keyboard in the field, so the name is typed straight away.</summary>
+    public void Open()
+    {
+        Show();
+        Ui.storeNameMessage.Text = "";
+        Runtime.Ui.Focus(Ui.nameText);
+    }
+
+    public void Confirm(BuyStorePanel buy)
+    {
+        var name = StoreName.Clean(Ui.nameText.Text);
+        if (name.Length == 0)
+        {
+            Ui.storeNameMessage.Text = StoreName.EmptyMessage;
+            Ui.nameText.Text = "";
+            Runtime.Ui.Focus(Ui.nameText);
+            return;
+        }
+        Ui.nameText.Text = name;
+        Ui.storeNameMessage.Text = "";
+        var sign = SuperMarketManager.Instance?.displayNameText;
+        if (sign != null) sign.Text = name;
+        SaveData.Instance.storeName = name;
+        GSF_SaveLoad.SaveProgress();
+        Hide();
+        buy.Hide();
+        var prefs = Runtime.Prefs;
+        if (prefs.GetInt(UIManager.PrefStorePurchasingTutorial) == 0)
+        {
+            prefs.SetInt(UIManager.PrefStorePurchasingTutorial, 1);
+            TutorialManager.instance?.CompleteTask();
+            UIManager.HideTutorialArrow();
+        }
+    }
+}
