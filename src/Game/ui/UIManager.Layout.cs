@@ -194,6 +194,8 @@ public sealed partial class UIManager
         speedUpEnergyCostText.Stretch(8);
         speedUpVidButton = deliveryTimeObj.Add(new Button("speedUpVidButton", "Ad") { Color = HudTheme.Action, CornerRadius = 18, FontSize = 18 });
         speedUpVidButton.At(1, 0.5f, -8, 0, 80, 38);
+        speedUpEnergyButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: false));
+        speedUpVidButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: true));
 
         rewardCashierCountdown = Hidden(Text(hud, "rewardCashierCountdown", "", 20, Color.White, TextAlign.Center, true));
         rewardCashierCountdown.At(0.5f, 0, 0, 132, 300, 28);

@@ -12,6 +12,7 @@ public sealed partial class UIManager
     private void ConnectPlayer()
     {
         PlayerFreeze.Add(() => Instance is { } ui && ui.DialogShown);
+        ActionPressed += RouteAction;
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         _playerHud = new HudForPlayer(this);
@@ -19,11 +20,21 @@ public sealed partial class UIManager
         pm.playSfx ??= name => SoundManager.instance?.PlaySFX(name);
         // The HUD's buttons carry the keys now.
         foreach (var keys in Runtime.FindAll<PlayerKeys>(includeInactive: true)) keys.Enabled = false;
-        ActionPressed += RunPlayerAction;
     }
 
-    private static void RunPlayerAction(HudAction a)
+    /// <summary>
+    /// Where each HUD action goes: the player's actions to the interaction controller, the
+    /// store, day and checkout buttons to their owners on the event bus (which must be listening).
+    /// </summary>
+    private void RouteAction(HudAction a)
     {
+        switch (a)
+        {
+            case HudAction.Store: Runtime.Events.PublishRequired(new StoreAppRequested()); return;
+            case HudAction.EndDay: Runtime.Events.PublishRequired(new EndDayRequested()); return;
+            case HudAction.Leave: Runtime.Events.PublishRequired(new LeaveCheckoutRequested()); return;
+            case HudAction.Settings: return; // the button opens the settings itself
+        }
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         switch (a)
