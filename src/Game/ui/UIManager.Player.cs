@@ -74,13 +74,6 @@ public sealed partial class UIManager
         }
     }
 
-    /// <summary>The slider's 15 is the controller's normal look speed.</summary>
-    private static void ApplyLookSensitivity(float value)
-    {
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.lookSensitivity = value / 15f;
-    }
-
     /// <summary>Whether a HUD button the tutorial points at is shown now.</summary>
     public bool IsShown(HudElement element) => element switch
     {

@@ -11,6 +11,12 @@ namespace Zorvik;
 /// loading screen and the store purchase and naming dialogs. Other code shows and hides its
 /// elements directly.
 /// </summary>
+/// <remarks>
+/// Each panel is a <see cref="HudPanel"/> of its own (src/Game/ui/panels) that builds its widgets
+/// and says whether it is modal; this class composes them, keeps the fields and operations the
+/// rest of the game uses, and forwards to the panels. Requests to parts of the game that the HUD
+/// does not own go out as typed events on <c>Runtime.Events</c> (see HudEvents.cs).
+/// </remarks>
 public sealed partial class UIManager : Component
 {
     public static UIManager? Instance { get => Singleton<UIManager>.Get(); set => Singleton<UIManager>.Set(value); }
@@ -85,13 +91,13 @@ public sealed partial class UIManager : Component
         Instance = this;
         Keys = KeyBindings.Load(Runtime.DataFolder, Runtime.Log, Time.Now);
         BuildHud();
-        ApplySwitchesToAudio();
+        _settings.ApplySwitchesToAudio();
     }
 
     protected override void OnStarted()
     {
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
-        ApplySwitchesToAudio(); // the sound manager may have come up after us
+        _settings.ApplySwitchesToAudio(); // the sound manager may have come up after us
         ConnectPlayer();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
@@ -101,6 +107,9 @@ public sealed partial class UIManager : Component
     protected override void OnDestroyed()
     {
         _hud?.Parent?.Remove(_hud);
+        _checkoutTotalSubscription?.Dispose();
+        foreach (var sub in _cardPaymentListeners.Values) sub.Dispose();
+        _cardPaymentListeners.Clear();
         if (Instance == this) Instance = null;
     }
 
@@ -249,125 +258,18 @@ public sealed partial class UIManager : Component
 
     // ---- settings -----------------------------------------------------------------------
 
-    public void OnclickSettingsOpen()
-    {
-        PlaySfx("ButtonClick1");
-        settingPanel.SetActive(true);
-    }
-
-    public void OnclickSettingsClose()
-    {
-        PlaySfx("ButtonClick2");
-        settingPanel.SetActive(false);
-        GSF_SaveLoad.SaveProgress();
-    }
+    public void OnclickSettingsOpen() => _settings.Open();
+    public void OnclickSettingsClose() => _settings.Close();
 
     /// <summary>Drop-down index i is graphics level i + 1 (Low .. Ultra); the level is stored.</summary>
-    public void SetQuality(int qualityIndex)
-    {
-        int level = Math.Clamp(qualityIndex + 1, 1, GraphicsSettings.LevelNames.Length - 1);
-        Runtime.Graphics.QualityLevel = level;
-        Runtime.Prefs.SetInt(PrefQuality, level);
-    }
-
-    public void SetQualityAtStart()
-    {
-        int stored = Runtime.Prefs.GetInt(PrefQuality, 0);
-        int index;
-        if (stored <= 0)
-        {
-            // Never chosen: keep the desktop's own default level rather than the lowest one.
-            index = Math.Max(0, Runtime.Graphics.QualityLevel - 1);
-            Runtime.Graphics.QualityLevel = index + 1;
-        }
-        else
-        {
-            index = Math.Clamp(stored, 1, GraphicsSettings.LevelNames.Length - 1) - 1;
-            SetQuality(index);
-        }
-        dropDownQuality.SetValueWithoutNotify(index);
-    }
-
-    /// <summary>A switch never stored means on.</summary>
-    private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
-
-    /// <summary>Brings the channels, the buttons and the switches in line with what is stored.</summary>
-    private void ApplySwitchesToAudio()
-    {
-        isSoundOn = StoredSwitch(PrefSounds);
-        isMusicOn = StoredSwitch(PrefMusic);
-        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !isSoundOn;
-        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !isMusicOn;
-        Runtime.Audio.Refresh();
-        ShowSwitch(soundbtn, isSoundOn);
-        ShowSwitch(musicbtn, isMusicOn);
-    }
-
-    private static void ShowSwitch(Widget button, bool on)
-    {
-        if (button.Children.Count < 2) return;
-        button.Children[0].SetActive(on);
-        button.Children[1].SetActive(!on);
-    }
-
-    public void SetGameManagerProperties()
-    {
-        ApplySwitchesToAudio();
-        MirrorSwitchesToGameManager();
-        sensitivitySlider.SetValueWithoutNotify(SaveData.Instance.sensitivityValue);
-        sensitivityValueText.Text = sensitivitySlider.Value.ToString("00.0", CultureInfo.InvariantCulture);
-        ApplyLookSensitivity(sensitivitySlider.Value);
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.invertY = invertYToggle.IsOn;
-    }
-
-    public void ToggleSound()
-    {
-        isSoundOn = !isSoundOn;
-        StoreSwitch(SoundManager.SfxChannel, isSoundOn, soundbtn, PrefSounds);
-    }
-
-    public void ToggleMusic()
-    {
-        isMusicOn = !isMusicOn;
-        StoreSwitch(SoundManager.MusicChannel, isMusicOn, musicbtn, PrefMusic);
-    }
-
-    /// <summary>A flipped sound switch: the channel, the switch's look and the stored preference follow it.</summary>
-    private void StoreSwitch(string channel, bool on, Button button, string prefKey)
-    {
-        Runtime.Audio.Channel(channel).Muted = !on;
-        Runtime.Audio.Refresh();
-        ShowSwitch(button, on);
-        Runtime.Prefs.SetInt(prefKey, on ? 1 : 0);
-        MirrorSwitchesToGameManager();
-    }
-
-    /// <summary>The game manager carries the two switches too; the HUD keeps them in step with the settings.</summary>
-    private void MirrorSwitchesToGameManager()
-    {
-        var gm = GameManager.Instance;
-        if (gm == null) return;
-        gm.isSoundOn = isSoundOn;
-        gm.isMusicOn = isMusicOn;
-    }
-
+    public void SetQuality(int qualityIndex) => _settings.SetQuality(qualityIndex);
+    public void SetQualityAtStart() => _settings.SetQualityAtStart();
+    public void SetGameManagerProperties() => _settings.ApplyStored();
+    public void ToggleSound() => _settings.ToggleSound();
+    public void ToggleMusic() => _settings.ToggleMusic();
     /// <summary>Mouse up looks down when on; kept in the preferences.</summary>
-    public void SetInvertY(bool on)
-    {
-        Runtime.Prefs.SetInt(PrefInvertY, on ? 1 : 0);
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.invertY = on;
-    }
-
-    public void OnClickValueChangeSlider()
-    {
-        float v = sensitivitySlider.Value;
-        ApplyLookSensitivity(v);
-        sensitivityValueText.Text = v.ToString("00.0", CultureInfo.InvariantCulture);
-        // Saved with the file when the settings close, not at every step of a drag.
-        SaveData.Instance.sensitivityValue = v;
-    }
+    public void SetInvertY(bool on) => _settings.SetInvertY(on);
+    public void OnClickValueChangeSlider() => _settings.SensitivityChanged();
 
     // ---- money truck, ads ---------------------------------------------------------------
 
