@@ -6,9 +6,7 @@ namespace Zorvik;
 /// <summary>The loading screen that covers the scene while it comes up.</summary>
 public sealed class LoadingPanel : HudPanel
 {
-    public LoadingPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public LoadingPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -25,9 +23,7 @@ public sealed class LoadingPanel : HudPanel
 /// <summary>Blocks the game while a connection is required and missing.</summary>
 public sealed class NoConnectionPanel : HudPanel
 {
-    public NoConnectionPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public NoConnectionPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -48,9 +44,7 @@ public sealed class NoConnectionPanel : HudPanel
 /// <summary>The rewarded video's countdown cover.</summary>
 public sealed class RewardedVideoPanel : HudPanel
 {
-    public RewardedVideoPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public RewardedVideoPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -65,9 +59,7 @@ public sealed class NoAdsPanel : HudPanel
 {
     public const string Message = "Video not available right now";
 
-    public NoAdsPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => false;
+    public NoAdsPanel(UIManager ui) : base(ui, modal: false) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -92,9 +84,7 @@ public sealed class NoAdsPanel : HudPanel
 /// <summary>"Loading video...", while an ad is on its way.</summary>
 public sealed class AdLoadingPanel : HudPanel
 {
-    public AdLoadingPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => false;
+    public AdLoadingPanel(UIManager ui) : base(ui, modal: false) { }
 
     protected override Widget BuildInto(Widget hud)
     {

@@ -10,13 +10,13 @@ namespace Zorvik;
 /// </summary>
 public abstract class HudPanel
 {
-    protected HudPanel(UIManager ui) { Ui = ui; }
+    protected HudPanel(UIManager ui, bool modal) { Ui = ui; Modal = modal; }
 
     protected UIManager Ui { get; }
     protected GameRuntime Runtime => Ui.Runtime;
 
     /// <summary>Holds the player and frees the cursor while shown.</summary>
-    public abstract bool Modal { get; }
+    public bool Modal { get; }
 
     /// <summary>The widget that is shown and hidden; set by <see cref="Build"/>.</summary>
     public Widget Root { get; private set; } = null!;
@@ -74,6 +74,22 @@ public static class HudWidgets
         var win = shade.Add(new WindowPanel(name + "Window", title) { TitleColor = HudTheme.Teal });
         win.At(0.5f, 0.5f, 0, 0, w, h);
         return win;
+    }
+
+    /// <summary>The way out at a dialog's top right corner (Esc).</summary>
+    public static Button CloseButton(WindowPanel win, string name, Action onClick)
+    {
+        var b = DialogButton(win, name, "Close", Key.Escape, HudTheme.Neutral, onClick, 130);
+        b.At(1, 0, -12, 6, 120, 44);
+        return b;
+    }
+
+    /// <summary>The confirming button at the foot of a dialog (Enter).</summary>
+    public static Button ConfirmButton(WindowPanel win, string name, string caption, Action onClick, float w = 180)
+    {
+        var b = DialogButton(win, name, caption, Key.Enter, HudTheme.Confirm, onClick, w);
+        b.At(0.5f, 1, 0, -22, w, 52);
+        return b;
     }
 
     public static Widget Body(WindowPanel win, float margin = 24)

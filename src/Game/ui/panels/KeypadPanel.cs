@@ -8,9 +8,7 @@ namespace Zorvik;
 /// <summary>The card keypad of the checkout: the player types the bill and confirms it.</summary>
 public sealed class KeypadPanel : HudPanel
 {
-    public KeypadPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public KeypadPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {

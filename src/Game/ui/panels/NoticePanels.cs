@@ -6,16 +6,14 @@ namespace Zorvik;
 /// <summary>"Level Up!" with the new level; the store level code fills the number.</summary>
 public sealed class LevelUpPanel : HudPanel
 {
-    public LevelUpPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public LevelUpPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var level = Dialog(hud, "levelUpgradePanel", "Level Up!", 460, 320);
         Ui.levelNoInUpgradePanelText = Text(level, "levelNoInUpgradePanelText", "2", 64, HudTheme.Teal, TextAlign.Center, true);
         Ui.levelNoInUpgradePanelText.At(0.5f, 0, 0, 80, 300, 110);
-        DialogButton(level, "CloseLevelUp", "Great!", Key.Enter, HudTheme.Confirm, Ui.OnClickCloseLevelUpgradePanel).At(0.5f, 1, 0, -22, 180, 52);
+        ConfirmButton(level, "CloseLevelUp", "Great!", Ui.OnClickCloseLevelUpgradePanel);
         return level.Parent!;
     }
 }
@@ -23,15 +21,13 @@ public sealed class LevelUpPanel : HudPanel
 /// <summary>A new licence has been unlocked.</summary>
 public sealed class LicenseUnlockedPanel : HudPanel
 {
-    public LicenseUnlockedPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public LicenseUnlockedPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var license = Dialog(hud, "_NewLicenseUnlockedPanel", "New License Unlocked", 500, 320);
         Body(license);
-        DialogButton(license, "CloseLicense", "OK", Key.Enter, HudTheme.Confirm, () => { Hide(); Ui.OnClickSound(); }).At(0.5f, 1, 0, -22, 180, 52);
+        ConfirmButton(license, "CloseLicense", "OK", () => { Hide(); Ui.OnClickSound(); });
         return license.Parent!;
     }
 }
@@ -39,16 +35,14 @@ public sealed class LicenseUnlockedPanel : HudPanel
 /// <summary>The welcome at the start of the first session.</summary>
 public sealed class WelcomePanel : HudPanel
 {
-    public WelcomePanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public WelcomePanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var welcome = Dialog(hud, "welcomePanel", "Welcome to Zorvik Pharmacy", 600, 340);
         var text = Text(Body(welcome), "WelcomeText", "Stock the shelves, set your prices and serve your customers.", 22, HudTheme.DialogText, TextAlign.Center);
         text.Stretch(); text.Wrap = true;
-        DialogButton(welcome, "CloseWelcome", "Let's go", Key.Enter, HudTheme.Confirm, Hide).At(0.5f, 1, 0, -22, 180, 52);
+        ConfirmButton(welcome, "CloseWelcome", "Let's go", Hide);
         return welcome.Parent!;
     }
 }
@@ -56,15 +50,13 @@ public sealed class WelcomePanel : HudPanel
 /// <summary>The offer of free energy; the services code fills it.</summary>
 public sealed class EnergyRewardPanel : HudPanel
 {
-    public EnergyRewardPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public EnergyRewardPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var energy = Dialog(hud, "energyRewardPanel", "Free Energy", 460, 320);
         Body(energy);
-        DialogButton(energy, "CloseEnergy", "Close", Key.Escape, HudTheme.Neutral, Hide, 130).At(1, 0, -12, 6, 120, 44);
+        CloseButton(energy, "CloseEnergy", Hide);
         return energy.Parent!;
     }
 }

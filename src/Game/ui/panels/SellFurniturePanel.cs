@@ -6,9 +6,7 @@ namespace Zorvik;
 /// <summary>The price offered for the carried furniture piece, with the button that sells it. The player keeps moving.</summary>
 public sealed class SellFurniturePanel : HudPanel
 {
-    public SellFurniturePanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => false;
+    public SellFurniturePanel(UIManager ui) : base(ui, modal: false) { }
 
     protected override Widget BuildInto(Widget hud)
     {

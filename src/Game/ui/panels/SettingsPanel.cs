@@ -8,9 +8,7 @@ namespace Zorvik;
 /// <summary>Graphics quality, sound and music switches, volumes, look sensitivity and invert Y.</summary>
 public sealed class SettingsPanel : HudPanel
 {
-    public SettingsPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {

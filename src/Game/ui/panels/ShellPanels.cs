@@ -12,9 +12,8 @@ public sealed class ComputerAppPanel : HudPanel
 {
     public static readonly string[] Tabs = { "Products", "Furniture", "Licenses", "Bank" };
 
-    public ComputerAppPanel(UIManager ui) : base(ui) { }
+    public ComputerAppPanel(UIManager ui) : base(ui, modal: true) { }
 
-    public override bool Modal => true;
     public string SelectedTab { get; private set; } = Tabs[0];
 
     protected override Widget BuildInto(Widget hud)
@@ -52,16 +51,13 @@ public sealed class ComputerAppPanel : HudPanel
 /// <summary>The selling price of a product.</summary>
 public sealed class PricePanel : HudPanel
 {
-    public PricePanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public PricePanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var price = Dialog(hud, "setPricePanel", "Set Price", 520, 380);
         Body(price);
-        Ui.closebuttonOnSetPrice = DialogButton(price, "closebuttonOnSetPrice", "Close", Key.Escape, HudTheme.Neutral, Hide, 130);
-        Ui.closebuttonOnSetPrice.At(1, 0, -12, 6, 120, 44);
+        Ui.closebuttonOnSetPrice = CloseButton(price, "closebuttonOnSetPrice", Hide);
         return price.Parent!;
     }
 }
@@ -71,9 +67,7 @@ public sealed class DaySummaryPanel : HudPanel
 {
     public static readonly string[] Rows = { "Customers", "Revenue", "Spending", "Tax", "Others", "Balance" };
 
-    public DaySummaryPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public DaySummaryPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -99,15 +93,13 @@ public sealed class DaySummaryPanel : HudPanel
 /// <summary>Hiring a cashier for a while.</summary>
 public sealed class HireCashierPanel : HudPanel
 {
-    public HireCashierPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public HireCashierPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var hire = Dialog(hud, "hireCashierPanel", "Hire a Cashier", 520, 360);
         Text(Body(hire), "HireText", "A cashier serves your customers for a while.", 22, HudTheme.DialogText, TextAlign.Center).Stretch();
-        DialogButton(hire, "CloseHire", "Close", Key.Escape, HudTheme.Neutral, Hide, 130).At(1, 0, -12, 6, 120, 44);
+        CloseButton(hire, "CloseHire", Hide);
         return hire.Parent!;
     }
 }

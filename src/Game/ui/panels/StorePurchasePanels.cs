@@ -6,16 +6,14 @@ namespace Zorvik;
 /// <summary>The first session's offer to buy the store.</summary>
 public sealed class BuyStorePanel : HudPanel
 {
-    public BuyStorePanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public BuyStorePanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
         var buy = Dialog(hud, "buyStorePanel", "This Store Is For Sale", 560, 340);
         var text = Text(Body(buy), "BuyText", "Buy this little pharmacy and make it yours.", 22, HudTheme.DialogText, TextAlign.Center);
         text.Stretch(); text.Wrap = true;
-        DialogButton(buy, "BuyStoreButton", "Buy Store", Key.Enter, HudTheme.Confirm, Ui.OnClickBuyStoreShop, 200).At(0.5f, 1, 0, -22, 200, 52);
+        ConfirmButton(buy, "BuyStoreButton", "Buy Store", Ui.OnClickBuyStoreShop, 200);
         return buy.Parent!;
     }
 
@@ -35,9 +33,7 @@ public sealed class BuyStorePanel : HudPanel
 /// <summary>The first session's naming of the store; the name goes on the sign and into the save.</summary>
 public sealed class StoreNamingPanel : HudPanel
 {
-    public StoreNamingPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public StoreNamingPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
@@ -47,7 +43,7 @@ public sealed class StoreNamingPanel : HudPanel
         field.Submitted += _ => Ui.OnOkayButtonPressed();
         Ui.storeNameMessage = Text(naming, "storeNameMessage", "", 19, HudTheme.Warning, TextAlign.Center, true);
         Ui.storeNameMessage.At(0.5f, 0, 0, 146, 480, 30);
-        DialogButton(naming, "OkayButton", "OK", Key.Enter, HudTheme.Confirm, Ui.OnOkayButtonPressed).At(0.5f, 1, 0, -22, 180, 52);
+        ConfirmButton(naming, "OkayButton", "OK", Ui.OnOkayButtonPressed);
         return naming.Parent!;
     }
 

@@ -10,9 +10,7 @@ public sealed class TillPanel : HudPanel
 {
     public static readonly float[] CashValues = { 50f, 20f, 10f, 5f, 1f, 0.5f, 0.25f, 0.1f, 0.05f, 0.01f };
 
-    public TillPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public TillPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {

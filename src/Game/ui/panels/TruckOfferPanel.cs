@@ -8,9 +8,7 @@ public sealed class TruckOfferPanel : HudPanel
 {
     private Action? _accept, _reject;
 
-    public TruckOfferPanel(UIManager ui) : base(ui) { }
-
-    public override bool Modal => true;
+    public TruckOfferPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
