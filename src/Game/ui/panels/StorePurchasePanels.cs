@@ -8,14 +8,33 @@ public sealed class BuyStorePanel : HudPanel
 {
     public BuyStorePanel(UIManager ui) : base(ui, modal: true) { }
 
+    /// <summary>What buying takes: the cash above the $100 the purchase leaves.</summary>
+    public Label PriceText { get; private set; } = null!;
+
     protected override Widget BuildInto(Widget hud)
     {
         var buy = Dialog(hud, "buyStorePanel", "This Store Is For Sale", 560, 340);
-        var text = Text(Body(buy), "BuyText", "Buy this little pharmacy and make it yours.", 22, HudTheme.DialogText, TextAlign.Center);
-        text.Stretch(); text.Wrap = true;
-        ConfirmButton(buy, "BuyStoreButton", "Buy Store", Ui.OnClickBuyStoreShop, 200);
+        var text = Text(buy, "BuyText", "Buy this little pharmacy and make it yours.", 22, HudTheme.DialogText, TextAlign.Center);
+        text.At(0.5f, 0, 0, 84, 500, 60); text.Wrap = true;
+        PriceText = Text(buy, "BuyPriceText", "", 30, HudTheme.Cash, TextAlign.Center, true);
+        PriceText.At(0.5f, 0, 0, 160, 500, 48);
+        var buttons = buy.Add(new HorizontalLayout("BuyStoreButtons") { Spacing = 16 });
+        buttons.At(0.5f, 1, 0, -22, 396, 52);
+        DialogButton(buttons, "NotNowButton", "Not now", Key.Escape, HudTheme.Neutral, Hide, 180);
+        DialogButton(buttons, "BuyStoreButton", "Buy Store", Key.Enter, HudTheme.Confirm, Ui.OnClickBuyStoreShop, 200);
         return buy.Parent!;
     }
+
+    /// <summary>The price follows the cash while the offer is up.</summary>
+    public override void Update()
+    {
+        if (!Shown) return;
+        var price = "Price: $" + UIManager.FormatNumber(Price(Ui.balanceNum));
+        if (PriceText.Text != price) PriceText.Text = price;
+    }
+
+    /// <summary>Buying leaves $100 whatever the cash was; a balance at or below that pays nothing.</summary>
+    public static float Price(float balance) => MathF.Max(0, balance - 100);
 
     /// <summary>The store costs the starting cash down to 100; the naming dialog follows.</summary>
     public void Buy(StoreNamingPanel naming)
