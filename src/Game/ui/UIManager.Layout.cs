@@ -34,6 +34,30 @@ public sealed class TrackedBar : Image
     }
 }
 
+/// <summary>A one-line label that shrinks its font, down to <see cref="MinFontSize"/>, until its text fits its width.</summary>
+public sealed class FitLabel : Label
+{
+    public FitLabel(string name, string text = "") : base(name, text) { }
+    public float MinFontSize { get; set; } = 10;
+
+    /// <summary>The size the text is drawn at: <see cref="Label.FontSize"/>, or smaller where the text would not fit.</summary>
+    public float FittedFontSize
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(Text) || Rect.W <= 0) return FontSize;
+            float w = (Root?.Measurer ?? new ApproximateTextMeasurer()).MeasureWidth(Text, FontSize, Bold);
+            return w <= Rect.W ? FontSize : MathF.Max(MinFontSize, FontSize * Rect.W / w);
+        }
+    }
+
+    public override void Draw(UiDrawList list)
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        list.Text(Rect, Text, FittedFontSize, Color, Align, VAlign, false, Bold);
+    }
+}
+
 public sealed partial class UIManager
 {
     private Widget? _hud;
@@ -164,18 +188,18 @@ public sealed partial class UIManager
 
         var cash = Chip(left, "CashChip", 190);
         Icon(cash, "CashIcon", HudIcons.Coin, 6, 36);
-        balanceText = Text(cash, "balanceText", "$100", 26, Color.White, bold: true);
+        balanceText = cash.Add(new FitLabel("balanceText", "$100") { FontSize = 26, Bold = true });
         balanceText.Stretch(); balanceText.Position = new Vector2(24, 0); balanceText.Size = new Vector2(-58, 0);
 
         energyBarObj = Chip(left, "energyBarObj", 150);
         Icon(energyBarObj, "EnergyIcon", HudIcons.Bolt, 6, 36);
-        energyNumText = Text(energyBarObj, "energyNumText", "100", 26, Color.White, bold: true);
+        energyNumText = energyBarObj.Add(new FitLabel("energyNumText", "100") { FontSize = 26, Bold = true });
         energyNumText.Stretch(); energyNumText.Position = new Vector2(24, 0); energyNumText.Size = new Vector2(-58, 0);
 
         var level = Chip(left, "LevelChip", 200);
         Icon(level, "LevelIcon", HudIcons.Star, 6, 36);
         Text(level, "LevelCaption", "Level", 17, new Color(200, 210, 220)).At(0, 0, 48, 3, 60, 22);
-        storeLevelNumText = Text(level, "storeLevelNumText", "1", 22, Color.White, bold: true);
+        storeLevelNumText = level.Add(new FitLabel("storeLevelNumText", "1") { FontSize = 22, Bold = true });
         storeLevelNumText.At(0, 0, 104, 2, 80, 24);
         var track = level.Add(new Image("LevelTrack") { Color = new Color(255, 255, 255, 40), CornerRadius = 4 });
         track.At(0, 0, 48, 29, 136, 8);

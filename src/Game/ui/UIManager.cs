@@ -158,7 +158,8 @@ public sealed partial class UIManager : Component
 
     public void UpdateStoreLevel()
     {
-        int level = StoreManager.Instance?.storeLevelNum ?? 1;
+        // A hand-edited save may hold a level below the first; the store is never below level 1.
+        int level = Math.Max(1, StoreManager.Instance?.storeLevelNum ?? 1);
         storeLevelNumText.Text = level.ToString(CultureInfo.InvariantCulture);
     }
 
