@@ -80,6 +80,27 @@ public sealed class UiRoot
         return w.BlocksPointer && w.HitTest(p) ? w : null;
     }
 
+    /// <summary>Editing keys that repeat while held down in a focused widget, as in any desktop text field.</summary>
+    public static readonly Key[] RepeatingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    public const float KeyRepeatDelay = 0.5f;
+    public const float KeyRepeatInterval = 0.05f;
+    private Key _repeatKey = Key.None;
+    private float _repeatIn;
+
+    private void RepeatHeldKey(InputState input)
+    {
+        foreach (var k in input.KeysPressedThisFrame)
+            if (Array.IndexOf(RepeatingKeys, k) >= 0) { _repeatKey = k; _repeatIn = KeyRepeatDelay; return; }
+        if (_repeatKey == Key.None) return;
+        if (!input.IsKeyDown(_repeatKey)) { _repeatKey = Key.None; return; }
+        _repeatIn -= _runtime.Clock.RealDeltaTime;
+        while (_repeatIn <= 0 && _focused != null)
+        {
+            _focused.OnKey(_repeatKey, input);
+            _repeatIn += KeyRepeatInterval;
+        }
+    }
+
     /// <summary>Routes this frame's input; called by the runtime before component updates.</summary>
     internal void Process(InputState input)
     {
@@ -143,6 +164,7 @@ public sealed class UiRoot
         if (_focused != null)
         {
             foreach (var k in input.KeysPressedThisFrame.ToArray()) _focused?.OnKey(k, input);
+            RepeatHeldKey(input);
             if (input.TypedText.Length > 0) _focused?.OnText(input.TypedText);
         }
         else

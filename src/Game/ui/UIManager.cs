@@ -132,6 +132,7 @@ public sealed partial class UIManager : Component
         SetQualityAtStart();
         SetGameManagerProperties();
         if (Runtime.Prefs.GetInt(PrefTasksSession) != 0) objectivePanel.SetActive(true);
+        _naming.AskAgainIfUnnamed(_buyStore);
     }
 
     protected override void OnUpdate()

@@ -60,6 +60,8 @@ public sealed class StoreNamingPanel : HudPanel
         var field = Ui.nameText = naming.Add(new TextInput("nameText") { CharacterLimit = StoreName.MaxLength, Placeholder = "My Pharmacy", FontSize = 24 });
         field.At(0.5f, 0, 0, 84, 480, 52);
         field.Submitted += _ => Ui.OnOkayButtonPressed();
+        // The complaint about an empty name goes as soon as the player types again.
+        field.ValueChanged += _ => Ui.storeNameMessage.Text = "";
         Ui.storeNameMessage = Text(naming, "storeNameMessage", "", 19, HudTheme.Warning, TextAlign.Center, true);
         Ui.storeNameMessage.At(0.5f, 0, 0, 146, 480, 30);
         ConfirmButton(naming, "OkayButton", "OK", Ui.OnOkayButtonPressed);
@@ -74,13 +76,22 @@ public sealed class StoreNamingPanel : HudPanel
         Runtime.Ui.Focus(Ui.nameText);
     }
 
+    /// <summary>A store bought but never named (the game was left while naming) asks for its name again.</summary>
+    public void AskAgainIfUnnamed(BuyStorePanel buy)
+    {
+        var save = SaveData.Instance;
+        if (save.isFirstSession || StoreName.IsNamed(save) || Shown) return;
+        buy.Hide();
+        Open();
+    }
+
     public void Confirm(BuyStorePanel buy)
     {
         var name = StoreName.Clean(Ui.nameText.Text);
         if (name.Length == 0)
         {
-            Ui.storeNameMessage.Text = StoreName.EmptyMessage;
             Ui.nameText.Text = "";
+            Ui.storeNameMessage.Text = StoreName.EmptyMessage;
             Runtime.Ui.Focus(Ui.nameText);
             return;
         }
