@@ -4,60 +4,6 @@ using static Zorvik.HudWidgets;
 
 namespace Zorvik;
 
-/// <summary>The HUD's look: colours shared by its widgets.</summary>
-public static class HudTheme
-{
-    public static readonly Color Chip = new(18, 26, 34, 200);
-    public static readonly Color Teal = new(32, 150, 136);
-    public static readonly Color TealDark = new(22, 110, 100);
-    public static readonly Color Cash = new(67, 160, 71);
-    public static readonly Color Energy = new(255, 193, 7);
-    public static readonly Color Warning = new(214, 56, 52, 235);
-    public static readonly Color Confirm = new(38, 150, 90, 235);
-    public static readonly Color Action = new(30, 110, 180, 225);
-    public static readonly Color Neutral = new(70, 80, 96);
-    public static readonly Color Dialog = new(250, 251, 253, 248);
-    public static readonly Color DialogText = new(32, 40, 52);
-    public static readonly Color Shade = new(8, 12, 18, 150);
-}
-
-/// <summary>A fill bar that draws its own empty track behind the fill.</summary>
-public sealed class TrackedBar : Image
-{
-    public TrackedBar(string name) : base(name) { }
-    public Color TrackColor { get; set; } = new(0, 0, 0, 140);
-
-    public override void Draw(UiDrawList list)
-    {
-        list.FillRect(Rect, TrackColor, CornerRadius);
-        base.Draw(list);
-    }
-}
-
-/// <summary>A one-line label that shrinks its font, down to <see cref="MinFontSize"/>, until its text fits its width.</summary>
-public sealed class FitLabel : Label
-{
-    public FitLabel(string name, string text = "") : base(name, text) { }
-    public float MinFontSize { get; set; } = 10;
-
-    /// <summary>The size the text is drawn at: <see cref="Label.FontSize"/>, or smaller where the text would not fit.</summary>
-    public float FittedFontSize
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(Text) || Rect.W <= 0) return FontSize;
-            float w = (Root?.Measurer ?? new ApproximateTextMeasurer()).MeasureWidth(Text, FontSize, Bold);
-            return w <= Rect.W ? FontSize : MathF.Max(MinFontSize, FontSize * Rect.W / w);
-        }
-    }
-
-    public override void Draw(UiDrawList list)
-    {
-        if (string.IsNullOrEmpty(Text)) return;
-        list.Text(Rect, Text, FittedFontSize, Color, Align, VAlign, false, Bold);
-    }
-}
-
 public sealed partial class UIManager
 {
     private Widget? _hud;
