@@ -59,6 +59,7 @@ public sealed class UiRoot
         if (_focused == w) return;
         _focused?.OnFocusChanged(false);
         _focused = w;
+        _repeatKey = Key.None; // a key held from before does not repeat into the new widget
         _focused?.OnFocusChanged(true);
     }
 
@@ -81,7 +82,7 @@ public sealed class UiRoot
     }
 
     /// <summary>Editing keys that repeat while held down in a focused widget, as in any desktop text field.</summary>
-    public static readonly Key[] RepeatingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    public static readonly IReadOnlyList<Key> RepeatingKeys = new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right };
     public const float KeyRepeatDelay = 0.5f;
     public const float KeyRepeatInterval = 0.05f;
     private Key _repeatKey = Key.None;
@@ -90,7 +91,7 @@ public sealed class UiRoot
     private void RepeatHeldKey(InputState input)
     {
         foreach (var k in input.KeysPressedThisFrame)
-            if (Array.IndexOf(RepeatingKeys, k) >= 0) { _repeatKey = k; _repeatIn = KeyRepeatDelay; return; }
+            if (RepeatingKeys.Contains(k)) { _repeatKey = k; _repeatIn = KeyRepeatDelay; return; }
         if (_repeatKey == Key.None) return;
         if (!input.IsKeyDown(_repeatKey)) { _repeatKey = Key.None; return; }
         _repeatIn -= _runtime.Clock.RealDeltaTime;
