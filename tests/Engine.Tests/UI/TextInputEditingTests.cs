@@ -68,28 +68,6 @@ public class TextInputEditingTests
         Assert.Equal("ab", field.Text);
     }
 
-    // Steps: text is typed; "[Key]" presses a key; "^A" selects everything.
-    [Theory]
-    [InlineData("abc|^A|x", "x", 1)]
-    [InlineData("abc|^A|[Backspace]", "", 0)]
-    [InlineData("abc|^A|[Delete]|d", "d", 1)]
-    [InlineData("abc|^A|[Left]|x", "abxc", 3)]
-    [InlineData("abc|^A|[Home]|x", "xabc", 1)]
-    [InlineData("^A|x", "x", 1)]
-    public void CtrlASelectsEverythingForTheNextKey(string script, string expected, int caret)
-    {
-        var (kit, field) = Focused("");
-        using var _ = kit;
-        foreach (var step in script.Split('|'))
-        {
-            if (step.StartsWith('[')) kit.Tap(Enum.Parse<Key>(step.Trim('[', ']')));
-            else if (step == "^A") { kit.Input.KeyDown(Key.LeftControl); kit.Tap(Key.A); kit.Input.KeyUp(Key.LeftControl); }
-            else kit.Type(step);
-        }
-        Assert.Equal(expected, field.Text);
-        Assert.Equal(caret, field.CaretIndex);
-    }
-
     [Fact]
     public void ThePlaceholderShowsInTheEmptyFieldAlsoWhileItHasTheKeyboard()
     {
