@@ -119,6 +119,8 @@ public sealed partial class UIManager : Component
         Runtime.Tweens.Value(loadingFiller, loadingFiller.FillAmount, 1f, 2f, v => loadingFiller.FillAmount = v).SetUpdateOnFixedStep();
         yield return Wait.Seconds(3f);
         loadingPanel.SetActive(false);
+        // Once the scene is in view, a store left unnamed last time asks for its name.
+        _naming.AskAgainIfUnnamed(_buyStore);
     }
 
     public void SetStartWithDelay()
@@ -132,7 +134,6 @@ public sealed partial class UIManager : Component
         SetQualityAtStart();
         SetGameManagerProperties();
         if (Runtime.Prefs.GetInt(PrefTasksSession) != 0) objectivePanel.SetActive(true);
-        _naming.AskAgainIfUnnamed(_buyStore);
     }
 
     protected override void OnUpdate()
