@@ -4,9 +4,10 @@ using System.Text;
 namespace Zorvik.Engine;
 
 /// <summary>
-/// A one-line text field. Click to focus; type, Backspace, Delete, Left/Right, Home/End, Ctrl+V to
-/// paste. Only printable characters get in, and never more than <see cref="CharacterLimit"/>.
-/// Enter submits and Esc leaves the field.
+/// A one-line text field. Click to focus; type, Backspace, Delete, Left/Right, Home/End, Ctrl+A to
+/// select everything (the next key replaces or removes it), Ctrl+V to paste. Only printable
+/// characters get in, and never more than <see cref="CharacterLimit"/>. Enter submits and Esc
+/// leaves the field. The placeholder shows while the field is empty, focused or not.
 /// </summary>
 public class TextInput : Widget
 {
@@ -14,6 +15,7 @@ public class TextInput : Widget
     private int _caret;
     private float _blink;
     private float _scrollX;
+    private bool _allSelected;
 
     public TextInput(string name = "TextInput") : base(name) { BlocksPointer = true; Size = new(300, 44); }
 
@@ -26,7 +28,9 @@ public class TextInput : Widget
     public Color PlaceholderColor { get; set; } = new(130, 135, 145);
     public Color FocusColor { get; set; } = new(46, 125, 200);
     public bool IsFocused { get; private set; }
-    public int CaretIndex { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+    public int CaretIndex { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); _allSelected = false; } }
+    /// <summary>Whether the whole text is selected (Ctrl+A).</summary>
+    public bool AllSelected => _allSelected && _text.Length > 0;
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;
 
@@ -38,6 +42,7 @@ public class TextInput : Widget
         {
             var t = Clean(value ?? "", CharacterLimit);
             _caret = Math.Min(_caret, t.Length);
+            _allSelected = false;
             if (t == _text) return;
             _text = t;
             _caret = t.Length;
@@ -67,12 +72,22 @@ public class TextInput : Widget
     /// <summary>Inserts text at the caret as if typed.</summary>
     public void Insert(string s)
     {
+        if (AllSelected && Clean(s, 0).Length > 0) ClearSelected();
         int room = CharacterLimit > 0 ? CharacterLimit - _text.Length : int.MaxValue;
         if (room <= 0) return;
         var add = Clean(s, room == int.MaxValue ? 0 : room);
         if (add.Length == 0) return;
         _text = _text.Insert(_caret, add);
         _caret += add.Length;
+        _blink = 0;
+        ValueChanged?.Invoke(_text);
+    }
+
+    private void ClearSelected()
+    {
+        _allSelected = false;
+        _text = "";
+        _caret = 0;
         _blink = 0;
         ValueChanged?.Invoke(_text);
     }
@@ -111,14 +126,21 @@ public class TextInput : Widget
             if (d < bestD) { bestD = d; best = i; }
         }
         _caret = best;
+        _allSelected = false;
         _blink = 0;
     }
 
     public override bool OnKey(Key key, InputState input)
     {
         if (!Interactable) return false;
+        if (AllSelected && key is Key.Backspace or Key.Delete) { ClearSelected(); return true; }
+        if (key is Key.Left or Key.Right or Key.Home or Key.End) _allSelected = false;
         switch (key)
         {
+            case Key.A when input.ControlHeld:
+                _allSelected = true;
+                _caret = _text.Length;
+                return true;
             case Key.Backspace:
                 if (_caret > 0) { int n = PrevLen; _caret -= n; RemoveAt(_caret, n); }
                 return true;
@@ -164,11 +186,12 @@ public class TextInput : Widget
         list.PushClip(inner);
         if (_text.Length == 0)
         {
-            if (!IsFocused && Placeholder.Length > 0) list.Text(inner, Placeholder, FontSize, PlaceholderColor);
+            if (Placeholder.Length > 0) list.Text(inner, Placeholder, FontSize, PlaceholderColor);
         }
         else
         {
             float w = m.MeasureWidth(_text, FontSize);
+            if (AllSelected) list.FillRect(new UiRect(inner.X - _scrollX, Rect.Center.Y - FontSize * 0.65f, w, FontSize * 1.3f), FocusColor.WithAlpha(90), 3);
             list.Text(new UiRect(inner.X - _scrollX, inner.Y, Math.Max(inner.W, w + 4), inner.H), _text, FontSize, TextColor);
         }
         if (IsFocused && (_blink % 1.0f) < 0.55f)

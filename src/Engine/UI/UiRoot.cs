@@ -59,6 +59,7 @@ public sealed class UiRoot
         if (_focused == w) return;
         _focused?.OnFocusChanged(false);
         _focused = w;
+        _repeatKey = Key.None; // a key held from before does not repeat into the new widget
         _focused?.OnFocusChanged(true);
     }
 
@@ -78,6 +79,27 @@ public sealed class UiRoot
             if (h != null) return h;
         }
         return w.BlocksPointer && w.HitTest(p) ? w : null;
+    }
+
+    /// <summary>Editing keys that repeat while held down in a focused widget, as in any desktop text field.</summary>
+    public static readonly IReadOnlyList<Key> RepeatingKeys = new[] { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    public const float KeyRepeatDelay = 0.5f;
+    public const float KeyRepeatInterval = 0.05f;
+    private Key _repeatKey = Key.None;
+    private float _repeatIn;
+
+    private void RepeatHeldKey(InputState input)
+    {
+        foreach (var k in input.KeysPressedThisFrame)
+            if (RepeatingKeys.Contains(k)) { _repeatKey = k; _repeatIn = KeyRepeatDelay; return; }
+        if (_repeatKey == Key.None) return;
+        if (!input.IsKeyDown(_repeatKey)) { _repeatKey = Key.None; return; }
+        _repeatIn -= _runtime.Clock.RealDeltaTime;
+        while (_repeatIn <= 0 && _focused != null)
+        {
+            _focused.OnKey(_repeatKey, input);
+            _repeatIn += KeyRepeatInterval;
+        }
     }
 
     /// <summary>Routes this frame's input; called by the runtime before component updates.</summary>
@@ -143,6 +165,7 @@ public sealed class UiRoot
         if (_focused != null)
         {
             foreach (var k in input.KeysPressedThisFrame.ToArray()) _focused?.OnKey(k, input);
+            RepeatHeldKey(input);
             if (input.TypedText.Length > 0) _focused?.OnText(input.TypedText);
         }
         else

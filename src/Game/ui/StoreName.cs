@@ -6,6 +6,12 @@ public static class StoreName
     public const int MaxLength = 24;
     public const string EmptyMessage = "Enter a store name";
 
+    // The sign's text before the store has a name: the new record's default.
+    private static readonly string Unnamed = new SaveData().storeName;
+
+    /// <summary>Whether the store has been given a name (the player confirmed one).</summary>
+    public static bool IsNamed(SaveData save) => save.storeName != Unnamed && Clean(save.storeName).Length > 0;
+
     /// <summary>Drops control and invisible characters, trims, and cuts to <see cref="MaxLength"/> without splitting a character. May return "".</summary>
     public static string Clean(string? typed)
     {

@@ -17,8 +17,6 @@ public sealed class TutorialManager : Component
     /// <summary>While true the player's controls ignore input and the player does not move.</summary>
     public bool isPlayerJam;
     public GameObject? handForOpenImage, handForPlaceImage, handForThrowImage;
-    /// <summary>Whether a HUD button is shown now ("open", "place", "throw"); set by the HUD wiring.</summary>
-    public Func<string, bool> hudButtonShown = _ => true;
 
     protected override void OnCreated() => instance = this;
 
@@ -67,20 +65,23 @@ public sealed class TutorialManager : Component
     /// <summary>Half a second later, at the box-opening task, points at the open button.</summary>
     public void CheckHandShow() => Invoke(() =>
     {
-        if (currentTaskIndex == 4 && hudButtonShown("open")) handForOpenImage?.SetActive(true);
+        if (currentTaskIndex == 4 && HudShows(HudElement.OpenButton)) handForOpenImage?.SetActive(true);
     }, 0.5f);
 
     /// <summary>Next frame, at the first-product task, points at the place button.</summary>
     public void CheckHandShowForPlace() => StartRoutine(NextFrame(() =>
     {
-        if (currentTaskIndex == 5 && hudButtonShown("place")) handForPlaceImage?.SetActive(true);
+        if (currentTaskIndex == 5 && HudShows(HudElement.PlaceButton)) handForPlaceImage?.SetActive(true);
     }));
 
     /// <summary>Next frame, at the throw task, points at the throw button.</summary>
     public void CheckHandShowForThrow() => StartRoutine(NextFrame(() =>
     {
-        if (currentTaskIndex == 8 && hudButtonShown("throw")) handForThrowImage?.SetActive(true);
+        if (currentTaskIndex == 8 && HudShows(HudElement.ThrowButton)) handForThrowImage?.SetActive(true);
     }));
+
+    // Without a HUD (rule tests of the tutorial alone) the hand is shown.
+    private static bool HudShows(HudElement button) => UIManager.Instance?.IsShown(button) ?? true;
 
     private static System.Collections.IEnumerator NextFrame(Action a)
     {

@@ -11,7 +11,8 @@ public sealed partial class UIManager
 
     private void ConnectPlayer()
     {
-        PlayerFreeze.Add(() => Instance is { } ui && (ui.DialogShown || ui.setPricePanel.ActiveSelf || ui.computerAppPanel.ActiveSelf));
+        PlayerFreeze.Add(() => Instance is { } ui && ui.DialogShown);
+        ActionPressed += RouteAction;
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         _playerHud = new HudForPlayer(this);
@@ -19,20 +20,21 @@ public sealed partial class UIManager
         pm.playSfx ??= name => SoundManager.instance?.PlaySFX(name);
         // The HUD's buttons carry the keys now.
         foreach (var keys in Runtime.FindAll<PlayerKeys>(includeInactive: true)) keys.Enabled = false;
-        var tutorial = TutorialManager.instance;
-        if (tutorial != null)
-            tutorial.hudButtonShown = name => name switch
-            {
-                "open" => openButton.ActiveSelf,
-                "place" => placeButton.ActiveSelf,
-                "throw" => throwButton.ActiveSelf,
-                _ => false,
-            };
-        ActionPressed += RunPlayerAction;
     }
 
-    private static void RunPlayerAction(HudAction a)
+    /// <summary>
+    /// Where each HUD action goes: the player's actions to the interaction controller, the
+    /// store, day and checkout buttons to their owners on the event bus (which must be listening).
+    /// </summary>
+    private void RouteAction(HudAction a)
     {
+        switch (a)
+        {
+            case HudAction.Store: Runtime.Events.PublishRequired(new StoreAppRequested()); return;
+            case HudAction.EndDay: Runtime.Events.PublishRequired(new EndDayRequested()); return;
+            case HudAction.Leave: Runtime.Events.PublishRequired(new LeaveCheckoutRequested()); return;
+            case HudAction.Settings: return; // the button opens the settings itself
+        }
         var pm = PlayerManager.Instance;
         if (pm == null) return;
         switch (a)
@@ -72,28 +74,14 @@ public sealed partial class UIManager
         }
     }
 
-    partial void AimedItemName(ref string? itemName)
+    /// <summary>Whether a HUD button the tutorial points at is shown now.</summary>
+    public bool IsShown(HudElement element) => element switch
     {
-        var aimed = PlayerManager.Instance?.interactedObject;
-        if (aimed != null) itemName = aimed.GetComponent<Item>()?.itemName ?? "";
-    }
-
-    partial void IsPlayerHolding(ref bool holding) => holding = PlayerManager.Instance?.isObjectInHand == true;
-
-    /// <summary>The slider's 15 is the controller's normal look speed.</summary>
-    partial void ApplyLookSensitivity(float value)
-    {
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.lookSensitivity = value / 15f;
-    }
-
-    partial void CompleteTutorialTask() => TutorialManager.instance?.CompleteTask();
-
-    partial void IsInternetConnectionActive(ref bool online)
-    {
-        var gc = GameController.Instance;
-        if (gc != null) online = gc.IsInternetConnectionActive();
-    }
+        HudElement.OpenButton => openButton.ActiveSelf,
+        HudElement.PlaceButton => placeButton.ActiveSelf,
+        HudElement.ThrowButton => throwButton.ActiveSelf,
+        _ => _playerHud?.IsShown(element) ?? false,
+    };
 }
 
 /// <summary>The HUD as the interaction controller sees it.</summary>

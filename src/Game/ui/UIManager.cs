@@ -11,6 +11,12 @@ namespace Zorvik;
 /// loading screen and the store purchase and naming dialogs. Other code shows and hides its
 /// elements directly.
 /// </summary>
+/// <remarks>
+/// Each panel is a <see cref="HudPanel"/> of its own (src/Game/ui/panels) that builds its widgets
+/// and says whether it is modal; this class composes them, keeps the fields and operations the
+/// rest of the game uses, and forwards to the panels. Requests to parts of the game that the HUD
+/// does not own go out as typed events on <c>Runtime.Events</c> (see HudEvents.cs).
+/// </remarks>
 public sealed partial class UIManager : Component
 {
     public static UIManager? Instance { get => Singleton<UIManager>.Get(); set => Singleton<UIManager>.Set(value); }
@@ -21,7 +27,7 @@ public sealed partial class UIManager : Component
     public const string PrefTasksSession = "TasksSession";
     public const string PrefStorePurchasingTutorial = "StorePurchasingTutorial";
     public const string PrefInvertY = "InvertY";
-    public const string NoAdsText = "Video not available right now";
+    public const string NoAdsText = NoAdsPanel.Message;
 
     // ---- values -------------------------------------------------------------------------
     public float balanceNum = 100;
@@ -48,17 +54,35 @@ public sealed partial class UIManager : Component
     /// <summary>The card machine's amount in the world (the checkout owns the object).</summary>
     public WorldText? cardPaymentInputTextInPOS;
 
-    /// <summary>The bill of the checkout being paid; whoever runs the checkout sets it.</summary>
-    public Func<float>? checkoutTotalSource;
-    /// <summary>Raised when the typed card amount matches the bill.</summary>
-    public event Action? CardPaymentAccepted;
+    /// <summary>
+    /// The bill of the checkout being paid. Setting it answers the keypad's
+    /// <see cref="CheckoutTotalRequested"/> on the event bus (and replaces an earlier source).
+    /// </summary>
+    public Func<float>? checkoutTotalSource
+    {
+        get => _checkoutTotalSource;
+        set
+        {
+            _checkoutTotalSubscription?.Dispose();
+            _checkoutTotalSubscription = null;
+            _checkoutTotalSource = value;
+            if (value != null) _checkoutTotalSubscription = Runtime.Events.Subscribe<CheckoutTotalRequested>(e => e.Total = value());
+        }
+    }
+    private Func<float>? _checkoutTotalSource;
+    private IDisposable? _checkoutTotalSubscription;
+
+    /// <summary>Raised when the typed card amount matches the bill: a listener of <see cref="CardPaymentConfirmed"/> on the event bus.</summary>
+    public event Action? CardPaymentAccepted
+    {
+        add { if (value != null) _cardPaymentListeners[value] = Runtime.Events.Subscribe<CardPaymentConfirmed>(_ => value()); }
+        remove { if (value != null && _cardPaymentListeners.Remove(value, out var sub)) sub.Dispose(); }
+    }
+    private readonly Dictionary<Action, IDisposable> _cardPaymentListeners = new();
 
     public KeyBindings Keys { get; private set; } = new();
     /// <summary>Raised when a HUD action button is pressed (by mouse or its key).</summary>
     public event Action<HudAction>? ActionPressed;
-
-    private Action? _truckAccept;
-    private Action? _truckReject;
 
     // ---- lifecycle ----------------------------------------------------------------------
 
@@ -67,13 +91,13 @@ public sealed partial class UIManager : Component
         Instance = this;
         Keys = KeyBindings.Load(Runtime.DataFolder, Runtime.Log, Time.Now);
         BuildHud();
-        ApplySwitchesToAudio();
+        _settings.ApplySwitchesToAudio();
     }
 
     protected override void OnStarted()
     {
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
-        ApplySwitchesToAudio(); // the sound manager may have come up after us
+        _settings.ApplySwitchesToAudio(); // the sound manager may have come up after us
         ConnectPlayer();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
@@ -83,6 +107,9 @@ public sealed partial class UIManager : Component
     protected override void OnDestroyed()
     {
         _hud?.Parent?.Remove(_hud);
+        _checkoutTotalSubscription?.Dispose();
+        foreach (var sub in _cardPaymentListeners.Values) sub.Dispose();
+        _cardPaymentListeners.Clear();
         if (Instance == this) Instance = null;
     }
 
@@ -92,11 +119,15 @@ public sealed partial class UIManager : Component
         Runtime.Tweens.Value(loadingFiller, loadingFiller.FillAmount, 1f, 2f, v => loadingFiller.FillAmount = v).SetUpdateOnFixedStep();
         yield return Wait.Seconds(3f);
         loadingPanel.SetActive(false);
+        // Once the scene is in view, a store left unnamed last time asks for its name.
+        _naming.AskAgainIfUnnamed(_buyStore);
     }
 
     public void SetStartWithDelay()
     {
-        LoadResourcesFromSave();
+        var save = SaveData.Instance;
+        balanceNum = save.TotalCash;
+        energyNum = save.TotalEnergy;
         UpdateStoreLevel();
         UpdateBalance();
         UpdateEnergy();
@@ -107,11 +138,7 @@ public sealed partial class UIManager : Component
 
     protected override void OnUpdate()
     {
-        if (_NoAdsFeedback.ActiveSelf && Time.Time - lastNoAdsDisplayed >= _TimeToDisplayNoAds) _NoAdsFeedback.SetActive(false);
-        bool online = true;
-        IsInternetConnectionActive(ref online);
-        if (_NoInternetPanel.ActiveSelf == online) _NoInternetPanel.SetActive(!online);
-        MapKeypadKeys();
+        foreach (var p in _panels) p.Update();
         TrackHeldButtons();
     }
 
@@ -120,18 +147,21 @@ public sealed partial class UIManager : Component
     public void UpdateBalance()
     {
         balanceText.Text = "$" + FormatNumber(balanceNum);
-        WriteCashToSave();
+        SaveData.Instance.TotalCash = balanceNum;
+        GSF_SaveLoad.SaveProgress();
     }
 
     public void UpdateEnergy()
     {
         energyNumText.Text = energyNum.ToString(CultureInfo.InvariantCulture);
-        WriteEnergyToSave();
+        SaveData.Instance.TotalEnergy = energyNum;
+        GSF_SaveLoad.SaveProgress();
     }
 
     public void UpdateStoreLevel()
     {
-        int level = StoreManager.Instance?.storeLevelNum ?? 1;
+        // A hand-edited save may hold a level below the first; the store is never below level 1.
+        int level = Math.Max(1, StoreManager.Instance?.storeLevelNum ?? 1);
         storeLevelNumText.Text = level.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -156,9 +186,7 @@ public sealed partial class UIManager : Component
     public void HideInteractableButton()
     {
         interactableButton.SetActive(false);
-        bool holding = false;
-        IsPlayerHolding(ref holding);
-        if (!holding) HideInteractionGuide();
+        if (PlayerManager.Instance?.isObjectInHand != true) HideInteractionGuide();
     }
 
     /// <summary>Guide texts by the kind of the aimed object.</summary>
@@ -166,11 +194,10 @@ public sealed partial class UIManager : Component
 
     public void ShowInteractionGuide()
     {
-        string? aimed = null;
-        AimedItemName(ref aimed);
-        if (aimed == null) return;
+        var aimedObject = PlayerManager.Instance?.interactedObject;
+        if (aimedObject == null) return;
         interactionGuideObj.SetActive(true);
-        var text = GuideFor(aimed);
+        var text = GuideFor(aimedObject.GetComponent<Item>()?.itemName ?? "");
         if (text != null) interactionGuideText.Text = text;
     }
 
@@ -201,238 +228,42 @@ public sealed partial class UIManager : Component
 
     public void HideInteractionGuidePopUp() => interactionGuidePopUpObj.SetActive(false);
 
-    public void AdNotAvailableFeedback()
-    {
-        _NoAdsFeedback.SetActive(true);
-        lastNoAdsDisplayed = (float)Time.Time;
-    }
+    public void AdNotAvailableFeedback() => _noAds.Flash();
 
-    // ---- card keypad --------------------------------------------------------------------
+    // ---- card keypad and change till ----------------------------------------------------
 
-    private void KeypadChanged()
-    {
-        PlaySfx("CardMachineType");
-        cardPaymentInputText.Text = cardPaymentInputString;
-        if (cardPaymentInputTextInPOS != null) cardPaymentInputTextInPOS.Text = cardPaymentInputString;
-    }
+    public void OnClickCardButton(int num) => _keypad.Digit(num);
+    public void OnClickCardButtonDot() => _keypad.Dot();
+    public void OnClickCardButtonBack() => _keypad.Back();
+    public void OnClickCardButtonClear() => _keypad.Clear();
+    public void OnClickCardButtonOK() => _keypad.Ok();
 
-    public void OnClickCardButton(int num)
-    {
-        if (num is >= 0 and <= 9) cardPaymentInputString += num.ToString(CultureInfo.InvariantCulture);
-        KeypadChanged();
-    }
+    public static readonly float[] CashValues = TillPanel.CashValues;
 
-    public void OnClickCardButtonDot()
-    {
-        if (!cardPaymentInputString.Contains('.')) cardPaymentInputString += ".";
-        KeypadChanged();
-    }
-
-    public void OnClickCardButtonBack()
-    {
-        if (cardPaymentInputString.Length > 0) cardPaymentInputString = cardPaymentInputString[..^1];
-        KeypadChanged();
-    }
-
-    public void OnClickCardButtonClear()
-    {
-        cardPaymentInputString = "";
-        KeypadChanged();
-    }
-
-    public void OnClickCardButtonOK()
-    {
-        KeypadChanged();
-        if (cardPaymentInputString.Length == 0)
-        {
-            ShowWarningGuide("Syntax Error", 2f);
-            return;
-        }
-        if (float.TryParse(cardPaymentInputString, NumberStyles.Float, CultureInfo.InvariantCulture, out var typed))
-            cardPaymentInputNum = typed;
-        float total = 0;
-        if (checkoutTotalSource != null) total = checkoutTotalSource();
-        else CheckoutTotal(ref total);
-        if (MathF.Abs(total - cardPaymentInputNum) < 0.01f)
-        {
-            CardPaymentAccepted?.Invoke();
-            CardPaymentSucceeded();
-        }
-        else ShowWarningGuide("Payment Incorrect", 2f);
-    }
-
-    // Number keys on the keypad and till while they are shown.
-    private void MapKeypadKeys()
-    {
-        var input = Runtime.Input;
-        if (input.KeyboardCapturedByUi) return;
-        if (cardPaymentUI.ActiveInHierarchy)
-        {
-            for (int d = 0; d <= 9; d++)
-                if (input.WasKeyPressed(Key.Keypad0 + d)) OnClickCardButton(d);
-            if (input.WasKeyPressed(Key.KeypadDecimal)) OnClickCardButtonDot();
-            if (input.WasKeyPressed(Key.KeypadEnter)) OnClickCardButtonOK();
-        }
-    }
-
-    // ---- change till --------------------------------------------------------------------
-
-    public static readonly float[] CashValues = { 50f, 20f, 10f, 5f, 1f, 0.5f, 0.25f, 0.1f, 0.05f, 0.01f };
-
-    public void OnClickCashButton(float val) => ForwardCash(val);
-    public void OnClickResetCashButton() { ForwardCashCommand("Reset"); PlaySfx("MouseClick"); }
-    public void OnClickUndoCashButton() { ForwardCashCommand("Undo"); PlaySfx("MouseClick"); }
-    public void OnClickOKCashButton() { ForwardCashCommand("OK"); PlaySfx("MouseClick"); }
+    public void OnClickCashButton(float val) => _till.Cash(val);
+    public void OnClickResetCashButton() => _till.Command(CashCommand.Reset);
+    public void OnClickUndoCashButton() => _till.Command(CashCommand.Undo);
+    public void OnClickOKCashButton() => _till.Command(CashCommand.Ok);
 
     // ---- settings -----------------------------------------------------------------------
 
-    public void OnclickSettingsOpen()
-    {
-        PlaySfx("ButtonClick1");
-        settingPanel.SetActive(true);
-    }
-
-    public void OnclickSettingsClose()
-    {
-        PlaySfx("ButtonClick2");
-        settingPanel.SetActive(false);
-        SaveGameFile();
-    }
+    public void OnclickSettingsOpen() => _settings.Open();
+    public void OnclickSettingsClose() => _settings.Close();
 
     /// <summary>Drop-down index i is graphics level i + 1 (Low .. Ultra); the level is stored.</summary>
-    public void SetQuality(int qualityIndex)
-    {
-        int level = Math.Clamp(qualityIndex + 1, 1, GraphicsSettings.LevelNames.Length - 1);
-        Runtime.Graphics.QualityLevel = level;
-        Runtime.Prefs.SetInt(PrefQuality, level);
-    }
-
-    public void SetQualityAtStart()
-    {
-        int stored = Runtime.Prefs.GetInt(PrefQuality, 0);
-        int index;
-        if (stored <= 0)
-        {
-            // Never chosen: keep the desktop's own default level rather than the lowest one.
-            index = Math.Max(0, Runtime.Graphics.QualityLevel - 1);
-            Runtime.Graphics.QualityLevel = index + 1;
-        }
-        else
-        {
-            index = Math.Clamp(stored, 1, GraphicsSettings.LevelNames.Length - 1) - 1;
-            SetQuality(index);
-        }
-        dropDownQuality.SetValueWithoutNotify(index);
-    }
-
-    /// <summary>A switch never stored means on.</summary>
-    private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
-
-    /// <summary>Brings the channels, the buttons and the switches in line with what is stored.</summary>
-    private void ApplySwitchesToAudio()
-    {
-        isSoundOn = StoredSwitch(PrefSounds);
-        isMusicOn = StoredSwitch(PrefMusic);
-        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !isSoundOn;
-        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !isMusicOn;
-        Runtime.Audio.Refresh();
-        ShowSwitch(soundbtn, isSoundOn);
-        ShowSwitch(musicbtn, isMusicOn);
-    }
-
-    private static void ShowSwitch(Widget button, bool on)
-    {
-        if (button.Children.Count < 2) return;
-        button.Children[0].SetActive(on);
-        button.Children[1].SetActive(!on);
-    }
-
-    public void SetGameManagerProperties()
-    {
-        ApplySwitchesToAudio();
-        MirrorSwitchesToGameManager();
-        float s = 15f;
-        ReadSensitivityFromSave(ref s);
-        sensitivitySlider.SetValueWithoutNotify(s);
-        sensitivityValueText.Text = sensitivitySlider.Value.ToString("00.0", CultureInfo.InvariantCulture);
-        ApplyLookSensitivity(sensitivitySlider.Value);
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.invertY = invertYToggle.IsOn;
-    }
-
-    public void ToggleSound()
-    {
-        isSoundOn = !isSoundOn;
-        StoreSwitch(SoundManager.SfxChannel, isSoundOn, soundbtn, PrefSounds);
-    }
-
-    public void ToggleMusic()
-    {
-        isMusicOn = !isMusicOn;
-        StoreSwitch(SoundManager.MusicChannel, isMusicOn, musicbtn, PrefMusic);
-    }
-
-    /// <summary>A flipped sound switch: the channel, the switch's look and the stored preference follow it.</summary>
-    private void StoreSwitch(string channel, bool on, Button button, string prefKey)
-    {
-        Runtime.Audio.Channel(channel).Muted = !on;
-        Runtime.Audio.Refresh();
-        ShowSwitch(button, on);
-        Runtime.Prefs.SetInt(prefKey, on ? 1 : 0);
-        MirrorSwitchesToGameManager();
-    }
-
+    public void SetQuality(int qualityIndex) => _settings.SetQuality(qualityIndex);
+    public void SetQualityAtStart() => _settings.SetQualityAtStart();
+    public void SetGameManagerProperties() => _settings.ApplyStored();
+    public void ToggleSound() => _settings.ToggleSound();
+    public void ToggleMusic() => _settings.ToggleMusic();
     /// <summary>Mouse up looks down when on; kept in the preferences.</summary>
-    public void SetInvertY(bool on)
-    {
-        Runtime.Prefs.SetInt(PrefInvertY, on ? 1 : 0);
-        var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.invertY = on;
-    }
-
-    public void OnClickValueChangeSlider()
-    {
-        float v = sensitivitySlider.Value;
-        ApplyLookSensitivity(v);
-        sensitivityValueText.Text = v.ToString("00.0", CultureInfo.InvariantCulture);
-        WriteSensitivityToSave(v);
-    }
+    public void SetInvertY(bool on) => _settings.SetInvertY(on);
+    public void OnClickValueChangeSlider() => _settings.SensitivityChanged();
 
     // ---- money truck, ads ---------------------------------------------------------------
 
-    public void ShowTruckCashPanel(string header, string amount, object? icon, Action? rewardAct, Action? cancelAct, bool isFree)
-    {
-        _TruckPanelHeaderTxt.Text = header;
-        _TruckPanelCashTxt.Text = amount;
-        _TruckCashPanel.SetActive(true);
-        _truckAccept = () =>
-        {
-            if (isFree)
-            {
-                rewardAct?.Invoke();
-                HideTruckCashPanel();
-                return;
-            }
-            RequestRewardedAd("Cash_Truck", (completed, answer) =>
-            {
-                if (completed)
-                {
-                    HideTruckCashPanel();
-                    rewardAct?.Invoke();
-                }
-                else
-                {
-                    AdNotAvailableFeedback();
-                    Runtime.Log.Info("Can't Load AD : " + answer);
-                }
-            });
-        };
-        _truckReject = () =>
-        {
-            HideTruckCashPanel();
-            cancelAct?.Invoke();
-        };
-    }
+    public void ShowTruckCashPanel(string header, string amount, object? icon, Action? rewardAct, Action? cancelAct, bool isFree) =>
+        _truck.Offer(header, amount, rewardAct, cancelAct, isFree);
 
     public void HideTruckCashPanel() => _TruckCashPanel.SetActive(false);
 
@@ -451,55 +282,19 @@ public sealed partial class UIManager : Component
 
     // ---- first session: buying and naming the store ------------------------------------
 
-    public void OnClickBuyStoreShop()
-    {
-        balanceNum = 100;
-        UpdateBalance();
-        buyStorePanel.SetActive(false);
-        addNameToStorePanel.SetActive(true);
-        storeNameMessage.Text = "";
-        // The name is typed straight away: the field has the keyboard as soon as the dialog opens.
-        Runtime.Ui.Focus(nameText);
-        sellerCharacter?.SetActive(false);
-        HideTutorialArrow();
-        SpawnStarterObjectsOnFirstSession();
-    }
+    public void OnClickBuyStoreShop() => _buyStore.Buy(_naming);
 
-    public void OnOkayButtonPressed()
-    {
-        var name = StoreName.Clean(nameText.Text);
-        if (name.Length == 0)
-        {
-            storeNameMessage.Text = StoreName.EmptyMessage;
-            nameText.Text = "";
-            Runtime.Ui.Focus(nameText);
-            return;
-        }
-        nameText.Text = name;
-        storeNameMessage.Text = "";
-        var sign = SuperMarketManager.Instance?.displayNameText;
-        if (sign != null) sign.Text = name;
-        WriteStoreNameToSave(name);
-        addNameToStorePanel.SetActive(false);
-        buyStorePanel.SetActive(false);
-        if (Runtime.Prefs.GetInt(PrefStorePurchasingTutorial) == 0)
-        {
-            Runtime.Prefs.SetInt(PrefStorePurchasingTutorial, 1);
-            CompleteTutorialTask();
-            HideTutorialArrow();
-        }
-    }
+    public void OnOkayButtonPressed() => _naming.Confirm(_buyStore);
 
-    private static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
+    internal static void HideTutorialArrow() => Activate3DModel.Instance?.Arrow?.SetActive(false);
 
-    /// <summary>Whether a dialog, the keypad or the till is up: the player needs the pointer and stands still.</summary>
+    /// <summary>Whether any modal panel is up: then the player needs the pointer and stands still.</summary>
     public bool DialogShown
     {
         get
         {
-            if (_hud == null) return false;
-            foreach (var c in _hud.Children) if (c.Modal && c.ActiveSelf) return true;
-            return cardPaymentUI.ActiveSelf || cashPaymentUI.ActiveSelf;
+            foreach (var p in _panels) if (p.Modal && p.Shown) return true;
+            return false;
         }
     }
 
@@ -521,33 +316,12 @@ public sealed partial class UIManager : Component
 
     private void RaiseAction(HudAction a) => ActionPressed?.Invoke(a);
 
-    // Links to the rest of the game; each is filled in where the other side exists.
-    partial void LoadResourcesFromSave();
-    partial void WriteCashToSave();
-    partial void WriteEnergyToSave();
-    partial void SaveGameFile();
-    partial void ReadSensitivityFromSave(ref float value);
-    partial void WriteSensitivityToSave(float value);
-    partial void WriteStoreNameToSave(string name);
-    partial void SpawnStarterObjectsOnFirstSession();
-    partial void MirrorSwitchesToGameManager();
-    partial void ApplyLookSensitivity(float value);
-    partial void AimedItemName(ref string? itemName);
-    partial void IsPlayerHolding(ref bool holding);
-    partial void CheckoutTotal(ref float total);
-    partial void CardPaymentSucceeded();
-    partial void ForwardCash(float value);
-    partial void ForwardCashCommand(string command);
-    partial void CompleteTutorialTask();
-    partial void IsInternetConnectionActive(ref bool online);
-
-    /// <summary>Asks for a rewarded video; without an ad service the answer is "not available".</summary>
-    private void RequestRewardedAd(string placement, Action<bool, string> done)
+    /// <summary>
+    /// Asks the ad service for a rewarded video. The answer is (completed, the answer's name); with
+    /// no ad service listening the answer is "not available".
+    /// </summary>
+    internal void RequestRewardedAd(string placement, Action<bool, string> done)
     {
-        bool handled = false;
-        ShowRewardedAd(placement, done, ref handled);
-        if (!handled) done(false, "NotAvailable");
+        if (Runtime.Events.Publish(new RewardedAdRequested(placement, done)) == 0) done(false, "NotAvailable");
     }
-
-    partial void ShowRewardedAd(string placement, Action<bool, string> done, ref bool handled);
 }

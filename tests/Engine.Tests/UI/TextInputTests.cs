@@ -17,7 +17,7 @@ public class TextInputTests
         return (kit, field);
     }
 
-    // Steps: "text" is typed; "[Key]" presses a key; "^V" pastes the clipboard.
+    // Steps: "text" is typed; "[Key]" presses a key; "^V" pastes the clipboard; "^A" selects all.
     [Theory]
     [InlineData(0, "abc|[Left]|[Backspace]", "ac", 1)]
     [InlineData(0, "abc|[Home]|[Delete]|[End]|x", "bcx", 3)]
@@ -30,6 +30,12 @@ public class TextInputTests
     [InlineData(0, "a\tb\nc\u0007d\u200Be", "abcde", 5)]
     [InlineData(3, "ab\U0001F600", "ab", 2)]   // a pair that does not fit is not split
     [InlineData(4, "ab\U0001F600|[Backspace]", "ab", 2)]
+    [InlineData(0, "abc|^A|x", "x", 1)]              // select all: the next key replaces or removes it
+    [InlineData(0, "abc|^A|[Backspace]", "", 0)]
+    [InlineData(0, "abc|^A|[Delete]|d", "d", 1)]
+    [InlineData(0, "abc|^A|[Left]|x", "abxc", 3)]
+    [InlineData(0, "abc|^A|[Home]|x", "xabc", 1)]
+    [InlineData(5, "abcde|^A|^V", "Paste", 5)]
     public void EditingFollowsTheKeysAndKeepsToPrintableCharactersAndTheLimit(int limit, string script, string expected, int caret)
     {
         var (kit, field) = Fixture(limit);
@@ -38,7 +44,7 @@ public class TextInputTests
         foreach (var step in script.Split('|'))
         {
             if (step.StartsWith('[')) kit.Tap(Enum.Parse<Key>(step.Trim('[', ']')));
-            else if (step == "^V") { kit.Input.KeyDown(Key.LeftControl); kit.Tap(Key.V); kit.Input.KeyUp(Key.LeftControl); }
+            else if (step is "^V" or "^A") { kit.Input.KeyDown(Key.LeftControl); kit.Tap(step == "^V" ? Key.V : Key.A); kit.Input.KeyUp(Key.LeftControl); }
             else kit.Type(step);
         }
         Assert.Equal(expected, field.Text);

@@ -40,6 +40,11 @@ public class HudKeysTests
         using var f = new HudFixture().Started();
         var seen = new List<HudAction>();
         f.Ui.ActionPressed += seen.Add;
+        // The store, day and checkout buttons go to their owners on the event bus.
+        var routed = new List<HudAction>();
+        f.Rt.Events.Subscribe<StoreAppRequested>(_ => routed.Add(HudAction.Store));
+        f.Rt.Events.Subscribe<EndDayRequested>(_ => routed.Add(HudAction.EndDay));
+        f.Rt.Events.Subscribe<LeaveCheckoutRequested>(_ => routed.Add(HudAction.Leave));
         var b = ButtonFor(f.Ui, action);
         for (var w = (Widget?)b; w != null; w = w.Parent) w.SetActive(true);
         Assert.Equal(KeyBindings.Defaults[action], b.HotKey);
@@ -51,6 +56,7 @@ public class HudKeysTests
         f.Input.CursorCaptured = false;       // with the cursor free the button takes clicks too
         f.Click(b);
         Assert.Equal(new[] { action, action }, seen);
+        Assert.Equal(action is HudAction.Store or HudAction.EndDay or HudAction.Leave ? new[] { action, action } : Array.Empty<HudAction>(), routed);
     }
 
     [Fact]

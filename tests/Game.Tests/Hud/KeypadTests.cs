@@ -75,11 +75,32 @@ public class KeypadTests
     public void TillButtonsAndKeysReachTheTill()
     {
         using var f = new HudFixture().Started();
+        var till = new List<string>();
+        f.Rt.Events.Subscribe<CashCommand>(c => till.Add(c.Command));
+        f.Rt.Events.Subscribe<CashEntered>(c => till.Add(c.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         f.Ui.cashPaymentUI.SetActive(true);
         f.Tap(Key.Backspace); // undo
         f.Tap(Key.Enter);     // ok
         Assert.Equal(new[] { "MouseClick", "MouseClick" }, f.Effects());
+        f.Tap(Key.D2);        // the second note: $20
+        f.Click(f.Ui.cashPaymentUI.Find("Cash0.25")!);
+        f.Tap(Key.Delete);    // reset
+        Assert.Equal(new[] { "Undo", "OK", "20", "0.25", "Reset" }, till);
         Assert.Contains("$50", f.ScreenTexts());
         Assert.Contains(".01", f.ScreenTexts());
+    }
+
+    [Fact]
+    public void KeypadAndTillWithNoCheckoutListeningFailLoudly()
+    {
+        using var f = new HudFixture().Started();
+        f.Ui.cashPaymentUI.SetActive(true);
+        var e = Assert.Throws<ComponentException>(() => f.Tap(Key.Enter));
+        Assert.Contains(nameof(CashCommand), e.Message);
+        f.Ui.cashPaymentUI.SetActive(false);
+        f.Ui.cardPaymentUI.SetActive(true);
+        f.Tap(Key.D1);
+        e = Assert.Throws<ComponentException>(() => f.Tap(Key.Enter));
+        Assert.Contains(nameof(CheckoutTotalRequested), e.Message);
     }
 }

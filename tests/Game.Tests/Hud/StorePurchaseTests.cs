@@ -44,6 +44,35 @@ public class StorePurchaseTests
     }
 
     [Theory]
+    [InlineData(1000f, "Price: $900")]
+    [InlineData(180f, "Price: $80")]
+    [InlineData(1234.5f, "Price: $1.13k")]
+    [InlineData(100f, "Price: $0")]
+    [InlineData(40f, "Price: $0")]
+    public void TheOfferShowsWhatBuyingTakesAndNotNowLeavesEverythingAsItWas(float cash, string price)
+    {
+        var s = FirstSession();
+        using var _ = s.F;
+        s.F.Ui.balanceNum = cash;
+        s.F.Host.Step();
+        Assert.Contains(price, s.F.ScreenTexts());
+        s.F.Tap(Key.Escape);
+        Assert.False(s.F.Ui.buyStorePanel.ActiveSelf);
+        Assert.False(s.F.Ui.addNameToStorePanel.ActiveSelf);
+        Assert.Equal(cash, s.F.Ui.balanceNum);
+        Assert.True(s.Seller.ActiveSelf);
+        Assert.True(s.F.Input.CursorCaptured); // back to walking
+
+        // Asked again, the offer is the same and "Not now" also takes a click.
+        s.F.Ui.buyStorePanel.SetActive(true);
+        s.F.Host.Step();
+        Assert.Contains(price, s.F.ScreenTexts());
+        s.F.Click(s.F.Rt.Ui.Screen.Find<Button>("NotNowButton")!);
+        Assert.False(s.F.Ui.buyStorePanel.ActiveSelf);
+        Assert.Equal(cash, s.F.Ui.balanceNum);
+    }
+
+    [Theory]
     [InlineData("Zorvik Corner", "Zorvik Corner")]
     [InlineData("   Green Cross  ", "Green Cross")]
     [InlineData("Care\t&\u0007Cure", "Care&Cure")]

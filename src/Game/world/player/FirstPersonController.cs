@@ -4,8 +4,8 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>
-/// Things that hold the player still while they are true (a panel or station on screen, the
-/// tutorial). Scene wiring adds the checks of the HUD and the computer screen.
+/// Things that hold the player still while they are true (a modal HUD panel on screen, the
+/// tutorial). The HUD adds one check: whether any of its modal panels is shown.
 /// </summary>
 public static class PlayerFreeze
 {
@@ -32,11 +32,10 @@ public static class PlayerFreeze
     {
         get
         {
+            // A check that throws is a fault in its owner, so it is not hidden here: the caller's
+            // frame fails and the runtime reports it.
             foreach (var c in Checks)
-            {
-                try { if (c()) return true; }
-                catch (Exception e) when (e is NullReferenceException or InvalidOperationException) { }
-            }
+                if (c()) return true;
             return false;
         }
     }

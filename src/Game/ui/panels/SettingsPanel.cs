@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using Zorvik.Engine;
+using static Zorvik.HudWidgets;
+
+namespace Zorvik;
+
+/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity and invert Y.</summary>
+public sealed class SettingsPanel : HudPanel
+{
+    public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
+
+    protected override Widget BuildInto(Widget hud)
+    {
+        var win = Dialog(hud, "settingPanel", "Settings", 600, 540);
+        var body = Body(win, 30);
+        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
+        col.Stretch();
+
+        Widget Row(string name, string caption)
+        {
+            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 46);
+            Text(r, name + "Caption", caption, 22, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 40);
+            return r;
+        }
+
+        var q = Row("QualityRow", "Graphics quality");
+        var quality = Ui.dropDownQuality = q.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
+        quality.At(1, 0.5f, 0, 0, 290, 44);
+        quality.SetOptions(GraphicsSettings.LevelNames.Skip(1));
+        quality.ValueChanged += SetQuality;
+
+        var sw = Row("SwitchRow", "Sound and music");
+        var sound = Ui.soundbtn = SwitchButton(sw, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
+        sound.At(1, 0.5f, -110, 0, 96, 46);
+        sound.Clicked += ToggleSound;
+        var music = Ui.musicbtn = SwitchButton(sw, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
+        music.At(1, 0.5f, 0, 0, 96, 46);
+        music.Clicked += ToggleMusic;
+
+        var audio = Runtime.Audio;
+        var sv = Row("SfxVolumeRow", "Effects volume");
+        var sfx = Ui.sfxVolumeSlider = sv.Add(new Slider("sfxVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        sfx.At(1, 0.5f, 0, 0, 290, 30);
+        sfx.SetValueWithoutNotify(audio.Channel(SoundManager.SfxChannel).Volume);
+        sfx.ValueChanged += v => { if (SoundManager.instance is { } s) s.SfxVolume = v; else audio.Channel(SoundManager.SfxChannel).Volume = v; };
+
+        var mv = Row("MusicVolumeRow", "Music volume");
+        var mus = Ui.musicVolumeSlider = mv.Add(new Slider("musicVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        mus.At(1, 0.5f, 0, 0, 290, 30);
+        mus.SetValueWithoutNotify(audio.Channel(SoundManager.MusicChannel).Volume);
+        mus.ValueChanged += v => { if (SoundManager.instance is { } s) s.MusicVolume = v; else { audio.Channel(SoundManager.MusicChannel).Volume = v; audio.Refresh(); } };
+
+        var se = Row("SensitivityRow", "Look sensitivity");
+        var sens = Ui.sensitivitySlider = se.Add(new Slider("sensitivitySlider") { MinValue = 1, MaxValue = 30, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        sens.At(1, 0.5f, -70, 0, 220, 30);
+        sens.SetValueWithoutNotify(15);
+        sens.ValueChanged += _ => SensitivityChanged();
+        Ui.sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
+        Ui.sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
+
+        var inv = Row("InvertRow", "Invert mouse Y");
+        var invert = Ui.invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
+        invert.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
+        invert.SetIsOnWithoutNotify(Runtime.Prefs.GetInt(UIManager.PrefInvertY) == 1);
+        invert.Changed += SetInvertY;
+
+        var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
+        buttons.At(0.5f, 1, 0, -24, 396, 52);
+        DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
+        DialogButton(buttons, "CloseSettings", "Resume", Key.Escape, HudTheme.Confirm, Close, 190);
+        return win.Parent!;
+    }
+
+    private static Button SwitchButton(Widget parent, string name, string onSprite, string offSprite)
+    {
+        var b = parent.Add(new Button(name, "") { Color = HudTheme.TealDark, CornerRadius = 12 });
+        var on = b.Add(new Image("On") { Sprite = onSprite, PreserveAspect = true });
+        on.Stretch(6);
+        var off = Hidden(b.Add(new Image("Off") { Sprite = offSprite, PreserveAspect = true }));
+        off.Stretch(6);
+        return b;
+    }
+
+    public void Open()
+    {
+        PlaySfx("ButtonClick1");
+        Show();
+    }
+
+    public void Close()
+    {
+        PlaySfx("ButtonClick2");
+        Hide();
+        GSF_SaveLoad.SaveProgress();
+    }
+
+    /// <summary>Drop-down index i is graphics level i + 1 (Low .. Ultra); the level is stored.</summary>
+    public void SetQuality(int qualityIndex)
+    {
+        int level = Math.Clamp(qualityIndex + 1, 1, GraphicsSettings.LevelNames.Length - 1);
+        Runtime.Graphics.QualityLevel = level;
+        Runtime.Prefs.SetInt(UIManager.PrefQuality, level);
+    }
+
+    public void SetQualityAtStart()
+    {
+        int stored = Runtime.Prefs.GetInt(UIManager.PrefQuality, 0);
+        int index;
+        if (stored <= 0)
+        {
+            // Never chosen: keep the desktop's own default level rather than the lowest one.
+            index = Math.Max(0, Runtime.Graphics.QualityLevel - 1);
+            Runtime.Graphics.QualityLevel = index + 1;
+        }
+        else
+        {
+            index = Math.Clamp(stored, 1, GraphicsSettings.LevelNames.Length - 1) - 1;
+            SetQuality(index);
+        }
+        Ui.dropDownQuality.SetValueWithoutNotify(index);
+    }
+
+    /// <summary>A switch never stored means on.</summary>
+    private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
+
+    /// <summary>Brings the channels, the buttons and the switches in line with what is stored.</summary>
+    public void ApplySwitchesToAudio()
+    {
+        Ui.isSoundOn = StoredSwitch(UIManager.PrefSounds);
+        Ui.isMusicOn = StoredSwitch(UIManager.PrefMusic);
+        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !Ui.isSoundOn;
+        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !Ui.isMusicOn;
+        Runtime.Audio.Refresh();
+        ShowSwitch(Ui.soundbtn, Ui.isSoundOn);
+        ShowSwitch(Ui.musicbtn, Ui.isMusicOn);
+    }
+
+    private static void ShowSwitch(Widget button, bool on)
+    {
+        if (button.Children.Count < 2) return;
+        button.Children[0].SetActive(on);
+        button.Children[1].SetActive(!on);
+    }
+
+    /// <summary>The stored switches, sensitivity and invert Y, applied to the audio, the game manager and the controller.</summary>
+    public void ApplyStored()
+    {
+        ApplySwitchesToAudio();
+        MirrorSwitchesToGameManager();
+        var slider = Ui.sensitivitySlider;
+        slider.SetValueWithoutNotify(SaveData.Instance.sensitivityValue);
+        Ui.sensitivityValueText.Text = slider.Value.ToString("00.0", CultureInfo.InvariantCulture);
+        ApplyLookSensitivity(slider.Value);
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.invertY = Ui.invertYToggle.IsOn;
+    }
+
+    public void ToggleSound()
+    {
+        Ui.isSoundOn = !Ui.isSoundOn;
+        StoreSwitch(SoundManager.SfxChannel, Ui.isSoundOn, Ui.soundbtn, UIManager.PrefSounds);
+    }
+
+    public void ToggleMusic()
+    {
+        Ui.isMusicOn = !Ui.isMusicOn;
+        StoreSwitch(SoundManager.MusicChannel, Ui.isMusicOn, Ui.musicbtn, UIManager.PrefMusic);
+    }
+
+    /// <summary>A flipped sound switch: the channel, the switch's look and the stored preference follow it.</summary>
+    private void StoreSwitch(string channel, bool on, Button button, string prefKey)
+    {
+        Runtime.Audio.Channel(channel).Muted = !on;
+        Runtime.Audio.Refresh();
+        ShowSwitch(button, on);
+        Runtime.Prefs.SetInt(prefKey, on ? 1 : 0);
+        MirrorSwitchesToGameManager();
+    }
+
+    /// <summary>The game manager carries the two switches too; they are kept in step with the settings.</summary>
+    private void MirrorSwitchesToGameManager()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.isSoundOn = Ui.isSoundOn;
+        gm.isMusicOn = Ui.isMusicOn;
+    }
+
+    public void SetInvertY(bool on)
+    {
+        Runtime.Prefs.SetInt(UIManager.PrefInvertY, on ? 1 : 0);
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.invertY = on;
+    }
+
+    public void SensitivityChanged()
+    {
+        float v = Ui.sensitivitySlider.Value;
+        ApplyLookSensitivity(v);
+        Ui.sensitivityValueText.Text = v.ToString("00.0", CultureInfo.InvariantCulture);
+        // Saved with the file when the settings close, not at every step of a drag.
+        SaveData.Instance.sensitivityValue = v;
+    }
+
+    /// <summary>The slider's 15 is the controller's normal look speed.</summary>
+    private static void ApplyLookSensitivity(float value)
+    {
+        var tuner = PlayerManager.Instance?.playerInputTuner;
+        if (tuner != null) tuner.lookSensitivity = value / 15f;
+    }
+}
