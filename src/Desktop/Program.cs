@@ -12,6 +12,7 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        Zorvik.LocalCrashReporter.InstallUnhandledHandler(Zorvik.Engine.DataPaths.Resolve(args, Environment.GetEnvironmentVariable));
         return new DesktopHost(options, args).Run();
     }
 }

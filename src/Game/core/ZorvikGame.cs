@@ -12,6 +12,7 @@ public static class ZorvikGame
     {
         runtime.MakeCurrent();
         CoreServices.Build(runtime);
+        ServicesScene.Build(runtime);
         StoreScene.Build(runtime);
         HudScene.Build(runtime);
     }
