@@ -47,7 +47,7 @@ public static class KelvaraResources
             if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("the file is empty");
             return JsonSerializer.Deserialize<T>(text, JsonOptions) ?? throw new InvalidDataException("the file holds no record");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
             KelvaraExtensions.KelvaraLog($" Settings file {path} could not be read ({e.Message}); using the built-in defaults.");
             return null;
@@ -114,19 +114,19 @@ public sealed class KelvaraSettings : SingletonSettings<KelvaraSettings>
     private static string T(string? s) => (s ?? "").Trim();
     private static bool IOS => ServicePlatform.Current == RuntimePlatformKind.IOS;
 
-    public string MaxSDKKey => T(maxSdkKey);
-    public string FacebookID => T(facebookID);
-    public string FacebookClientToken => T(facebookClientToken);
-    public string AndroidGameKey => T(androidGameKey);
-    public string AndroidSecretKey => T(androidSecretKey);
-    public string IOSGameKey => T(iOSGameKey);
-    public string IOSSecretKey => T(iOSSecretKey);
-    public string AndroidAdmobAppID => T(androidAdmobAppID);
-    public string IOSAdmobAppID => T(iOSAdmobAppID);
-    public string AppToken => T(IOS ? iOSAppToken : androidAppToken);
-    public string BannerId => T(IOS ? iOSBannerAdUnitId : androidBannerAdUnitId);
-    public string InterstitialId => T(IOS ? iOSInterstitialAdUnitId : androidInterstitialAdUnitId);
-    public string RewardedId => T(IOS ? iOSRewardedAdUnitId : androidRewardedAdUnitId);
+    [JsonIgnore] public string MaxSDKKey => T(maxSdkKey);
+    [JsonIgnore] public string FacebookID => T(facebookID);
+    [JsonIgnore] public string FacebookClientToken => T(facebookClientToken);
+    [JsonIgnore] public string AndroidGameKey => T(androidGameKey);
+    [JsonIgnore] public string AndroidSecretKey => T(androidSecretKey);
+    [JsonIgnore] public string IOSGameKey => T(iOSGameKey);
+    [JsonIgnore] public string IOSSecretKey => T(iOSSecretKey);
+    [JsonIgnore] public string AndroidAdmobAppID => T(androidAdmobAppID);
+    [JsonIgnore] public string IOSAdmobAppID => T(iOSAdmobAppID);
+    [JsonIgnore] public string AppToken => T(IOS ? iOSAppToken : androidAppToken);
+    [JsonIgnore] public string BannerId => T(IOS ? iOSBannerAdUnitId : androidBannerAdUnitId);
+    [JsonIgnore] public string InterstitialId => T(IOS ? iOSInterstitialAdUnitId : androidInterstitialAdUnitId);
+    [JsonIgnore] public string RewardedId => T(IOS ? iOSRewardedAdUnitId : androidRewardedAdUnitId);
 }
 
 public enum RemoteConfigValueTypes { String = 0, Long = 1, Double = 2, Boolean = 3 }
