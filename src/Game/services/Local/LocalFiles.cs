@@ -245,6 +245,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig
 
     public LastFetchStatus LastFetchStatus { get; private set; } = LastFetchStatus.Pending;
     public DateTime LastFetchTime { get; private set; }
+    /// <summary>When set, a fetch waits for it before reading the file (tests hold the fetch back with it).</summary>
+    public ManualResetEventSlim? FetchGate { get; set; }
     /// <summary>Why the last fetch failed, if it did.</summary>
     public string? LastFailure { get; private set; }
 
@@ -265,8 +267,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     {
         var now = _rt.Clock.Now;
         var log = _rt.Log;
+        var gate = FetchGate;
         return Task.Run(() =>
         {
+            gate?.Wait();
             var (values, why) = Read(_path);
             lock (_gate)
             {
