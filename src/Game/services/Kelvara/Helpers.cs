@@ -21,13 +21,16 @@ internal static class PerGame
     public static void ContinueOnMainThread<T>(Task<T> task, Action<Task<T>> then)
     {
         var q = MainThreadQueue.For(GameRuntime.Current);
-        task.ContinueWith(t => q.Post(() => then(t)), TaskScheduler.Default);
+        // Still handed back through the queue when already done, so the order of events is the same either way.
+        if (task.IsCompleted) q.Post(() => then(task));
+        else task.ContinueWith(t => q.Post(() => then(t)), TaskScheduler.Default);
     }
 
     public static void ContinueOnMainThread(Task task, Action<Task> then)
     {
         var q = MainThreadQueue.For(GameRuntime.Current);
-        task.ContinueWith(t => q.Post(() => then(t)), TaskScheduler.Default);
+        if (task.IsCompleted) q.Post(() => then(task));
+        else task.ContinueWith(t => q.Post(() => then(t)), TaskScheduler.Default);
     }
 
     public static KelvaraServices? Services

@@ -112,7 +112,7 @@ public sealed class LocalAdMediation : Component, IAdMediation
         EventsOf(s.Format).RaiseRevenuePaid(unit, Info(s.Format, placement, 0.0));
     }
 
-    internal AdInfo Info(AdFormat f, string placement, double revenue) => new(SlotOf(f).Unit, NetworkName, placement ?? "", revenue);
+    public AdInfo Info(AdFormat f, string placement, double revenue) => new(SlotOf(f).Unit, NetworkName, placement ?? "", revenue);
 
     // Called by the card.
     internal void CardClicked(AdFormat f, string unit, string placement)
