@@ -160,9 +160,12 @@ public class AdsSwitchedOffTests
     [Fact]
     public void AdsOffRemotelyMeansNoInterstitialAHiddenBannerAndACountdownThatAnswersCompleted()
     {
-        using var w = new ServiceWorld();
+        using var gate = new ManualResetEventSlim(false);
+        using var w = new ServiceWorld(configure: s => s.RemoteConfig.FetchGate = gate);
         w.WriteRemoteConfig("{ \"allow_ads\": false }");
         w.RunUntil(() => w.Mediation.IsBannerShown, what: "banner up while ads are allowed");
+        Assert.True(w.Mediation.Banner!.Root.ActiveInHierarchy);
+        gate.Set();
         w.RunUntilConfigSettled();
         Assert.False(w.Ads._AllowAds);
         Assert.False(w.Mediation.IsBannerShown);
