@@ -208,7 +208,7 @@ public sealed class AdBreakCard
     {
         _owner = owner;
         var rt = owner.Runtime;
-        _root = rt.Ui.Popups.Add(new Panel(RootName) { Color = new Color(12, 44, 40, 252), CornerRadius = 0, Modal = true });
+        _root = rt.Ui.Popups.Add(new Panel(RootName) { Color = new Color(12, 44, 40), CornerRadius = 0, Modal = true });
         _root.Stretch();
         _root.SetActive(false);
         var logo = _root.Add(new Widget("AdBreakLogo")).At(0.5f, 0.12f, 0, 0, 520, 70);
