@@ -331,11 +331,14 @@ public sealed class AdBanner
     internal AdBanner(Widget parent)
     {
         // The banner's own frame is see-through; only the strip itself draws.
-        _root = parent.Add(new Widget(RootName)).At(0.5f, 1f, 0, 0, 468, 34);
+        _root = parent.Add(new Widget(RootName)).At(0.5f, 1f, 0, -2, 200, 28);
         var strip = _root.Add(new Panel("AdBannerStrip") { Color = new Color(18, 70, 60, 235), CornerRadius = 6 });
         strip.Stretch();
-        strip.Add(new Label("AdBannerBadge", "Ad") { FontSize = 13, Bold = true, Color = new Color(255, 230, 150) }).At(0f, 0.5f, 8, 0, 30, 20);
-        strip.Add(new Label("AdBannerText", ZorvikGame.Title + " - fresh stock, friendly prices") { FontSize = 16, Color = Color.White, Align = TextAlign.Center }).Stretch();
+        strip.Add(new Label("AdBannerBadge", "Ad") { FontSize = 12, Bold = true, Color = new Color(255, 230, 150) }).At(0f, 0.5f, 7, 0, 22, 18);
+        var text = strip.Add(new Label("AdBannerText", "Fresh stock daily") { FontSize = 15, Color = Color.White, Align = TextAlign.Center });
+        text.Stretch();
+        text.Position = new System.Numerics.Vector2(11, 0); // clear of the badge
+        text.Size = new System.Numerics.Vector2(-22, 0);
         _root.SetActive(false);
     }
 

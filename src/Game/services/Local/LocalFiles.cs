@@ -205,8 +205,9 @@ public sealed class LocalAttribution : IAttribution
 
     public void Start(string appToken, string environment, Action<AttributionRecord> attributionChanged)
     {
+        _changed += attributionChanged;
+        if (Started) return; // a second start request only adds its listener
         Started = true;
-        _changed = attributionChanged;
         _rt.Log.Info($"Attribution: local stand-in started ({environment}); nothing leaves this machine.");
         // An install without a campaign is "organic".
         ReportAttribution(new AttributionRecord("Organic", ""));
