@@ -160,3 +160,53 @@ public class RemoteGetterTests
         Assert.Equal(150, w.Ads._StartISWait); // the ad manager keeps its own settings
     }
 }
+
+public class LayerEventTests
+{
+    [Theory]
+    [InlineData(0, "Start", "level_start")]
+    [InlineData(1, "Complete", "level_up")]
+    [InlineData(2, "Fail", "level_end")]
+    public void LevelEventsGoToGameAnalyticsThenFirebaseOnceItIsUp(int which, string status, string firebaseName)
+    {
+        using var w = new ServiceWorld();
+        Action<int> send = which switch { 0 => KelvaraSDK.SendLevelStartEvent, 1 => KelvaraSDK.SendLevelCompleteEvent, _ => KelvaraSDK.SendLevelFailEvent };
+        send(7); // before Firebase is up only the progression event goes out
+        w.RunUntil(() => FirebaseHelper.IsFirebaseInitialized, what: "analytics up");
+        send(7);
+        var progression = w.Events("progression");
+        Assert.Equal(2, progression.Count);
+        Assert.All(progression, p => Assert.Equal((status, "Level_007"), (ServiceWorld.Param(p, "status"), ServiceWorld.Param(p, "progression"))));
+        var level = Assert.Single(w.Events(firebaseName));
+        Assert.Equal(new[] { "level_name", "level" }, ServiceWorld.ParamNames(level));
+        Assert.Equal(("default", "7"), (ServiceWorld.Param(level, "level_name"), ServiceWorld.Param(level, "level")));
+    }
+
+    [Fact]
+    public void AFailedDependencyCheckLeavesAnalyticsAndRemoteConfigurationOff()
+    {
+        using var w = new ServiceWorld(configure: s => s.Analytics.Dependencies = DependencyStatus.UnavailableMissing);
+        w.RunFor(2f);
+        Assert.True(w.Rt.Log.Contains("Could not resolve all Firebase dependencies: UnavailableMissing"));
+        Assert.False(FirebaseHelper.IsFirebaseInitialized);
+        Assert.False(RemoteConfigHelper.IsRemoteConfigReady);
+        Assert.Equal(150, w.Ads._StartISWait); // the ad manager runs on its own settings
+        Assert.True(w.Mediation.IsInitialized);
+    }
+
+    [Fact]
+    public void TheFirstAppManagerStaysAndTellsItsListenerAboutPauses()
+    {
+        using var w = new ServiceWorld();
+        var first = KelvaraAppManager.Instance!;
+        var copy = new GameObject("AnotherLayer", w.Rt).AddComponent<KelvaraAppManager>();
+        w.Step();
+        Assert.Same(first, KelvaraAppManager.Instance);
+        Assert.True(copy.IsDestroyed);
+        var heard = new List<bool>();
+        first.SetPauseListener(heard.Add);
+        w.Rt.Pause(true);
+        w.Rt.Pause(false);
+        Assert.Equal(new[] { true, false }, heard);
+    }
+}
