@@ -163,3 +163,29 @@ public class AnalyticsFileTests
         Assert.Single(host.Runtime.Log.Lines, l => l.Contains("The crash log", StringComparison.Ordinal));
     }
 }
+
+public class SettingsLoadingTests
+{
+    [Fact]
+    public void ManyThreadsAskingAtOnceGetTheOneLoadedRecord()
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentBag<KelvaraSettings>();
+        using var start = new ManualResetEventSlim(false);
+        var threads = Enumerable.Range(0, 16).Select(_ => new Thread(() => { start.Wait(); seen.Add(KelvaraSettings.Instance); })).ToList();
+        threads.ForEach(t => t.Start());
+        start.Set();
+        threads.ForEach(t => t.Join());
+        Assert.Single(seen.Distinct());
+        Assert.Equal("local-interstitial", seen.First().InterstitialId);
+    }
+
+    [Fact]
+    public void ARunningGameMayBeGivenItsOwnRecord()
+    {
+        using var host = new HeadlessHost();
+        var own = new KelvaraSettings { InterstitialInterval = 30, androidInterstitialAdUnitId = " test-unit " };
+        KelvaraSettings.UseForGame(host.Runtime, own);
+        Assert.Same(own, KelvaraSettings.Instance);
+        Assert.Equal("test-unit", KelvaraSettings.Instance.InterstitialId);
+    }
+}
