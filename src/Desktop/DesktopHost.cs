@@ -114,6 +114,7 @@ public sealed class DesktopHost
         catch (Exception e)
         {
             _runtime.Log.Error($"The game stopped on an error: {e}");
+            Zorvik.LocalCrashReporter.WriteUnhandled(_runtime.DataFolder, e);
             Shutdown(audio, window);
             return 1;
         }

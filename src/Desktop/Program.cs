@@ -30,6 +30,7 @@ public static class Program
         }
         if (outcome == DataFolderLock.Outcome.NotPossible)
             Console.Error.WriteLine($"The data folder {dataDir} cannot be locked ({why}); playing on without the lock.");
+        Zorvik.LocalCrashReporter.InstallUnhandledHandler(dataDir);
         using (folderLock)
             return new DesktopHost(options, args).Run();
     }

@@ -46,10 +46,12 @@ public static class DataStrings
     public const string InstallDateFormat = "yyyy-MM-dd HH:mm:ss";
 
     /// <summary>Stores <paramref name="dateTime"/> as the install date and writes the preferences to disk at once.</summary>
+    public static string FormatInstallDate(DateTime dateTime) => dateTime.ToString(InstallDateFormat, CultureInfo.InvariantCulture);
+
     public static void SaveInstallDate(DateTime dateTime)
     {
         var prefs = GameRuntime.Current.Prefs;
-        prefs.SetString(_InstallDate, dateTime.ToString(InstallDateFormat, CultureInfo.InvariantCulture));
+        prefs.SetString(_InstallDate, FormatInstallDate(dateTime));
         prefs.Flush();
     }
 

@@ -12,6 +12,7 @@ public static class ZorvikGame
     {
         runtime.MakeCurrent();
         CoreServices.Build(runtime);
+        ServicesScene.Build(runtime);
         var scene = StoreScene.Build(runtime);
         var hud = HudScene.Build(runtime);
         StationWiring.Wire(runtime, hud);

@@ -51,6 +51,12 @@ public class FileFuzzTests
     private static readonly Dictionary<string, float> BaseFloats = new() { ["FuzzFloat"] = 2.5f, ["TruckTimer"] = 31.25f };
     private static readonly Dictionary<string, string> BaseTexts = new() { ["FuzzText"] = "kept", ["InstallDate"] = "2026-01-02 03:04:05" };
 
+    // An install date that is missing or not in its layout is set anew when the session starts, as on a first launch.
+    private static string SessionStart(Zorvik.Engine.GameRuntime rt) => DataStrings.FormatInstallDate(rt.Clock.Now);
+
+    private static bool IsInstallDate(string text) => DateTime.TryParseExact(text, DataStrings.InstallDateFormat,
+        System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
+
     private static string? RunCase(Kind kind, Random rng, out string how, out bool clean)
     {
         var folder = Directory.CreateTempSubdirectory("zorvik-fuzz-").FullName;
@@ -121,12 +127,17 @@ public class FileFuzzTests
             {
                 PreferencesAreClean(damaged, out var ints, out var texts);
                 foreach (var (k, v) in ints) if (p.GetInt(k, v + 1) != v) return $"preference {k} = {p.GetInt(k)}, the file holds {v}";
-                foreach (var (k, v) in texts) if (p.GetString(k, v + "?") != v) return $"preference {k} = '{p.GetString(k)}', the file holds '{v}'";
+                foreach (var (k, v) in texts)
+                    if (p.GetString(k, v + "?") != v && !(k == DataStrings._InstallDate && !IsInstallDate(v) && p.GetString(k) == SessionStart(rt)))
+                        return $"preference {k} = '{p.GetString(k)}', the file holds '{v}'";
             }
             else if (!flipped)
             {
                 foreach (var (k, v) in BaseInts) if (p.HasKey(k) && p.GetInt(k) != v) return $"preference {k} = {p.GetInt(k)}";
-                foreach (var (k, v) in BaseTexts) if (p.HasKey(k) && p.GetString(k) != v) return $"preference {k} = '{p.GetString(k)}'";
+                string sessionStart = SessionStart(rt);
+                foreach (var (k, v) in BaseTexts)
+                    if (p.HasKey(k) && p.GetString(k) != v && !(k == DataStrings._InstallDate && p.GetString(k) == sessionStart))
+                        return $"preference {k} = '{p.GetString(k)}'";
             }
         }
         if (kind == Kind.KeyBindings && !flipped)
