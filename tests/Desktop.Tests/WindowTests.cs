@@ -120,6 +120,16 @@ public class WindowTests
         Assert.Contains("Paused", texts);
         Assert.Contains("Resume", texts);
         Assert.Contains("Quit", texts);
+        // The report lists the overlay's buttons where a click reaches them.
+        var widgets = UiMapView.ParseWidgets(report.GetProperty("widgets"));
+        foreach (var name in new[] { ResumeButton, QuitButton })
+        {
+            var b = UiMapView.Find(widgets, name);
+            Assert.NotNull(b);
+            Assert.True(b.Interactable, $"{b} is not interactable on the pause overlay");
+            Assert.InRange(b.CenterX, 0, 1280);
+            Assert.InRange(b.CenterY, 0, 720);
+        }
 
         // F12 put a screenshot of the paused game into the pictures folder and said where in the log.
         var pics = Directory.GetFiles(Path.Combine(w.WorkDir, "pictures"), "*.png");
