@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -83,7 +82,7 @@ public sealed class InputSeen
 /// </summary>
 public sealed class UiMap
 {
-    private const double InputGap = 0.0, WidgetGap = 0.1, HeldGap = 0.03, IdleGap = 0.25;
+    private const double WidgetGap = 0.1, HeldGap = 0.03, IdleGap = 0.25;
     private static readonly HashSet<string> GenericNames = new(StringComparer.Ordinal) { "", "Window", "Viewport", "UiRoot" };
     private readonly string _path;
     private readonly PlatformLog _log;
@@ -186,9 +185,9 @@ public sealed class UiMap
         if (_failed) return;
         string content = Serialize(j => WriteState(j, ui, f, widgets), indented: false);
         double since = f.Time - _lastWrite;
-        bool due = inputChanged ? since >= InputGap
-            : content != _lastContent ? since >= WidgetGap
-            : since >= (input.Held ? HeldGap : IdleGap);
+        bool due = inputChanged
+            || (content != _lastContent && since >= WidgetGap)
+            || since >= (input.Held ? HeldGap : IdleGap);
         if (!due) return;
         _lastContent = content;
         _lastWrite = f.Time;
@@ -247,7 +246,4 @@ public sealed class UiMap
         if (w == null) j.WriteNull(name);
         else j.WriteString(name, PathOf(w));
     }
-
-    public static string Describe(UiMapEntry e) =>
-        string.Create(CultureInfo.InvariantCulture, $"{e.Path} at ({e.X}, {e.Y}) {e.W}x{e.H}{(e.Interactable ? "" : " (not interactable)")}");
 }
