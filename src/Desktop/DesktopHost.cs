@@ -148,7 +148,7 @@ public sealed class DesktopHost
             last = start;
 
             _input.Poll(rt.Input);
-            bool inputSeen = _seen.Count(rt.Input);
+            bool inputSeen = _uiMap != null && _seen.Count(rt.Input);
             HandleHostKeys(rt);
             HandleMinimize(rt);
             _phase.Restart();
