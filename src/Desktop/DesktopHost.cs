@@ -19,6 +19,8 @@ namespace Zorvik.Desktop;
 public sealed class DesktopHost
 {
     private const int BenchWarmupFrames = 30;
+    /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished.").</summary>
+    public const string LoadingScreenName = "loadingPanel";
     private readonly HostOptions _o;
     private readonly string[] _args;
     private GameRuntime? _runtime;
@@ -35,6 +37,10 @@ public sealed class DesktopHost
     private bool _screenshotRequested;
     private int _frames;
     private List<string> _lastTexts = new();
+    private List<UiMapEntry> _lastWidgets = new();
+    private readonly InputSeen _seen = new();
+    private UiMap? _uiMap;
+    private int? _loadingFinishedFrame;
     private readonly List<double> _frameMs = new();
     private double _tickMs, _drawMs, _presentMs, _drawEnd;
     private bool _timePhases => _o.Rest.Contains("--frame-stats");
@@ -99,6 +105,7 @@ public sealed class DesktopHost
             _ui = new UiRenderer(_fonts, _textures);
             _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
+            if (_o.UiMapPath != null) _uiMap = new UiMap(_o.UiMapPath, rt.Log);
         }
         catch (Exception e)
         {
@@ -142,6 +149,7 @@ public sealed class DesktopHost
             last = start;
 
             _input.Poll(rt.Input);
+            bool inputSeen = _uiMap != null && _seen.Count(rt.Input);
             HandleHostKeys(rt);
             HandleMinimize(rt);
             _phase.Restart();
@@ -154,6 +162,7 @@ public sealed class DesktopHost
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
+            AfterFrameDrawn(rt, clock.Elapsed.TotalSeconds, inputSeen);
             if ((_o.IsBench || _timePhases) && _frames > BenchWarmupFrames)
             {
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
@@ -162,6 +171,23 @@ public sealed class DesktopHost
                 _presentMs += _phase.Elapsed.TotalMilliseconds - _drawEnd;
             }
         }
+    }
+
+    /// <summary>The signals tools driving the window wait on: log lines for the first frame and the end of loading, and the UI map.</summary>
+    private void AfterFrameDrawn(GameRuntime rt, double time, bool inputSeen)
+    {
+        if (_frames == 1) rt.Log.Info("First frame drawn.");
+        if (_loadingFinishedFrame == null && rt.Ui.Screen.Find(LoadingScreenName) is not { ActiveInHierarchy: true })
+        {
+            _loadingFinishedFrame = _frames;
+            rt.Log.Info("Loading finished.");
+        }
+        if (_uiMap == null && _o.ReportPath == null) return;
+        bool captured = rt.Input.CursorCaptured && !Paused;
+        _lastWidgets = UiMap.Collect(rt.Ui, cursorFree: !captured);
+        _uiMap?.Update(rt.Ui,
+            new UiMap.FrameState(_frames, time, rt.Clock.Time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Paused, captured, _loadingFinishedFrame == null, rt.Input.PointerPosition),
+            _lastWidgets, _seen, inputSeen);
     }
 
     private void HandleHostKeys(GameRuntime rt)
@@ -393,9 +419,13 @@ public sealed class DesktopHost
                 // The main camera after the first frame and at the end: tests see how far the player went.
                 WritePose(j, "start", _startPose);
                 WritePose(j, "camera", CameraPose(rt));
+                if (_loadingFinishedFrame is { } lf) j.WriteNumber("loadingFinishedFrame", lf);
+                else j.WriteNull("loadingFinishedFrame");
                 j.WriteStartArray("uiTexts");
                 foreach (var t in _lastTexts) j.WriteStringValue(t);
                 j.WriteEndArray();
+                // The named widgets of the last frame drawn, with their rectangles in window pixels.
+                UiMap.WriteWidgets(j, _lastWidgets);
                 j.WriteEndObject();
             }
             AtomicFile.WriteAllText(Path.GetFullPath(_o.ReportPath!), Encoding.UTF8.GetString(ms.ToArray()));

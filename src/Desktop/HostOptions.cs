@@ -7,20 +7,23 @@ public sealed class HostOptions
 {
     public const string Usage =
         "Usage: ZorvikPharmacy [--frames N] [--screenshot PATH] [--report PATH] [--data-dir DIR]\n" +
-        "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N]";
+        "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N] [--ui-map PATH]";
 
     /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
-    /// <summary>A small JSON written at exit: camera pose, frames drawn, texts on screen (window tests read it).</summary>
     /// <summary>Makes the output paths absolute against the folder the game was started in.</summary>
     public void ResolvePaths()
     {
         if (ScreenshotPath != null) ScreenshotPath = Path.GetFullPath(ScreenshotPath);
         if (ReportPath != null) ReportPath = Path.GetFullPath(ReportPath);
+        if (UiMapPath != null) UiMapPath = Path.GetFullPath(UiMapPath);
     }
 
+    /// <summary>A small JSON written at exit: camera pose, frames drawn, texts and named widgets on screen (window tests read it).</summary>
     public string? ReportPath { get; private set; }
+    /// <summary>A JSON map of the named widgets on screen, kept up to date while the game runs (tools driving the window read it).</summary>
+    public string? UiMapPath { get; private set; }
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -47,6 +50,7 @@ public sealed class HostOptions
                 case "--frames": o.Frames = Int(args, ref i, 0, int.MaxValue); break;
                 case "--screenshot": o.ScreenshotPath = Text(args, ref i); break;
                 case "--report": o.ReportPath = Text(args, ref i); break;
+                case "--ui-map": o.UiMapPath = Text(args, ref i); break;
                 case "--data-dir": o.DataDir = Text(args, ref i); break;
                 case "--width": o.Width = Int(args, ref i, 320, 16384); break;
                 case "--height": o.Height = Int(args, ref i, 200, 16384); break;

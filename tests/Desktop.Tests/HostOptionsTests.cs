@@ -10,10 +10,11 @@ public class HostOptionsTests
     public void ReadsEveryOptionAndPassesTheRestToTheGame()
     {
         var o = HostOptions.Parse(new[] { "--frames", "120", "--screenshot", "a.png", "--report", "r.json", "--data-dir", "/tmp/d",
-            "--width", "1920", "--height", "1080", "--fps", "0", "--quality", "1", "--bench-boxes", "2000", "--mystery", "x" });
+            "--width", "1920", "--height", "1080", "--fps", "0", "--quality", "1", "--bench-boxes", "2000", "--ui-map", "m.json", "--mystery", "x" });
         Assert.Equal(120, o.Frames);
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal("r.json", o.ReportPath);
+        Assert.Equal("m.json", o.UiMapPath);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(0, o.Fps);
@@ -40,6 +41,7 @@ public class HostOptionsTests
     [InlineData("--quality", "6", "between")]
     [InlineData("--screenshot", "--frames", "needs a value")]
     [InlineData("--data-dir", "", "needs a value")]
+    [InlineData("--ui-map", "--report", "needs a value")]
     public void RejectsBadValuesWithAReadableMessage(string option, string value, string fragment)
     {
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { option, value }));

@@ -45,6 +45,17 @@ public class HudWindowTests
 
         var report = w.ReadReport();
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
+
+        // The report's map of named widgets puts the interact button where it is drawn, in window pixels at any size.
+        var button = UiMapView.Find(UiMapView.ParseWidgets(report.GetProperty("widgets")), "interactableButton");
+        Assert.NotNull(button);
+        Assert.Equal("Interact", button.Text);
+        var (bx0, by0, bx1, by1) = ((button.X + 4.0) / width, (button.Y + button.H * 0.3) / height, (button.X + button.W * 0.15) / width, (button.Y + button.H * 0.7) / height);
+        var mapped = img.Mean(bx0, by0, bx1, by1);
+        Assert.True(mapped.G > mapped.R + 60 && mapped.B > mapped.R + 50, $"the interact button's mapped rectangle {button} shows {mapped}, not teal");
+        // Just outside its rectangle the HUD's background shows, not the button.
+        var left = img.Mean((button.X - 14.0) / width, by0, (button.X - 4.0) / width, by1);
+        Assert.True(ScreenImage.Distance(left, mapped) > 40, $"left of the interact button {left} looks like the button {mapped}");
     }
 
     private static double WhiteShare(ScreenImage img, double x0, double y0, double x1, double y1)

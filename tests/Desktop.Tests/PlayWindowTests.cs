@@ -88,6 +88,7 @@ public class PlayWindowTests
         var w = GameWindow.Start(WindowArgs.Concat(new[] { "--data-dir", data }),
             new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
         w.WaitForWindow();
+        w.WaitUntilLoaded();
         return w;
     }
 
@@ -108,7 +109,7 @@ public class PlayWindowTests
     private static void ClickAndSeeTheBoxInTheHands(GameWindow w, Shots shots, ScreenImage before, int items)
     {
         double lowBefore = HandsShare(before);
-        w.Click(holdMs: 80);
+        w.Click(holdSeconds: 0.08);
 
         // The box turns and flies into the hands over a moment; the check waits for it to get there.
         shots.TakeUntil(img => HandsShare(img) > Math.Max(0.4, lowBefore + 0.25),
@@ -165,11 +166,11 @@ public class PlayWindowTests
             Assert.True(OutlineAround(far) < NotHighlighted, FormattableString.Invariant($"the box is highlighted from {OutOfReachFace} m ({OutlineAround(far):P1} outline)"));
 
             // About a metre and a quarter; anything from 0.7 m to 2.7 m brings the box in reach at the crosshair.
-            w.Hold("w", 500);
+            w.Hold("w", 0.5);
             var near = shots.Take();
             for (int step = 0; step < 5 && OutlineAround(near) < Highlighted; step++)
             {
-                w.Hold("w", 120);
+                w.Hold("w", 0.12);
                 near = shots.Take();
             }
             Assert.True(OutlineAround(near) >= Highlighted, FormattableString.Invariant($"walking up, the box never got highlighted ({OutlineAround(near):P1} outline)"));
@@ -189,13 +190,17 @@ public class PlayWindowTests
         // The buy-store panel as the seller shows it; the rest is keys only.
         using var w = GameWindow.Start(WindowArgs.Concat(new[] { "--hud-show", "buyStorePanel" }));
         w.WaitForWindow();
-        Thread.Sleep(1500);
+        w.WaitUntilLoaded();
+        // The game restores its saved world a moment after it starts; the store is bought after that, as a player would.
+        w.WaitForMap(m => m.GameTime > GameManager.RestoreDelay, "the game to restore its world");
+        w.WaitFrames(2);
+        w.WaitForWidget("buyStorePanel/BuyStoreButton");
         w.Tap("Return");
-        Thread.Sleep(1500);
-        TypeText("Corner Cures");
-        Thread.Sleep(500);
+        w.WaitForMap(m => m.Focused != null && m.Focused.EndsWith("/nameText", StringComparison.Ordinal), "the store-name field to have the keyboard");
+        w.TypeText("Corner Cures");
+        w.WaitForWidget("addNameToStorePanel/nameText", where: f => f.Text == "Corner Cures");
         w.Tap("Return");
-        Thread.Sleep(800);
+        w.WaitForWidgetGone("addNameToStorePanel");
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
 
@@ -221,13 +226,7 @@ public class PlayWindowTests
         {
             int logged = Saved().Count;
             w.Tap("F12");
-            var sw = Stopwatch.StartNew();
-            while (Saved().Count <= logged)
-            {
-                if (w.HasExited) throw new InvalidOperationException("The game ended while a screenshot was asked for:\n" + w.Output);
-                if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("F12 gave no screenshot:\n" + w.Output);
-                Thread.Sleep(100);
-            }
+            w.WaitFor(() => Saved().Count > logged, "F12 to give a screenshot", 30);
             var path = Saved()[logged];
             Directory.CreateDirectory(Keep);
             File.Copy(path, Path.Combine(Keep, FormattableString.Invariant($"{label}-{_taken++:00}.png")), true);
@@ -243,7 +242,8 @@ public class PlayWindowTests
                 var img = Take();
                 if (wanted(img)) return img;
                 Assert.True(sw.Elapsed.TotalSeconds < seconds, $"{what} (last picture kept in {Keep})");
-                Thread.Sleep(400);
+                // Give the game a few frames to move on before the next picture.
+                w.WaitFrames(5);
             }
         }
 
@@ -286,24 +286,6 @@ public class PlayWindowTests
         return (double)n / Math.Max(1, all);
     }
 
-    /// <summary>Types text as keystrokes into whatever window has the keyboard, the way xdotool types.</summary>
-    private static void TypeText(string text)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "type", "--delay", "60", text }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Display ?? "";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool type did not finish");
-        Assert.True(p.ExitCode == 0, "xdotool type failed: " + err.Result);
-    }
-
     /// <summary>Esc pauses and frees the cursor; Quit on the overlay ends the game the way a player would.</summary>
-    private static void QuitThroughPauseMenu(GameWindow w)
-    {
-        w.Tap("Escape");
-        Thread.Sleep(600);
-        w.ClickAt(640, 425);
-    }
+    private static void QuitThroughPauseMenu(GameWindow w) => WindowTests.QuitThroughPauseMenu(w);
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
 using Xunit;
+using Zorvik.Desktop;
 
 namespace Zorvik.Tests.Desktop;
 
@@ -32,8 +34,20 @@ public class WindowTests
         return d;
     }
 
-    /// <summary>The game's own start-up (loading panel) passes before the player can act.</summary>
-    private const int StartUpMs = 4000;
+    /// <summary>A minute at 60 frames a second: a run that reaches it has not quit the way the test asked.</summary>
+    private const int FrameLimit = 3600;
+
+    /// <summary>The pause overlay's buttons, by name.</summary>
+    private const string ResumeButton = PauseOverlay.WidgetName + "/Resume", QuitButton = PauseOverlay.WidgetName + "/Quit";
+
+    /// <summary>Starts the game in a window and waits until its loading screen is gone and the player can act.</summary>
+    private static GameWindow StartPlaying(IDictionary<string, string>? environment = null)
+    {
+        var w = GameWindow.Start(Args("--frames", FrameLimit.ToString(CultureInfo.InvariantCulture)), environment);
+        w.WaitForWindow();
+        w.WaitUntilLoaded();
+        return w;
+    }
 
     [SkippableFact]
     public void RenderedFramesShowTheRoom()
@@ -58,6 +72,8 @@ public class WindowTests
         Assert.True(ScreenImage.Distance(top, bottom) > 25, FormattableString.Invariant($"upper {top} and lower {bottom} parts of the view look the same"));
         var report = w.ReadReport();
         Assert.Equal(240, report.GetProperty("frames").GetInt32());
+        // The loading screen was gone before the picture was taken, and not from the first frame on.
+        Assert.InRange(report.GetProperty("loadingFinishedFrame").GetInt32(), 2, 239);
         Assert.Equal(0, report.GetProperty("errors").GetInt32());
         Assert.Contains("Screenshot saved to", w.ReadLog());
     }
@@ -66,13 +82,10 @@ public class WindowTests
     public void HoldingWWalksForwardAndMovingTheMouseTurns()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
-        using var w = GameWindow.Start(Args("--frames", "3600"));
-        w.WaitForWindow();
-        Thread.Sleep(StartUpMs);
-        w.Hold("w", 1500);
-        Thread.Sleep(300);
+        using var w = StartPlaying();
+        w.Hold("w", 1.5);
         w.MoveBy(150, 0);
-        Thread.Sleep(500);
+        w.WaitFrames(3);
         // Esc frees the cursor and pauses; Quit on the overlay ends the game as a player would.
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
@@ -90,25 +103,33 @@ public class WindowTests
     public void EscShowsThePauseOverlayAndQuitEndsTheGameWithPauseAndQuit()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
-        using var w = GameWindow.Start(Args("--frames", "3600"), new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
-        w.WaitForWindow();
-        Thread.Sleep(StartUpMs);
+        using var w = StartPlaying(new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
         w.Tap("Escape");
-        Thread.Sleep(500);
+        w.WaitForMap(m => m.Paused && !m.CursorCaptured, "the pause overlay with a free cursor");
         w.Tap("F12");
-        Thread.Sleep(800);
-        w.Hold("w", 800); // paused: the player does not walk
+        w.WaitForLog("Screenshot saved to .*pictures");
+        w.Hold("w", 0.8); // paused: the player does not walk
         QuitThroughPauseMenu(w, pressEsc: false);
         Assert.Equal(0, w.WaitForExit());
 
         var report = w.ReadReport();
-        Assert.True(report.GetProperty("frames").GetInt32() < 3600, "the game ran to its frame limit instead of quitting");
+        Assert.True(report.GetProperty("frames").GetInt32() < FrameLimit, "the game ran to its frame limit instead of quitting");
         Assert.True(report.GetProperty("paused").GetBoolean());
         Assert.True(Math.Abs(Walked(report).Forward) < 0.05, "the player walked while the game was paused");
         var texts = report.GetProperty("uiTexts").EnumerateArray().Select(t => t.GetString()).ToList();
         Assert.Contains("Paused", texts);
         Assert.Contains("Resume", texts);
         Assert.Contains("Quit", texts);
+        // The report lists the overlay's buttons where a click reaches them.
+        var widgets = UiMapView.ParseWidgets(report.GetProperty("widgets"));
+        foreach (var name in new[] { ResumeButton, QuitButton })
+        {
+            var b = UiMapView.Find(widgets, name);
+            Assert.NotNull(b);
+            Assert.True(b.Interactable, $"{b} is not interactable on the pause overlay");
+            Assert.InRange(b.CenterX, 0, 1280);
+            Assert.InRange(b.CenterY, 0, 720);
+        }
 
         // F12 put a screenshot of the paused game into the pictures folder and said where in the log.
         var pics = Directory.GetFiles(Path.Combine(w.WorkDir, "pictures"), "*.png");
@@ -126,16 +147,11 @@ public class WindowTests
     public void ResumeRecapturesAndTheGameWalksAgain()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
-        using var w = GameWindow.Start(Args("--frames", "3600"));
-        w.WaitForWindow();
-        Thread.Sleep(StartUpMs);
+        using var w = StartPlaying();
         w.Tap("Escape");
-        Thread.Sleep(400);
-        // Resume sits at the centre of the overlay's box, just above the middle of the window.
-        w.ClickAt(640, 355);
-        Thread.Sleep(500);
-        w.Hold("w", 1200);
-        Thread.Sleep(200);
+        w.ClickWidget(ResumeButton);
+        w.WaitForMap(m => !m.Paused && m.CursorCaptured, "the game to resume with the cursor captured");
+        w.Hold("w", 1.2);
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
         Assert.True(Walked(w.ReadReport()).Forward > 0.6, "after Resume the player could not walk");
@@ -145,15 +161,13 @@ public class WindowTests
     public void F11AndAltEnterToggleFullscreen()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
-        using var w = GameWindow.Start(Args("--frames", "3600"));
-        w.WaitForWindow();
-        Thread.Sleep(StartUpMs);
+        using var w = StartPlaying();
         w.Tap("F11");
-        Thread.Sleep(800);
+        w.WaitForLog(@"\bFullscreen\.");
         w.Tap("alt+Return");
-        Thread.Sleep(800);
+        w.WaitForLog(@"\bWindowed\.");
         w.Tap("alt+Return");
-        Thread.Sleep(800);
+        w.WaitForLog(@"\bFullscreen\.", count: 2);
         QuitThroughPauseMenu(w);
         Assert.Equal(0, w.WaitForExit());
         Assert.True(w.ReadReport().GetProperty("fullscreen").GetBoolean(), "three toggles should end in fullscreen");
@@ -179,9 +193,9 @@ public class WindowTests
     }
 
     /// <summary>Esc (unless already paused), then a click on Quit in the overlay.</summary>
-    private static void QuitThroughPauseMenu(GameWindow w, bool pressEsc = true)
+    internal static void QuitThroughPauseMenu(GameWindow w, bool pressEsc = true)
     {
-        if (pressEsc) { w.Tap("Escape"); Thread.Sleep(500); }
-        w.ClickAt(640, 425);
+        if (pressEsc) w.Tap("Escape");
+        w.ClickWidget(QuitButton);
     }
 }

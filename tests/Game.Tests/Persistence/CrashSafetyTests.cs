@@ -29,6 +29,7 @@ public class CrashSafetyTests
         return psi;
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public async Task A_save_killed_at_any_moment_leaves_one_whole_record_on_disk()
     {
