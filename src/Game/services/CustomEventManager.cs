@@ -129,7 +129,6 @@ public sealed class CustomEventManager : Component
         if (rc == null || rc.IsDestroyed) return false;
         if (!rc._FirebaseInitialized)
         {
-            Logger.LogError("Firebase Not Initialized");
             GameRuntime.CurrentOrNull?.Log.Error("Firebase Not Initialized");
             return false;
         }

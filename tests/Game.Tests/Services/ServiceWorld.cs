@@ -64,9 +64,7 @@ internal sealed class ServiceWorld : IDisposable
     public void RunUntilConfigSettled()
     {
         RunUntil(() => RemoteConfigHelper.IsRemoteConfigReady, what: "remote defaults installed");
-        var rc = Set.RemoteConfig;
-        RunUntil(() => rc.LastFetchStatus != LastFetchStatus.Pending, 1f, "fetch finished");
-        if (rc.LastFetchStatus == LastFetchStatus.Success) RunUntil(() => RemoteConfigHelper.IsRemoteConfigDataFetched, 1f, "fetched values active");
+        RunUntil(() => RemoteConfigHelper.FetchFinished, 1f, "fetch dealt with");
         Step();
     }
 

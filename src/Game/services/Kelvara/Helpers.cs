@@ -307,12 +307,15 @@ public static class RemoteConfigHelper
     {
         public bool IsRemoteConfigReady;
         public bool IsRemoteConfigDataFetched;
+        public bool FetchFinished;
         public bool Started;
     }
 
     private static State S => PerGame.Get<State>();
     public static bool IsRemoteConfigReady => S.IsRemoteConfigReady;
     public static bool IsRemoteConfigDataFetched => S.IsRemoteConfigDataFetched;
+    /// <summary>Whether the fetch has come back and been dealt with, successful or not.</summary>
+    public static bool FetchFinished => S.FetchFinished;
 
     /// <summary>The defaults of the settings record, parsed by type; null (with the error logged) when one does not parse.</summary>
     public static Dictionary<string, object>? BuildDefaults(KelvaraRemoteConfigSettings settings)
@@ -379,12 +382,14 @@ public static class RemoteConfigHelper
                 KelvaraExtensions.KelvaraLog(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready for use. Last fetch time {0}.",
                     rc.LastFetchTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
                 S.IsRemoteConfigDataFetched = true;
+                S.FetchFinished = true;
                 GlobalEventManager.RaiseOnConfigRetrieved();
             });
         }
         else
         {
             rt.Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} was unsuccessful\n{1}: {2}", "FetchComplete", "LastFetchStatus", rc.LastFetchStatus));
+            S.FetchFinished = true;
         }
     }
 

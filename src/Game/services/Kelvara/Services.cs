@@ -155,7 +155,7 @@ public sealed class KelvaraServices
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _work = new();
-    private readonly SemaphoreSlim _posted = new(0);
+    private readonly ManualResetEventSlim _posted = new(false);
 
     public static MainThreadQueue For(GameRuntime rt)
     {
@@ -167,13 +167,24 @@ public sealed class MainThreadQueue
     public void Post(Action action)
     {
         _work.Enqueue(action);
-        _posted.Release();
+        _posted.Set();
     }
 
     public int Pending => _work.Count;
 
-    /// <summary>Blocks until something has been posted since the last call, or the time is up (tests wait on this).</summary>
-    public bool WaitForPost(TimeSpan timeout) => _posted.Wait(timeout);
+    /// <summary>Blocks until something waits to be run, or the time is up; true when something does (tests wait on this).</summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_work.IsEmpty)
+        {
+            _posted.Reset();
+            if (!_work.IsEmpty) break; // posted between the check and the reset
+            var left = timeout - waited.Elapsed;
+            if (left <= TimeSpan.Zero || !_posted.Wait(left)) return !_work.IsEmpty;
+        }
+        return true;
+    }
 
     /// <summary>Runs what has been posted so far; returns how many ran.</summary>
     public int Drain(GameRuntime rt)
