@@ -77,6 +77,9 @@ public sealed class AdManager : Component
             return;
         }
         Instance = this;
+        // The HUD's flows ask for rewarded videos on the bus; this manager answers them.
+        Runtime.Events.Subscribe<RewardedAdRequested>(this, r =>
+            HandleRewardedRequest(r.Placement, answer => r.Answer(answer == ADResponse.Completed, answer.ToString())));
     }
 
     protected override void OnDestroyed()

@@ -120,6 +120,23 @@ public class RewardedProtocolTests
         Assert.Equal(answer == ADResponse.Completed ? 1 : 0, granted);
         Assert.Equal(answer != ADResponse.Completed, w.Ui!._NoAdsFeedback.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTruckOfferOfTheHudIsPaidThroughTheAdManagersVideo(bool watchToTheEnd)
+    {
+        using var w = new ServiceWorld(hud: true);
+        w.RunFor(3.2f);
+        w.WaitUntilLoaded();
+        var log = new List<string>();
+        w.Ui!.ShowTruckCashPanel("Watch a video", "$500", null, () => log.Add("reward"), () => log.Add("cancel"), false);
+        w.Ui._TruckCashAcceptBtn.Click();
+        w.RunFor(watchToTheEnd ? 10.2f : 1f);
+        w.CloseCard();
+        Assert.Equal(watchToTheEnd ? new[] { "reward" } : Array.Empty<string>(), log);
+        Assert.Equal(!watchToTheEnd, w.Ui._NoAdsFeedback.ActiveSelf);
+    }
 }
 
 public class InterstitialTimerTests
