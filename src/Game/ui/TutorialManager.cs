@@ -27,16 +27,16 @@ public sealed class TutorialManager : Component
 
     protected override void OnStarted()
     {
-        currentTaskIndex = Runtime.Prefs.GetInt("TaskProgress");
+        currentTaskIndex = Runtime.Prefs.GetInt(DataStrings._TaskProgress);
         Invoke(InitializeTut, 0.5f);
     }
 
-    private bool Running => Runtime.Prefs.GetInt("TasksSession") == 0;
+    private bool Running => Runtime.Prefs.GetInt(DataStrings._TasksSession) == 0;
 
     /// <summary>Shows the prompt of the stored progress.</summary>
     public void InitializeTut()
     {
-        currentTaskIndex = Runtime.Prefs.GetInt("TaskProgress");
+        currentTaskIndex = Runtime.Prefs.GetInt(DataStrings._TaskProgress);
         foreach (var t in tasks) t?.SetActive(false);
         if (!Running) return;
         if (currentTaskIndex >= 0 && currentTaskIndex < tasks.Length) tasks[currentTaskIndex]?.SetActive(true);
@@ -50,12 +50,12 @@ public sealed class TutorialManager : Component
         if (currentTaskIndex >= 0 && currentTaskIndex < tasks.Length) tasks[currentTaskIndex]?.SetActive(false);
         currentTaskIndex++;
         var prefs = Runtime.Prefs;
-        prefs.SetInt("TaskProgress", currentTaskIndex);
+        prefs.SetInt(DataStrings._TaskProgress, currentTaskIndex);
         prefs.Flush();
         if (tasks.Length > 0 && currentTaskIndex >= tasks.Length)
         {
-            prefs.SetInt("TasksSession", 1);
-            prefs.SetInt("LeaveButton", 1);
+            prefs.SetInt(DataStrings._TasksSession, 1);
+            prefs.SetInt(DataStrings._LeaveButton, 1);
             prefs.Flush();
             return;
         }
@@ -65,19 +65,19 @@ public sealed class TutorialManager : Component
     /// <summary>Half a second later, at the box-opening task, points at the open button.</summary>
     public void CheckHandShow() => Invoke(() =>
     {
-        if (currentTaskIndex == 4 && HudShows(HudElement.OpenButton)) handForOpenImage?.SetActive(true);
+        if (currentTaskIndex == TutorialTask.AimAtShelfWithOpenBox && HudShows(HudElement.OpenButton)) handForOpenImage?.SetActive(true);
     }, 0.5f);
 
     /// <summary>Next frame, at the first-product task, points at the place button.</summary>
     public void CheckHandShowForPlace() => StartRoutine(NextFrame(() =>
     {
-        if (currentTaskIndex == 5 && HudShows(HudElement.PlaceButton)) handForPlaceImage?.SetActive(true);
+        if (currentTaskIndex == TutorialTask.PlaceFirstProduct && HudShows(HudElement.PlaceButton)) handForPlaceImage?.SetActive(true);
     }));
 
     /// <summary>Next frame, at the throw task, points at the throw button.</summary>
     public void CheckHandShowForThrow() => StartRoutine(NextFrame(() =>
     {
-        if (currentTaskIndex == 8 && HudShows(HudElement.ThrowButton)) handForThrowImage?.SetActive(true);
+        if (currentTaskIndex == TutorialTask.ThrowAwayBox && HudShows(HudElement.ThrowButton)) handForThrowImage?.SetActive(true);
     }));
 
     // Without a HUD (rule tests of the tutorial alone) the hand is shown.
@@ -92,7 +92,7 @@ public sealed class TutorialManager : Component
     /// <summary>Starts the tutorial over from its first task.</summary>
     public void ResetTutorialProgress()
     {
-        Runtime.Prefs.DeleteKey("TaskProgress");
+        Runtime.Prefs.DeleteKey(DataStrings._TaskProgress);
         currentTaskIndex = 0;
         foreach (var t in tasks) t?.SetActive(false);
         if (tasks.Length > 0) tasks[0]?.SetActive(true);

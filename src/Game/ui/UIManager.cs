@@ -24,8 +24,8 @@ public sealed partial class UIManager : Component
     public const string PrefQuality = GameUtils.PREF_SET_QUALITY_LEVEL;
     public const string PrefSounds = GameUtils.PREF_IS_SOUND_ON;
     public const string PrefMusic = GameUtils.PREF_IS_MUSIC_ON;
-    public const string PrefTasksSession = "TasksSession";
-    public const string PrefStorePurchasingTutorial = "StorePurchasingTutorial";
+    public const string PrefTasksSession = DataStrings._TasksSession;
+    public const string PrefStorePurchasingTutorial = DataStrings._StorePurchasingTutorial;
     public const string PrefInvertY = "InvertY";
     public const string NoAdsText = NoAdsPanel.Message;
 

@@ -17,7 +17,7 @@ public static class CounterBuilder
         // The counter runs along x in front of the dispensary; the player works behind it (towards the back wall).
         var counter = Parts.Child(b.Main, "Checkout", new Vector3(1f, 0, -6.6f));
         counter.Tag = Layers.InteractableTag;
-        counter.AddComponent<Item>().itemName = "Checkout";
+        counter.AddComponent<Item>().itemName = GameUtils.ITEM_CHECKOUT;
         Parts.AddOutline(counter);
         Parts.AddBoxCollider(counter, new Vector3(0, 0.5f, 0), new Vector3(4f, 1f, 0.8f));
         Parts.Box(counter, "Body", new Vector3(0, 0.47f, 0), new Vector3(4f, 0.94f, 0.8f), new Color(248, 248, 246));
@@ -59,7 +59,7 @@ public static class CounterBuilder
         var spin = turntable.AddComponent<Rotate>();
         spin._Axis = Vector3.UnitY;
         spin._RotationSpeed = 40f;
-        int featured = Array.FindIndex(products, p => p.productStorageType == "Shelf");
+        int featured = Array.FindIndex(products, p => p.productStorageType == GameUtils.ITEM_SHELF);
         var product = Parts.Child(turntable, "Product", Vector3.Zero);
         StoreTemplates.AddProductMeshes(product, b.Data.Looks[Math.Max(0, featured)]);
     }

@@ -11,7 +11,7 @@ public static class DispensaryBuilder
         var data = b.Data;
         var wall = Parts.Child(b.Main, "Dispensary", new Vector3(1f, 0, SceneBuild.BackZ + 0.25f));
         Parts.Box(wall, "Back", new Vector3(0, 1.3f, -0.2f), new Vector3(5f, 2.6f, 0.05f), new Color(214, 234, 224));
-        var medicines = Enumerable.Range(0, data.Catalog.Products.Length).Where(i => data.Catalog.Products[i].productStorageType == "Shelf").ToList();
+        var medicines = Enumerable.Range(0, data.Catalog.Products.Length).Where(i => data.Catalog.Products[i].productStorageType == GameUtils.ITEM_SHELF).ToList();
         if (medicines.Count == 0) medicines = Enumerable.Range(0, data.Catalog.Products.Length).ToList();
         int n = 0;
         for (int lvl = 0; lvl < 5; lvl++)

@@ -122,7 +122,7 @@ public static class ShopFrontBuilder
         var sign = Parts.Child(b.Main, "SignBoard", new Vector3(-1.7f, 1.75f, FrontZ - 0.2f));
         sign.Tag = Layers.InteractableTag;
         var item = sign.AddComponent<Item>();
-        item.itemName = "SignBoard";
+        item.itemName = GameUtils.ITEM_SIGNBOARD;
         sign.AddComponent<AnimatorFlags>().SetBool("Close", true);
         Parts.AddOutline(sign);
         Parts.AddBoxCollider(sign, Vector3.Zero, new Vector3(0.7f, 0.36f, 0.05f));

@@ -31,8 +31,8 @@ public static class SpawnPointsBuilder
 
         // The starter pieces stand hidden at their spots until a new game hands them to the player.
         var templates = b.Templates;
-        var firstShelf = GameObject.Instantiate(templates.FurnitureOf("Shelf"), new Vector3(-1.1f, 0, -3.8f), MathX.FromEuler(0, 180, 0), main.Transform);
-        firstShelf.Name = "Shelf";
+        var firstShelf = GameObject.Instantiate(templates.FurnitureOf(GameUtils.ITEM_SHELF), new Vector3(-1.1f, 0, -3.8f), MathX.FromEuler(0, 180, 0), main.Transform);
+        firstShelf.Name = GameUtils.ITEM_SHELF;
         firstShelf.SetActive(false);
         b.Store.furnitureFirst = firstShelf;
         var firstBox = GameObject.Instantiate(templates.Boxes[0], parcelSpot.Transform.Position, Quaternion.Identity, main.Transform);

@@ -14,7 +14,7 @@ public static class StationsBuilder
         Parts.Box(desk, "LegR", new Vector3(0.65f, 0.36f, 0), new Vector3(0.05f, 0.72f, 0.65f), new Color(80, 84, 90));
         var pc = Parts.Child(desk, "PC", new Vector3(0, 0.77f, 0.1f));
         pc.Tag = Layers.InteractableTag;
-        pc.AddComponent<Item>().itemName = "PC";
+        pc.AddComponent<Item>().itemName = GameUtils.ITEM_PC;
         Parts.AddOutline(pc);
         Parts.AddBoxCollider(pc, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.6f, 0.3f));
         Parts.Box(pc, "Stand", new Vector3(0, 0.08f, 0.05f), new Vector3(0.1f, 0.16f, 0.08f), new Color(40, 40, 44));

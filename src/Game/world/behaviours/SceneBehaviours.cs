@@ -26,7 +26,7 @@ public sealed class Activate3DModel : Component
 public sealed class ActivateAfterTime : Component
 {
     public static ActivateAfterTime? Instance { get => Singleton<ActivateAfterTime>.Get(); set => Singleton<ActivateAfterTime>.Set(value); }
-    private const string TutorialDoneKey = "TasksSession";
+    private const string TutorialDoneKey = DataStrings._TasksSession;
 
     public GameObject? objectToActivate;
     public float timer;
