@@ -31,3 +31,25 @@ public sealed class SingletonTable
             if (v is Component { IsDestroyed: true }) _values.Remove(k);
     }
 }
+
+/// <summary>
+/// The "first instance wins" rule of components that outlive a scene change: the first live copy
+/// holds <c>Instance</c>, and a later copy (from entering a scene again) is told to remove itself.
+/// </summary>
+public static class FirstInstance
+{
+    /// <summary>True when <paramref name="self"/> now holds the instance; false when another live copy already does.</summary>
+    public static bool Claim<T>(T self) where T : Component
+    {
+        var live = Singleton<T>.Get();
+        if (live != null && live != self && !live.IsDestroyed) return false;
+        Singleton<T>.Set(self);
+        return true;
+    }
+
+    /// <summary>Gives the instance up, if <paramref name="self"/> holds it.</summary>
+    public static void Release<T>(T self) where T : Component
+    {
+        if (Singleton<T>.Get() == self) Singleton<T>.Set(null);
+    }
+}

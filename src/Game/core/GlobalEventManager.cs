@@ -26,14 +26,11 @@ public sealed class GlobalEventManager : Component
 
     protected override void OnCreated()
     {
-        var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed)
+        if (!FirstInstance.Claim(this))
         {
             // The first hub stays; a later copy (say, from entering the first scene again) removes itself.
             GameObject.Destroy(GameObject);
-            return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroyed()

@@ -70,13 +70,11 @@ public sealed class AdManager : Component
 
     protected override void OnCreated()
     {
-        var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed)
+        if (!FirstInstance.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        Instance = this;
         // The HUD's flows ask for rewarded videos on the bus; this manager answers them.
         Runtime.Events.Subscribe<RewardedAdRequested>(this, r =>
             HandleRewardedRequest(r.Placement, answer => r.Answer(answer == ADResponse.Completed, answer.ToString())));

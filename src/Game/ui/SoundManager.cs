@@ -37,13 +37,11 @@ public sealed class SoundManager : Component
 
     protected override void OnCreated()
     {
-        var existing = instance;
-        if (existing != null && existing != this && !existing.IsDestroyed)
+        if (!FirstInstance.Claim(this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        instance = this;
         if (sfxSounds.Length == 0) sfxSounds = SoundSynth.Effects.Select(c => new Sound(c.Name, c)).ToArray();
         if (musicSounds.Length == 0) musicSounds = new[] { new Sound(SoundSynth.Music.Name, SoundSynth.Music) };
         foreach (var s in sfxSounds.Concat(musicSounds)) if (s.clip != null) Runtime.Audio.Register(s.clip);

@@ -12,9 +12,7 @@ public class SceneTests
         public static int Created;
         protected override void OnCreated()
         {
-            var existing = Singleton<LongLived>.Get();
-            if (existing != null && existing != this) { GameObject.Destroy(GameObject); return; }
-            Singleton<LongLived>.Set(this);
+            if (!FirstInstance.Claim(this)) { GameObject.Destroy(GameObject); return; }
             GameObject.KeepAcrossScenes(GameObject);
             Created++;
         }

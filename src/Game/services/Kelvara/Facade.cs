@@ -98,13 +98,11 @@ public sealed class KelvaraAppManager : Component
 
     protected override void OnCreated()
     {
-        var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed)
+        if (!FirstInstance.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroyed()
@@ -117,10 +115,6 @@ public sealed class KelvaraAppManager : Component
 
     protected override void OnApplicationPause(bool paused) => _pauseListener?.Invoke(paused);
 
-    protected override void OnUpdate() => RunHandedBackWork();
-
-    /// <summary>Runs the results handed back from other threads (one place, so it can move to the runtime's own hand-back).</summary>
-    private void RunHandedBackWork() => MainThreadQueue.For(Runtime).Drain(Runtime);
 }
 
 /// <summary>The layer's optional automatic interstitials (not placed in the game's scene: the game's own ad manager has its timer).</summary>
@@ -133,13 +127,11 @@ public sealed class AdManager : Component
 
     protected override void OnCreated()
     {
-        var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed)
+        if (!FirstInstance.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroyed()

@@ -149,58 +149,43 @@ public sealed class KelvaraServices
 }
 
 /// <summary>
-/// Results of other threads handed back to the main thread: posted from anywhere, run by the app
-/// manager's update in the order posted.
+/// Results of other threads handed back to the main thread: posted from anywhere through the running
+/// game's own hand-back (<see cref="GameRuntime.Post"/>), run at the start of the next frame in the
+/// order posted. Keeps a signal so a test can wait for a worker thread to hand something back.
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly GameRuntime _rt;
     private readonly ManualResetEventSlim _posted = new(false);
+
+    private MainThreadQueue(GameRuntime rt) => _rt = rt;
 
     public static MainThreadQueue For(GameRuntime rt)
     {
         var q = rt.Singletons.Get<MainThreadQueue>();
-        if (q == null) { q = new MainThreadQueue(); rt.Singletons.Set(q); }
+        if (q == null) { q = new MainThreadQueue(rt); rt.Singletons.Set(q); }
         return q;
     }
 
     public void Post(Action action)
     {
-        _work.Enqueue(action);
+        _rt.Post(action);
         _posted.Set();
     }
 
-    public int Pending => _work.Count;
+    public int Pending => _rt.PendingPosts;
 
     /// <summary>Blocks until something waits to be run, or the time is up; true when something does (tests wait on this).</summary>
     public bool WaitForPost(TimeSpan timeout)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (_work.IsEmpty)
+        while (Pending == 0)
         {
             _posted.Reset();
-            if (!_work.IsEmpty) break; // posted between the check and the reset
+            if (Pending > 0) break; // posted between the check and the reset
             var left = timeout - waited.Elapsed;
-            if (left <= TimeSpan.Zero || !_posted.Wait(left)) return !_work.IsEmpty;
+            if (left <= TimeSpan.Zero || !_posted.Wait(left)) return Pending > 0;
         }
         return true;
-    }
-
-    /// <summary>Runs what has been posted so far; returns how many ran.</summary>
-    public int Drain(GameRuntime rt)
-    {
-        int n = 0;
-        while (_work.TryDequeue(out var a))
-        {
-            n++;
-            try { a(); }
-            catch (Exception e)
-            {
-                rt.Errors.Add(e);
-                rt.Log.Error($"A service result failed on the main thread: {e}");
-                if (rt.Options.RethrowComponentErrors) throw;
-            }
-        }
-        return n;
     }
 }
