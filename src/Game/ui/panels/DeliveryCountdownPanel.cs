@@ -9,6 +9,8 @@ namespace Zorvik;
 /// </summary>
 public sealed class DeliveryCountdownPanel : HudPanel
 {
+    public const Key EnergyKey = Key.H, VideoKey = Key.J;
+
     public DeliveryCountdownPanel(UIManager ui) : base(ui, modal: false) { }
 
     protected override Widget BuildInto(Widget hud)
@@ -25,11 +27,14 @@ public sealed class DeliveryCountdownPanel : HudPanel
         ui.speedUpEnergyButton.At(1, 0.5f, -110, 0, 96, 40);
         ui.speedUpEnergyButton.Icon = HudIcons.Bolt;
         ui.speedUpEnergyCostText = Text(ui.speedUpEnergyButton, "speedUpEnergyCostText", "2", 20, Color.White, TextAlign.Right, true);
-        ui.speedUpEnergyCostText.Stretch(10);
+        ui.speedUpEnergyCostText.At(0, 0.5f, 36, 0, 26, 30);
 
         ui.speedUpVidButton = chip.Add(new Button("speedUpVidButton", "Video") { Color = HudTheme.Action, CornerRadius = 18, FontSize = 17 });
         ui.speedUpVidButton.At(1, 0.5f, -8, 0, 94, 40);
 
+        // Keys of their own, shown on the buttons: H hurries the delivery with energy, J with a video.
+        ui.speedUpEnergyButton.HotKey = EnergyKey;
+        ui.speedUpVidButton.HotKey = VideoKey;
         ui.speedUpEnergyButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: false));
         ui.speedUpVidButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: true));
         return chip;
