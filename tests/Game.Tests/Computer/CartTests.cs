@@ -196,3 +196,25 @@ public class CartTests
         Assert.False(a.App.Shown);
     }
 }
+
+public class WalkToTheComputerTests
+{
+    [Fact]
+    public void Walking_up_to_the_computer_puts_it_under_the_crosshair_and_a_click_opens_the_app()
+    {
+        using var a = new AppWorld();
+        a.W.Scene.ApplyArguments(new[] { "--view", "computer" });
+        a.W.Step(3);
+        var pc = a.Rt.FindObject(GameUtils.ITEM_PC)!;
+        Assert.NotSame(pc, a.W.Pm.interactedObject);
+        a.Input.KeyDown(Key.W);
+        Assert.True(a.W.Host.RunUntil(() => a.W.Pm.interactedObject == pc, 5f), "the computer never came under the crosshair");
+        a.Input.KeyUp(Key.W);
+        a.W.Step(2);
+        Assert.True(a.Ui.interactableButton.ActiveSelf);
+        a.W.Click();
+        a.W.Step(2);
+        Assert.True(a.App.Shown);
+        Assert.False(a.Input.CursorCaptured);
+    }
+}

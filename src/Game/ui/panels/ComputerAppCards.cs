@@ -12,7 +12,7 @@ public static class AppTheme
     public static readonly Color CardBorder = new(206, 214, 222);
     public static readonly Color Muted = new(96, 108, 122);
     public static readonly Color Price = new(22, 110, 100);
-    public static readonly Color Lock = new(24, 30, 40, 205);
+    public static readonly Color Lock = new(30, 38, 50, 238);
 
     /// <summary>A small button of the app: caption, colour and what it does.</summary>
     public static Button Small(Widget parent, string name, string caption, Color color, Action onClick, float fontSize = 18)
@@ -124,10 +124,9 @@ public sealed class StoreProductUI
 
         ui.lockedImage = Hidden(card.Add(new Panel("lockedImage") { Color = AppTheme.Lock, CornerRadius = 12 }));
         ui.lockedImage.Stretch();
-        Text(ui.lockedImage, "LockedCaption", "LOCKED", 20, HudTheme.Energy, TextAlign.Center, true).At(0.5f, 0.5f, 0, -26, Width - 16, 26);
-        ui.storeProductReqLicenseText = Text(ui.lockedImage, "storeProductReqLicenseText", "", 16, Color.White, TextAlign.Center);
-        ui.storeProductReqLicenseText.At(0.5f, 0.5f, 0, 14, Width - 16, 48);
-        ui.storeProductReqLicenseText.Wrap = true;
+        Text(ui.lockedImage, "LockedCaption", "LOCKED", 22, HudTheme.Energy, TextAlign.Center, true).At(0.5f, 0.5f, 0, -22, Width - 16, 28);
+        ui.storeProductReqLicenseText = ui.lockedImage.Add(new FitLabel("storeProductReqLicenseText") { FontSize = 15, Color = Color.White, Align = TextAlign.Center, MinFontSize = 11 });
+        ui.storeProductReqLicenseText.At(0.5f, 0.5f, 0, 10, Width - 14, 24);
         return ui;
     }
 

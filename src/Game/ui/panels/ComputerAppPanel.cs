@@ -66,6 +66,7 @@ public sealed class ComputerAppPanel : HudPanel
         storeButton.Select(true);
         productButton.Select(true);
         licenseButton.Select(true);
+        RefreshLevel(1);
         return win.Parent!;
     }
 
@@ -172,7 +173,7 @@ public sealed class ComputerAppPanel : HudPanel
         buyButton.HotKey = Key.Enter;
         Text(buyButton, "BuyCaption", "Buy", 20, Color.White, bold: true).At(0, 0.5f, 12, 0, 60, 40);
         totalPriceInCartText2 = Text(buyButton, "totalPriceInCartText2", "$0.00", 19, Color.White, TextAlign.Right, true);
-        totalPriceInCartText2.At(1, 0.5f, -48, 0, 100, 40);
+        totalPriceInCartText2.At(1, 0.5f, -62, 0, 96, 40);
 
         _DiscountBuyBtn = Hidden(AppTheme.Small(footer, "_DiscountBuyBtn", "", HudTheme.Action, () => Store?.OnClickBuyCartDiscountBtn(), 18));
         _DiscountBuyBtn.At(0.5f, 0, 0, 96, CartWidth - 24, 64);
