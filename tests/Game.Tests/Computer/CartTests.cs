@@ -218,3 +218,25 @@ public class WalkToTheComputerTests
         Assert.False(a.Input.CursorCaptured);
     }
 }
+
+public class AppTutorialTests
+{
+    [Fact]
+    public void Before_the_tutorial_reaches_the_cart_the_screens_stay_put_and_say_follow_the_tutorial()
+    {
+        using var a = new AppWorld();
+        a.Rt.Prefs.SetInt(DataStrings._TasksSession, 0);
+        a.Rt.Prefs.SetInt(DataStrings._ForTutorialBuyInCart, 0);
+        a.PressShop();
+        a.Click(a.App.bankButton);
+        Assert.True(a.App.storeButton.Selected);
+        Assert.False(a.App.bankParent.ActiveSelf);
+        Assert.Equal("Follow The Tutorial", a.Ui.interactionGuidePopUpText.Text);
+
+        a.Rt.Prefs.SetInt(DataStrings._ForTutorialBuyInCart, 1);
+        a.Click(a.App.bankButton);
+        Assert.True(a.App.bankButton.Selected);
+        Assert.True(a.App.bankParent.ActiveSelf);
+        Assert.False(a.App.cartSystemObject.ActiveSelf);
+    }
+}

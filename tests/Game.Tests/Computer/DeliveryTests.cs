@@ -132,4 +132,25 @@ public class DeliveryTests
         Assert.True(fridge.ActiveSelf);
         Assert.Equal(640f, a.Ui.balanceNum, 3); // $1000 - $10 - $350
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_video_speed_up_brings_the_box_a_second_after_a_completed_video_and_otherwise_says_no_video(bool videoAvailable)
+    {
+        using var a = new AppWorld();
+        if (!videoAvailable) AdManager.Instance!._RVPanel = null; // no video to show: the answer is Unavailable
+        Buy(a, ("Paracetamol", 3));
+        Assert.True(a.W.Host.RunUntil(() => a.Market.boxes_List.Count(b => b.GetComponent<Item>()!.isActive) == 3, 92f, 0.05f));
+        a.W.Step(2);
+        Assert.True(a.Ui.speedUpVidButton.ActiveSelf); // 90 s left: the video is offered
+        var box = a.Market.boxes_List[^1];
+        int energy = a.Ui.energyNum;
+        a.W.PressKey(DeliveryCountdownPanel.VideoKey);
+        Assert.Contains("ButtonClick1", a.Effects());
+        Assert.Equal(!videoAvailable, a.Ui._NoAdsFeedback.ActiveSelf);
+        bool came = a.W.Host.RunUntil(() => box.GetComponent<Item>()!.isActive, 15f);
+        Assert.Equal(videoAvailable, came);
+        Assert.Equal(energy, a.Ui.energyNum);
+    }
 }
