@@ -54,6 +54,7 @@ public class ComputerWindowTests
             w.ClickWidget("Card Paracetamol/AddToCart");
             w.WaitForWidget("cartSystemObject/totalItemsInCartText", where: t => t.Text == "01");
             w.WaitForWidget("cartSystemObject/totalPriceInCartText", where: t => t.Text == "$10.00");
+            Screenshot(w, "cart");
             w.ClickWidget("CartFooter/BuyCart");
             w.WaitForWidgetGone("computerAppPanel");
             var countdown = w.WaitForWidget("deliveryTimeObj/deliveryTimeText", where: t => t.Text != null && Regex.IsMatch(t.Text, "^00:[0-2][0-9]$"));

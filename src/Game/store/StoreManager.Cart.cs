@@ -301,6 +301,8 @@ public sealed partial class StoreManager
         {
             totalPriceInCartNum = DiscountedTotal(SumOfLines());
             OnClickBuyCartButton();
+            // Refused after all (the cart or the balance changed meanwhile): the cart goes back to its full price.
+            if (productsInCarts.Count > 0) UpdateTotalPriceTextInCart();
         });
     }
 

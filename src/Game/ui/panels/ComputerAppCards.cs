@@ -12,7 +12,7 @@ public static class AppTheme
     public static readonly Color CardBorder = new(206, 214, 222);
     public static readonly Color Muted = new(96, 108, 122);
     public static readonly Color Price = new(22, 110, 100);
-    public static readonly Color Lock = new(30, 38, 50, 238);
+    public static readonly Color Lock = new(34, 42, 54, 250);
 
     /// <summary>A small button of the app: caption, colour and what it does.</summary>
     public static Button Small(Widget parent, string name, string caption, Color color, Action onClick, float fontSize = 18)

@@ -31,6 +31,7 @@ public sealed class ComputerAppPanel : HudPanel
     public Label _DiscountedPriceTxt = null!, _DiscountBtnOGPriceTxt = null!, balanceInAppText = null!, levelInAppText = null!, emptyCartText = null!;
     public Button _DiscountBuyBtn = null!, buyButton = null!, clearButton = null!, closeButton = null!;
     private Label _bankCash = null!, _bankEnergy = null!;
+    private Image _strike = null!;
 
     public List<StoreProductUI> ProductCards { get; } = new();
     public List<StoreProductUI> FurnitureCards { get; } = new();
@@ -180,9 +181,8 @@ public sealed class ComputerAppPanel : HudPanel
         Text(_DiscountBuyBtn, "DiscountCaption", "Watch a video: 20% off", 17, Color.White, bold: true).At(0, 0, 12, 6, 260, 26);
         _DiscountBtnOGPriceTxt = Text(_DiscountBuyBtn, "_DiscountBtnOGPriceTxt", "", 16, new Color(210, 222, 236));
         _DiscountBtnOGPriceTxt.At(0, 0, 12, 34, 120, 24);
-        var strike = _DiscountBtnOGPriceTxt.Add(new Image("Strike") { Color = new Color(210, 222, 236) });
-        strike.AnchorMin = new Vector2(0, 0.5f); strike.AnchorMax = new Vector2(0.6f, 0.5f); strike.Pivot = new Vector2(0, 0.5f);
-        strike.Size = new Vector2(0, 2);
+        _strike = _DiscountBtnOGPriceTxt.Add(new Image("Strike") { Color = new Color(210, 222, 236) });
+        _strike.At(0, 0.5f, 0, 0, 60, 2);
         _DiscountedPriceTxt = Text(_DiscountBuyBtn, "_DiscountedPriceTxt", "", 20, HudTheme.Energy, TextAlign.Right, true);
         _DiscountedPriceTxt.At(1, 0, -12, 30, 140, 30);
     }
@@ -294,6 +294,10 @@ public sealed class ComputerAppPanel : HudPanel
         totalPriceInCartText2.Text = total;
         totalItemsInCartText.Text = items;
         _DiscountBtnOGPriceTxt.Text = total;
+        // The full price is struck through, as long as its text.
+        float width = (Runtime.Ui.Measurer ?? new ApproximateTextMeasurer()).MeasureWidth(total, _DiscountBtnOGPriceTxt.FontSize, false);
+        _strike.Size = new Vector2(width + 4, 2);
+        _strike.Position = new Vector2(-2, 0);
         _DiscountedPriceTxt.Text = discounted;
         _DiscountBuyBtn.SetActive(showDiscount);
         RefreshMoney();

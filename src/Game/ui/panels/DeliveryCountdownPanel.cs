@@ -39,4 +39,13 @@ public sealed class DeliveryCountdownPanel : HudPanel
         ui.speedUpVidButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: true));
         return chip;
     }
+
+    /// <summary>Without the video offer the energy button takes the end of the chip.</summary>
+    public override void Update()
+    {
+        if (!Shown) return;
+        var energy = Ui.speedUpEnergyButton;
+        float x = Ui.speedUpVidButton.ActiveSelf ? -110 : -8;
+        if (energy.Position.X != x) energy.Position = new System.Numerics.Vector2(x, 0);
+    }
 }
