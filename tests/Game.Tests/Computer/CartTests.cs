@@ -189,6 +189,18 @@ public class CartTests
         Assert.True(paged > 200, $"page down moved {paged}");
         a.W.PressKey(Key.PageUp);
         Assert.Equal(0, list.Offset);
+
+        // The wheel over the cards, and the scroll bar's handle dragged to the end.
+        a.Input.PointerPosition = a.Rt.Ui.PixelCenterOf(list);
+        a.Input.Wheel = -2; a.W.Step(); a.Input.Wheel = 0; a.W.Step();
+        Assert.Equal(2 * list.ScrollSensitivity, list.Offset, 1);
+        var handle = list.ScrollBar.HandleRect;
+        float scale = a.Rt.Ui.Scale;
+        a.Input.PointerPosition = handle.Center * scale;
+        a.Input.MouseDown(MouseButton.Left); a.W.Step();
+        for (int i = 1; i <= 10; i++) { a.Input.PointerPosition = (handle.Center + new System.Numerics.Vector2(0, 60 * i)) * scale; a.W.Step(); }
+        a.Input.MouseUp(MouseButton.Left); a.W.Step();
+        Assert.Equal(list.MaxOffset, list.Offset, 1);
         a.Click(a.App.furnitureButton);
         Assert.True(a.App.storeFurnituresScrollView.ActiveInHierarchy);
         Assert.Equal(12, a.App.FurnitureCards.Count);

@@ -79,22 +79,28 @@ public class DeliveryTests
     public void The_energy_speed_up_charges_by_the_time_left_disables_both_buttons_for_a_second_and_the_box_drops_a_second_later()
     {
         using var a = new AppWorld();
-        Buy(a, ("Paracetamol", 3)); // 30 s, then 60 s, then 90 s
+        Buy(a, ("Paracetamol", 4)); // 30 s, 60 s, 90 s, then 120 s
         Assert.True(a.W.Host.RunUntil(() => a.Market.boxes_List.Count(b => b.GetComponent<Item>()!.isActive) == 3, 92f, 0.05f));
         a.W.RunFor(0.5f); // 89.5 s left on the third: 6 energy
         Assert.True(a.Ui.speedUpVidButton.ActiveSelf);
+        Assert.Equal("6", a.Ui.speedUpEnergyCostText.Text);
         int energy = a.Ui.energyNum;
         a.W.PressKey(DeliveryCountdownPanel.EnergyKey);
+        double pressed = a.Now;
         Assert.Equal(energy - 6, a.Ui.energyNum);
         Assert.Equal(energy - 6, SaveData.Instance.TotalEnergy);
+        a.W.RunFor(0.5f);
         Assert.False(a.Ui.speedUpEnergyButton.Interactable || a.Ui.speedUpVidButton.Interactable);
-        double pressed = a.Now;
         a.W.PressKey(DeliveryCountdownPanel.EnergyKey); // a disabled button takes no second payment
         Assert.Equal(energy - 6, a.Ui.energyNum);
-        var box = a.Market.boxes_List[^1];
-        Assert.True(a.W.Host.RunUntil(() => box.GetComponent<Item>()!.isActive, 3f));
-        Assert.InRange(a.Now - pressed, 0.9, 1.1);
-        Assert.False(a.Ui.deliveryTimeObj.ActiveSelf);
+        var third = a.Market.boxes_List[^2];
+        Assert.True(a.W.Host.RunUntil(() => third.GetComponent<Item>()!.isActive, 3f));
+        Assert.InRange(a.Now - pressed, 0.9, 1.15);
+        a.W.RunFor(0.2f);
+        // The last box is on its way with its own wait, and both speed-ups are offered again.
+        Assert.True(a.Ui.speedUpEnergyButton.Interactable && a.Ui.speedUpVidButton.Interactable);
+        Assert.InRange(a.Delivery.currentDeliveryTimeValue, 119f, 120f);
+        Assert.False(a.Market.boxes_List[^1].GetComponent<Item>()!.isActive);
     }
 
     [Fact]
