@@ -53,6 +53,11 @@ public class DeliveryRestartTests
                 Assert.Equal(damage != null, again.Rt.Log.Contains("Delivery queue restored with a change"));
                 Assert.True(again.W.Host.RunUntil(() => Waiting(market) == 0, 100f, 0.05f), $"{Waiting(market)} boxes still wait");
                 Assert.All(market.boxes_List, b => Assert.True(b.ActiveSelf));
+                // Each ordered box came back with its products in every slot.
+                var contents = market.boxes_List.Select(b => b.GetComponent<Item>()!.productParent!.GetComponent<Category>()!)
+                    .Select(c => (c.categoryType, c.Transform.Children.Count(s => s.ChildCount > 0))).ToList();
+                Assert.Contains(("Paracetamol", 12), contents);
+                Assert.Contains(("Bandages", 12), contents);
                 Assert.Equal(0, SaveData.Instance.totalObjectsInDeliveryProcess);
                 Assert.Empty(again.Rt.Errors);
             }
