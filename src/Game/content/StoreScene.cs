@@ -68,7 +68,7 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" behind the counter; "--frame-stats" logs frame times on quit.
+    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" behind the counter, "--view computer" a few steps from the computer; "--frame-stats" logs frame times on quit.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
@@ -84,6 +84,11 @@ public sealed class StoreScene
             case "aisle":
                 Player.Transform.Position = new Vector3(-2.3f, 0, -2.4f);
                 Player.Transform.EulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "computer":
+                // A few steps from the computer desk, facing it, the crosshair on the desk below it.
+                Player.Transform.Position = new Vector3(4.8f, 0, -4.6f);
+                PlayerManager.Instance?.playerCameraRotation?.SetRotation(0, 18);
                 break;
             case "till":
                 // Behind the counter, looking down at the cashier's spot.

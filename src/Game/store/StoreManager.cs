@@ -22,7 +22,10 @@ public sealed partial class StoreManager : Component
 
     protected override void OnStarted()
     {
+        Runtime.Log.Info("Products Length: " + productScriptable.Products.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         storeLevelNum = SaveData.Instance.storeLevel;
+        ListenForAppRequests();
+        Invoke(() => { if (App is { CardsBuilt: false }) InitilizeStore(); }, 2f);
         var manager = GameManager.Instance;
         if (manager != null && !manager.HasPersistence(CatalogPersistence.StepName))
             CatalogPersistence.Register(manager, () => productScriptable, Runtime.Log);
@@ -54,7 +57,11 @@ public sealed partial class StoreManager : Component
         }
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed()
+    {
+        _appRequests?.Dispose();
+        if (Instance == this) Instance = null;
+    }
 
     /// <summary>Author tool: products 0-5 unlocked, selling price = cost per item, first licence and section bought.</summary>
     public void ResetScriptable() => ResetScriptable(productScriptable);

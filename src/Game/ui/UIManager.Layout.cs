@@ -86,6 +86,7 @@ public sealed partial class UIManager
         BuildTopBar(hud);
         BuildCentre(hud);
         BuildActions(hud);
+        AddPanel(hud, new DeliveryCountdownPanel(this));
         sellFurniturePanel = AddPanel(hud, _sell = new SellFurniturePanel(this)).Root;
 
         cardPaymentUI = AddPanel(hud, _keypad = new KeypadPanel(this)).Root;
@@ -151,21 +152,6 @@ public sealed partial class UIManager
         track.At(0, 0, 48, 29, 136, 8);
         levelFiller = track.Add(new Image("levelFiller") { Color = HudTheme.Energy, CornerRadius = 4, FillAmount = 0 });
         levelFiller.Stretch();
-
-        deliveryTimeObj = Hidden(Chip(hud, "deliveryTimeObj", 380, 50));
-        deliveryTimeObj.At(0.5f, 0, 0, 76, 380, 50);
-        Icon(deliveryTimeObj, "DeliveryIcon", HudIcons.Truck, 8, 36);
-        deliveryTimeText = Text(deliveryTimeObj, "deliveryTimeText", "Delivery 00:30", 21, Color.White, bold: true);
-        deliveryTimeText.At(0, 0.5f, 52, 0, 150, 40);
-        speedUpEnergyButton = deliveryTimeObj.Add(new Button("speedUpEnergyButton", "") { Color = HudTheme.Energy.Scaled(0.8f), CornerRadius = 18 });
-        speedUpEnergyButton.At(1, 0.5f, -96, 0, 84, 38);
-        speedUpEnergyButton.Icon = HudIcons.Bolt;
-        speedUpEnergyCostText = Text(speedUpEnergyButton, "speedUpEnergyCostText", "5", 20, Color.White, TextAlign.Right, true);
-        speedUpEnergyCostText.Stretch(8);
-        speedUpVidButton = deliveryTimeObj.Add(new Button("speedUpVidButton", "Ad") { Color = HudTheme.Action, CornerRadius = 18, FontSize = 18 });
-        speedUpVidButton.At(1, 0.5f, -8, 0, 80, 38);
-        speedUpEnergyButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: false));
-        speedUpVidButton.Clicked += () => Runtime.Events.PublishRequired(new DeliverySpeedUpRequested(WithVideo: true));
 
         rewardCashierCountdown = Hidden(Text(hud, "rewardCashierCountdown", "", 20, Color.White, TextAlign.Center, true));
         rewardCashierCountdown.At(0.5f, 0, 0, 132, 300, 28);

@@ -20,7 +20,7 @@ public static class StationWiring
         var bus = rt.Events;
         StationEvents.Handle(bus, StationKind.SignBoard, SignBoardTapped);
         if (hud == null) return;
-        StationEvents.Handle(bus, StationKind.PC, _ => Show(hud.computerAppPanel, "TapToAccess"));
+        StationEvents.Handle(bus, StationKind.PC, _ => { StoreManager.Instance?.OpenStoreApp(); Play("TapToAccess"); });
         StationEvents.Handle(bus, StationKind.PriceBar, e => PriceBarTapped(hud, e));
         StationEvents.Handle(bus, StationKind.Cashier, _ => Show(hud.hireCashierPanel, "MouseClick"));
         StationEvents.Handle(bus, StationKind.Checkout, _ => hud.ShowInteractionGuidePopUp(CheckoutLater));

@@ -7,11 +7,11 @@ namespace Zorvik.Tests.Hud;
 /// <summary>The real game scene, booted headless: every manager is there and every button of the HUD does something.</summary>
 public class WiringTests
 {
-    // Requests whose owners (ordering app, delivery, checkout, day cycle) are not in the game yet.
+    // Requests whose owners (checkout, day cycle) are not in the game yet.
     // When an owner arrives and listens, its event leaves this list; the test says so.
     private static readonly Type[] NotYetHandled =
     {
-        typeof(StoreAppRequested), typeof(EndDayRequested), typeof(LeaveCheckoutRequested), typeof(DeliverySpeedUpRequested),
+        typeof(EndDayRequested), typeof(LeaveCheckoutRequested),
         typeof(DaySummaryChoice), typeof(CheckoutTotalRequested), typeof(CardPaymentConfirmed), typeof(CashEntered), typeof(CashCommand),
     };
 

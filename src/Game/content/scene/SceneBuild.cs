@@ -56,6 +56,7 @@ public sealed class SceneBuild
         Managers.AddComponent<AIManager>();
         Managers.AddComponent<DayTimer>();
         Managers.AddComponent<GameManager>();
+        Managers.AddComponent<DeliveryTime>();
 
         var sun = Parts.Child(Root, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(-48, 35, 0);

@@ -1,0 +1,95 @@
+using System.Text.RegularExpressions;
+using Xunit;
+using Zorvik.Engine;
+
+namespace Zorvik.Tests.Desktop;
+
+/// <summary>The ordering app in the real window: walk up to the computer, click it, add a product, buy, and see the delivery countdown.</summary>
+[Collection(GameWindow.Collection)]
+public class ComputerWindowTests
+{
+    private static readonly string Keep = Path.Combine(AppContext.BaseDirectory, "window-shots", nameof(ComputerWindowTests));
+
+    /// <summary>A data folder with the store bought and named and the tutorial done, written by the game's own code.</summary>
+    private static void StageBoughtStore(string dataDir)
+    {
+        using var host = new HeadlessHost(dataDir);
+        var rt = host.Runtime;
+        rt.Prefs.SetInt("TasksSession", 1);
+        ZorvikGame.Boot(rt);
+        Assert.True(host.RunUntil(() => GameManager.Instance!.IsWorldRestored, 10), "the staging game never restored its world");
+        StoreManager.Instance!.InstantiateFirstObjectsAtFirstSession();
+        host.Step(2);
+        SaveData.Instance.storeName = "Corner Cures";
+        SaveData.Instance.TotalCash = 500;
+        GameManager.Instance!.savingData();
+        rt.Prefs.Flush();
+    }
+
+    [SkippableFact]
+    public void A_player_walks_to_the_computer_orders_a_box_and_sees_the_countdown()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        var data = Path.Combine(Path.GetTempPath(), "zorvik-pcwin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StageBoughtStore(data);
+            using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--data-dir", data, "--view", "computer" },
+                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
+            w.WaitForWindow();
+            w.WaitUntilLoaded();
+
+            // Walk forward until the computer is under the crosshair and the HUD offers to use it.
+            w.KeyDown("w");
+            w.WaitForWidget("interactableButton", 20);
+            w.KeyUp("w");
+            w.WaitForWidget("interactionGuideObj/interactionGuideText", where: t => t.Text == GameUtils.GUIDE_PC);
+            w.Click(holdSeconds: 0.08);
+            w.WaitForWidget("computerAppPanel/Card Paracetamol/AddToCart", interactable: true);
+
+            var shot = Screenshot(w, "app");
+            // The app's teal title bar across the top of the window, its white cards below.
+            Assert.True(ScreenImage.Distance(shot.Mean(0.3, 0.06, 0.7, 0.1), (32, 150, 136)) < 45, "the app's title bar is not on screen");
+
+            w.ClickWidget("Card Paracetamol/AddToCart");
+            w.WaitForWidget("cartSystemObject/totalItemsInCartText", where: t => t.Text == "01");
+            w.WaitForWidget("cartSystemObject/totalPriceInCartText", where: t => t.Text == "$10.00");
+            Screenshot(w, "cart");
+            w.ClickWidget("CartFooter/BuyCart");
+            w.WaitForWidgetGone("computerAppPanel");
+            var countdown = w.WaitForWidget("deliveryTimeObj/deliveryTimeText", where: t => t.Text != null && Regex.IsMatch(t.Text, "^00:[0-2][0-9]$"));
+            Screenshot(w, "countdown");
+
+            WindowTests.QuitThroughPauseMenu(w);
+            Assert.Equal(0, w.WaitForExit());
+            var save = SaveDataJson.Parse(File.ReadAllBytes(Path.Combine(w.DataDir, GSF_SaveLoad.FileName)));
+            Assert.Equal(490f, save.TotalCash, 2);
+            Assert.Equal(new[] { "Box" }, save.deliveryType);
+            Assert.True(countdown.Text!.Length == 5);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>An F12 picture, kept in the test output for a look afterwards; returned once the game says it is written.</summary>
+    private static ScreenImage Screenshot(GameWindow w, string label)
+    {
+        var folder = Path.Combine(w.WorkDir, "pictures");
+        int before = Saved(w, folder).Count;
+        w.Tap("F12");
+        w.WaitFor(() => Saved(w, folder).Count > before, "F12 to give a screenshot", 30);
+        var path = Saved(w, folder)[before];
+        Directory.CreateDirectory(Keep);
+        File.Copy(path, Path.Combine(Keep, label + ".png"), true);
+        return ScreenImage.Load(path);
+    }
+
+    private static List<string> Saved(GameWindow w, string folder) =>
+        w.ReadLog().Split('\n')
+            .Select(l => l.IndexOf("Screenshot saved to ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + "Screenshot saved to ".Length)..].Trim() : null)
+            .Where(p => p != null && p.StartsWith(folder, StringComparison.Ordinal))
+            .Select(p => p!)
+            .ToList();
+}
