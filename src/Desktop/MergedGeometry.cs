@@ -19,6 +19,8 @@ internal sealed unsafe class MergedGeometry : IDisposable
     {
         public Matrix4x4[] Shapes = new Matrix4x4[MaxChunk];
         public int Count;
+        /// <summary>The lamp set the chunk's lamp light was worked out for (0: none baked).</summary>
+        public int LampVersion;
         public Mesh Mesh;
         public bool HasMesh;
     }
@@ -47,7 +49,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
 
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="shape"/>, each placed by a packed instance matrix (see the shaders).</summary>
     /// <returns>The number of draw calls made.</returns>
-    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material)
+    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
@@ -60,10 +62,11 @@ internal sealed unsafe class MergedGeometry : IDisposable
             var c = g.Chunks[i];
             int start = i * perChunk, n = Math.Min(perChunk, count - start);
             var src = new ReadOnlySpan<Matrix4x4>(packed, start, n);
-            if (!c.HasMesh || c.Count != n || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
+            int lampVersion = lamps?.Version ?? 0;
+            if (!c.HasMesh || c.Count != n || c.LampVersion != lampVersion || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
             {
                 src.CopyTo(c.Shapes);
-                Build(c, shape, n);
+                Build(c, shape, n, lamps);
                 Rebuilt++;
             }
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
@@ -71,13 +74,14 @@ internal sealed unsafe class MergedGeometry : IDisposable
         return chunks;
     }
 
-    private static void Build(Chunk c, Mesh shape, int n)
+    private static void Build(Chunk c, Mesh shape, int n, LampSet? lamps)
     {
         int vpi = shape.VertexCount;
         bool indexed = shape.Indices != null;
         int ipi = indexed ? shape.TriangleCount * 3 : vpi;
         int verts = vpi * n;
-        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts;
+        bool baked = lamps != null;
+        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts && (c.Mesh.Tangents != null) == baked;
         if (!reuse)
         {
             Free(c);
@@ -86,6 +90,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             c.Mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
             c.Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
             c.Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+            if (baked) c.Mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * 4 * sizeof(float)));
             c.Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ipi * n * sizeof(ushort)));
             for (int k = 0; k < n; k++)
             {
@@ -112,6 +117,11 @@ internal sealed unsafe class MergedGeometry : IDisposable
                 m.Normals[d] = nrm.X; m.Normals[d + 1] = nrm.Y; m.Normals[d + 2] = nrm.Z;
                 int ci = (k * vpi + v) * 4;
                 m.Colors[ci] = color.R; m.Colors[ci + 1] = color.G; m.Colors[ci + 2] = color.B; m.Colors[ci + 3] = color.A;
+                if (baked)
+                {
+                    var l = lamps!.LightAt(p, nrm);
+                    m.Tangents[ci] = l.X; m.Tangents[ci + 1] = l.Y; m.Tangents[ci + 2] = l.Z; m.Tangents[ci + 3] = 0;
+                }
             }
         }
         if (reuse)
@@ -119,6 +129,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            if (baked) Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
         }
         else
         {
@@ -127,6 +138,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             c.HasMesh = true;
         }
         c.Count = n;
+        c.LampVersion = lamps?.Version ?? 0;
     }
 
     private static void Free(Chunk c)
@@ -140,5 +152,63 @@ internal sealed unsafe class MergedGeometry : IDisposable
     {
         foreach (var g in _groups.Values) foreach (var c in g.Chunks) Free(c);
         _groups.Clear();
+    }
+}
+
+/// <summary>
+/// The scene's lamps as merged geometry bakes them in: every lamp that reaches a vertex adds its
+/// light there. A new <see cref="Version"/> is taken whenever a lamp appears, goes, moves or changes,
+/// so the chunks lit by the old set are rebuilt.
+/// </summary>
+public sealed class LampSet
+{
+    private static int _versions;
+    private Vector3[] _pos = new Vector3[16];
+    private Vector3[] _col = new Vector3[16];
+    private float[] _range = new float[16];
+    private int _count;
+    private int _pending;
+    private bool _changed;
+
+    /// <summary>Never 0 (which means "no lamps baked").</summary>
+    public int Version { get; private set; } = Interlocked.Increment(ref _versions);
+
+    public int Count => _count;
+
+    /// <summary>Starts gathering the frame's lamps; call <see cref="Add"/> for each, then <see cref="End"/>.</summary>
+    public void Begin() { _pending = 0; _changed = false; }
+
+    public void Add(Vector3 pos, Vector3 color, float range)
+    {
+        if (_pending == _pos.Length)
+        {
+            Array.Resize(ref _pos, _pending * 2); Array.Resize(ref _col, _pending * 2); Array.Resize(ref _range, _pending * 2);
+        }
+        int i = _pending++;
+        if (i >= _count || _pos[i] != pos || _col[i] != color || _range[i] != range) _changed = true;
+        _pos[i] = pos; _col[i] = color; _range[i] = range;
+    }
+
+    public void End()
+    {
+        if (_pending != _count) _changed = true;
+        _count = _pending;
+        if (_changed) Version = Interlocked.Increment(ref _versions);
+    }
+
+    /// <summary>Lamp light falling on a point with the given (unit) normal, as the per-pixel lamps light it.</summary>
+    public Vector3 LightAt(Vector3 p, Vector3 n)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < _count; i++)
+        {
+            var d = _pos[i] - p;
+            float dist = d.Length();
+            float att = Math.Clamp(1f - dist / _range[i], 0f, 1f);
+            if (att <= 0) continue;
+            float facing = Math.Max(Vector3.Dot(n, d / Math.Max(dist, 1e-4f)), 0f);
+            sum += _col[i] * (att * att * facing);
+        }
+        return sum;
     }
 }

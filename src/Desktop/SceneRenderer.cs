@@ -22,15 +22,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly Fonts _fonts;
     private readonly WorldTextCache _texts;
-    // Lit shaders by (merged, textured, lamps); made when first needed.
-    private readonly Dictionary<(bool Merged, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
+    // Lit shaders by (form, textured, lamps); made when first needed.
+    private readonly Dictionary<(LitForm Form, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
+    private readonly LampSet _lampSet = new();
     private LitFrame _frame = new(Vector3.One, -Vector3.UnitY, Vector3.Zero, Vector3.Zero, Vector3.One, 0, 0, new Vector3[8], new Vector3[8], new float[8]);
     private bool _lamps;
     private readonly Shader _shadow, _shadowMerged, _flat;
     private Material _shadowMat, _shadowMergedMat, _flatMat;
     private readonly MergedGeometry _merged = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Dictionary<(int Mesh, int Cell), Batch> _shadowBatches = new();
+    private readonly Dictionary<(int Mesh, long Cell), Batch> _shadowBatches = new();
     /// <summary>Side of the floor cells that groups are split into, so that groups out of view can be skipped.</summary>
     private const float CellSize = 4f;
     private readonly Vector4[] _frustum = new Vector4[6];
@@ -45,7 +46,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
 
-    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, int Cell);
+    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked);
+
+    /// <summary>
+    /// Shapes no bigger than this (packs on shelves) are grouped by finer floor cells and drawn in
+    /// lighter forms with distance.
+    /// </summary>
+    public const float SmallShape = 0.35f;
+    private const float SmallCellSize = 2f;
+    /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
+    public const float MidDistance = 3.5f, FarDistance = 7f;
+    /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
+    public const float BakedLampShape = 1.5f;
+
+    /// <summary>Level of detail of a small shape at a distance: 0 near, 1 mid, 2 far.</summary>
+    public static int DetailAt(float distance) => distance < MidDistance ? 0 : distance < FarDistance ? 1 : 2;
 
     private sealed class Batch
     {
@@ -67,11 +82,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static int CellOf(Vector3 p)
+    private static long CellOf(Vector3 p, float size, long grid)
     {
-        int x = (int)MathF.Floor(p.X / CellSize), z = (int)MathF.Floor(p.Z / CellSize);
-        return (x & 0xFFFF) << 16 | (z & 0xFFFF);
+        long x = (long)MathF.Floor(p.X / size), z = (long)MathF.Floor(p.Z / size);
+        return grid << 40 | (x & 0xFFFFF) << 20 | (z & 0xFFFFF);
     }
+
+    private static float Extent(in Matrix4x4 m) => Math.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
 
     /// <summary>The six planes (inside: dot(plane, (p,1)) >= 0) of a row-vector view-projection matrix.</summary>
     private void SetFrustum(in Matrix4x4 vp)
@@ -121,16 +140,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame (all cameras), for the benchmark figures.</summary>
     public int LastShapeCount { get; private set; }
     public int LastDrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame (all cameras).</summary>
+    public int LastTriangles { get; private set; }
 
     /// <summary>Set to draw every opaque shape instanced instead of merging static groups (for comparison).</summary>
     public bool MergeStatic { get; set; } = true;
 
-    private LitProgram Lit(bool merged, bool textured)
+    private LitProgram Lit(LitForm form, bool textured)
     {
-        var key = (merged, textured, _lamps);
+        var key = (form, textured, form != LitForm.Baked && _lamps);
         if (!_litPrograms.TryGetValue(key, out var p))
         {
-            p = new LitProgram(LoadShader(merged ? Shaders.LitMergedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, _lamps)));
+            p = new LitProgram(form switch
+            {
+                LitForm.Baked => LoadShader(Shaders.LitBakedVertex, Shaders.LitBakedFragment(textured)),
+                LitForm.Merged => LoadShader(Shaders.LitMergedVertex, Shaders.LitFragment(textured, key.Item3)),
+                _ => LoadShader(Shaders.LitVertex, Shaders.LitFragment(textured, key.Item3)),
+            });
             _litPrograms[key] = p;
             p.SetFrame(_frame);
         }
@@ -162,6 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         bool first = true;
         foreach (var cam in _cameras)
@@ -177,8 +204,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _points.Clear(); _cameras.Clear();
         _sun = null;
-        foreach (var root in _runtime.Roots.ToArray())
-            if (root.ActiveSelf && !root.IsDestroyed) Walk(root, Matrix4x4.Identity);
+        var roots = _runtime.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && !roots[i].IsDestroyed) Walk(roots[i], Matrix4x4.Identity);
         if (_sun != null)
         {
             var d = _sun.Transform.Forward;
@@ -268,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrustum(view * Matrix4x4.Transpose(proj));
         SetFrameUniforms(eye);
         BuildBatches(mask, eye);
-        DrawOpaque();
+        DrawOpaque(eye);
         if (_runtime.Graphics.Shadows && _sun != null) DrawShadows();
         DrawOutlines(mask, eye, fov, height);
         DrawWorldTexts(mask, cam, eye);
@@ -294,11 +322,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_sun != null) sunCol = new Vector3(_sun.Color.Rf, _sun.Color.Gf, _sun.Color.Bf) * Math.Max(0f, _sun.Intensity);
         var sky = _runtime.Render.Sky;
         // The lamps nearest the eye light the scene.
-        _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, eye).CompareTo(Vector3.DistanceSquared(b.Pos, eye)));
+        // Every lamp is baked into the merged shapes that take their lamp light per vertex.
+        _lampSet.Begin();
+        foreach (var (p, l) in _points)
+            _lampSet.Add(p, new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity), Math.Max(0.01f, l.Range));
+        _lampSet.End();
+        _sortEye = eye;
+        _points.Sort(ByDistanceToEye);
         int n = Math.Min(MaxPointLights, _points.Count);
-        var pos = new Vector3[MaxPointLights];
-        var col = new Vector3[MaxPointLights];
-        var range = new float[MaxPointLights];
+        var pos = _framePos;
+        var col = _frameCol;
+        var range = _frameRange;
         for (int i = 0; i < n; i++)
         {
             var (p, l) = _points[i];
@@ -311,6 +345,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
         foreach (var prog in _litPrograms.Values) prog.SetFrame(_frame);
     }
+
+    private readonly Vector3[] _framePos = new Vector3[MaxPointLights], _frameCol = new Vector3[MaxPointLights];
+    private readonly float[] _frameRange = new float[MaxPointLights];
+    private static Vector3 _sortEye;
+    private static readonly Comparison<(Vector3 Pos, PointLight Light)> ByDistanceToEye =
+        (a, b) => Vector3.DistanceSquared(a.Pos, _sortEye).CompareTo(Vector3.DistanceSquared(b.Pos, _sortEye));
 
     private void BuildBatches(uint mask, Vector3 eye)
     {
@@ -328,13 +368,33 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
                 continue;
             }
-            int cell = CellOf(it.Shape.Translation);
-            var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell);
+            var at = it.Shape.Translation;
+            float extent2 = Extent(it.Shape);
+            bool quad = it.Mesh == (int)PrimitiveMesh.Quad;
+            int mesh = it.Mesh;
+            long cell;
+            if (extent2 <= SmallShape * SmallShape && !quad)
+            {
+                cell = CellOf(at, SmallCellSize, 1);
+                // One level of detail per cell, so a cell's merged meshes change only when the eye crosses a threshold.
+                float cx = (MathF.Floor(at.X / SmallCellSize) + 0.5f) * SmallCellSize, cz = (MathF.Floor(at.Z / SmallCellSize) + 0.5f) * SmallCellSize;
+                float dist = MathF.Sqrt((cx - eye.X) * (cx - eye.X) + (cz - eye.Z) * (cz - eye.Z) + (at.Y - eye.Y) * (at.Y - eye.Y));
+                if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, DetailAt(dist));
+            }
+            else cell = CellOf(at, CellSize, 0);
+            bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
+            // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
+            if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+                mesh = Meshes.GridBoxIdFor(new Vector3(
+                    new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
+                    new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length(),
+                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()));
+            var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(Pack(it.Shape, mr.Color), it.Shape);
             if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
             {
-                var skey = (Meshes.ShadowIdFor(it.Mesh), cell);
+                var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
                 if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black), it.Shape);
             }
@@ -352,21 +412,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Highest point of a unit shape under a matrix.</summary>
     private static float TopY(in Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
-    private void DrawOpaque()
+    private readonly List<(float Dist, BatchKey Key, Batch Batch)> _visible = new();
+    private static readonly Comparison<(float Dist, BatchKey Key, Batch Batch)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
+
+    private void DrawOpaque(Vector3 eye)
     {
+        // Near groups first: what they cover fails the depth test further back and is not shaded.
+        _visible.Clear();
         foreach (var (key, batch) in _batches)
         {
             if (batch.Count == 0 || !InView(batch.Min, batch.Max)) continue;
+            var nearest = Vector3.Clamp(eye, batch.Min, batch.Max);
+            _visible.Add((Vector3.DistanceSquared(nearest, eye), key, batch));
+        }
+        _visible.Sort(NearFirst);
+        foreach (var (_, key, batch) in _visible)
+        {
             var tex = _textures.Get(key.Texture);
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
             var mesh = _meshes.Get(key.Mesh);
-            var prog = Lit(MergeStatic, key.Texture != null);
+            var prog = Lit(!MergeStatic ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
             prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
             if (MergeStatic)
             {
-                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material);
+                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null);
                 LastShapeCount += batch.Count;
+                LastTriangles += mesh.TriangleCount * batch.Count;
             }
             else Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
             if (quad) Rlgl.EnableBackfaceCulling();
@@ -377,6 +449,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMeshInstanced(mesh, mat, transforms, count);
         LastShapeCount += count;
+        LastTriangles += mesh.TriangleCount * count;
         LastDrawCalls++;
     }
 
@@ -404,6 +477,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
+            if (MergeStatic) LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
             if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", key), _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
             else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
@@ -457,7 +531,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (it, _) in _transparent)
         {
             var mr = it.Renderer;
-            var prog = Lit(false, mr.Texture != null);
+            var prog = Lit(LitForm.Instanced, mr.Texture != null);
             prog.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Mesh == PrimitiveMesh.Quad);
             _one[0] = Pack(it.Shape, mr.Color, 1f - Math.Clamp(mr.Transparency, 0f, 1f));
             Instanced(_meshes.Get(it.Mesh), prog.Material, _one, 1);
@@ -528,6 +602,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_flat);
     }
 }
+
+/// <summary>How a lit shader gets its shapes: one instance matrix each, merged in world space, or merged with lamp light baked in.</summary>
+internal enum LitForm { Instanced, Merged, Baked }
 
 /// <summary>The frame's lighting, handed to every lit shader.</summary>
 internal sealed record LitFrame(Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, Vector3 FogColor, float FogDensity,
