@@ -49,11 +49,21 @@ internal sealed unsafe class MergedGeometry : IDisposable
 
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="shape"/>, each placed by a packed instance matrix (see the shaders).</summary>
     /// <returns>The number of draw calls made.</returns>
-    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null)
+    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null) =>
+        Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null);
+
+    /// <summary>
+    /// Draws far copies of small upright shapes as single quads that the billboard shader turns to
+    /// the eye and sizes to the shape's outline from there (<paramref name="round"/>: cylinders).
+    /// </summary>
+    public int DrawBillboards(object key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
+        Draw(key, default, 4, packed, count, material, lamps, round);
+
+    private int Draw(object key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
-        int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, shape.VertexCount)));
+        int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, vertsPerShape)));
         int chunks = (count + perChunk - 1) / perChunk;
         while (g.Chunks.Count < chunks) g.Chunks.Add(new Chunk());
         while (g.Chunks.Count > chunks) { Free(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
@@ -66,7 +76,8 @@ internal sealed unsafe class MergedGeometry : IDisposable
             if (!c.HasMesh || c.Count != n || c.LampVersion != lampVersion || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
             {
                 src.CopyTo(c.Shapes);
-                Build(c, shape, n, lamps);
+                if (billboardRound is { } round) BuildBillboards(c, n, lamps!, round);
+                else Build(c, shape, n, lamps);
                 Rebuilt++;
             }
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
@@ -141,6 +152,77 @@ internal sealed unsafe class MergedGeometry : IDisposable
         c.LampVersion = lamps?.Version ?? 0;
     }
 
+    /// <summary>
+    /// Four corners per shape, all at the shape's centre: the corner (±0.5) rides in the texture
+    /// coordinates, the shape's x axis (scaled) in the normal, its z axis (scaled) in the second
+    /// texture coordinates as (x, z) with the height in the tangent's w beside the lamp light.
+    /// </summary>
+    private static readonly int[] QuadCorners = { 0, 1, 2, 0, 2, 3 };
+
+    private static void BuildBillboards(Chunk c, int n, LampSet lamps, bool round)
+    {
+        int verts = n * 4;
+        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts;
+        if (!reuse)
+        {
+            Free(c);
+            c.Mesh = new Mesh { VertexCount = verts, TriangleCount = n * 2 };
+            c.Mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+            c.Mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+            c.Mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * 4 * sizeof(float)));
+            c.Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+            c.Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(n * 6 * sizeof(ushort)));
+            for (int k = 0; k < n; k++)
+            {
+                for (int v = 0; v < 4; v++)
+                {
+                    c.Mesh.TexCoords[(k * 4 + v) * 2] = (v == 1 || v == 2) ? 0.5f : -0.5f;
+                    c.Mesh.TexCoords[(k * 4 + v) * 2 + 1] = v >= 2 ? 0.5f : -0.5f;
+                }
+                for (int t = 0; t < 6; t++) c.Mesh.Indices[k * 6 + t] = (ushort)(k * 4 + QuadCorners[t]);
+            }
+        }
+        var m = c.Mesh;
+        for (int k = 0; k < n; k++)
+        {
+            var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
+            var centre = w.Translation;
+            var ax = new Vector3(w.M11, w.M12, w.M13);
+            var az = new Vector3(w.M31, w.M32, w.M33);
+            float height = new Vector3(w.M21, w.M22, w.M23).Length();
+            // A round shape lights like its sides, half of them turned to a lamp overhead.
+            var light = lamps.LightAt(centre, null);
+            for (int v = 0; v < 4; v++)
+            {
+                int i = k * 4 + v;
+                m.Vertices[i * 3] = centre.X; m.Vertices[i * 3 + 1] = centre.Y; m.Vertices[i * 3 + 2] = centre.Z;
+                m.Normals[i * 3] = ax.X; m.Normals[i * 3 + 1] = ax.Y; m.Normals[i * 3 + 2] = ax.Z;
+                m.TexCoords2[i * 2] = az.X; m.TexCoords2[i * 2 + 1] = az.Z;
+                m.Tangents[i * 4] = light.X; m.Tangents[i * 4 + 1] = light.Y; m.Tangents[i * 4 + 2] = light.Z;
+                m.Tangents[i * 4 + 3] = round ? -height : height;
+                m.Colors[i * 4] = color.R; m.Colors[i * 4 + 1] = color.G; m.Colors[i * 4 + 2] = color.B; m.Colors[i * 4 + 3] = color.A;
+            }
+        }
+        if (reuse)
+        {
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 5, m.TexCoords2, verts * 2 * sizeof(float), 0);
+        }
+        else
+        {
+            Raylib.UploadMesh(ref m, false);
+            c.Mesh = m;
+            c.HasMesh = true;
+        }
+        c.Count = n;
+        c.LampVersion = lamps.Version;
+    }
+
     private static void Free(Chunk c)
     {
         if (!c.HasMesh) return;
@@ -196,8 +278,11 @@ public sealed class LampSet
         if (_changed) Version = Interlocked.Increment(ref _versions);
     }
 
-    /// <summary>Lamp light falling on a point with the given (unit) normal, as the per-pixel lamps light it.</summary>
-    public Vector3 LightAt(Vector3 p, Vector3 n)
+    /// <summary>
+    /// Lamp light falling on a point with the given (unit) normal, as the per-pixel lamps light it;
+    /// without a normal, the mean over the sides of an upright round shape.
+    /// </summary>
+    public Vector3 LightAt(Vector3 p, Vector3? normal)
     {
         var sum = Vector3.Zero;
         for (int i = 0; i < _count; i++)
@@ -206,7 +291,8 @@ public sealed class LampSet
             float dist = d.Length();
             float att = Math.Clamp(1f - dist / _range[i], 0f, 1f);
             if (att <= 0) continue;
-            float facing = Math.Max(Vector3.Dot(n, d / Math.Max(dist, 1e-4f)), 0f);
+            float facing = normal is { } n ? Math.Max(Vector3.Dot(n, d / Math.Max(dist, 1e-4f)), 0f)
+                : MathF.Sqrt(Math.Max(0f, 1f - d.Y * d.Y / Math.Max(dist * dist, 1e-8f))) / MathF.PI;
             sum += _col[i] * (att * att * facing);
         }
         return sum;

@@ -42,6 +42,11 @@ public sealed unsafe class Meshes : IDisposable
         _ => meshId,
     };
 
+    /// <summary>Ids (not meshes) of far small shapes drawn as eye-facing quads: boxes, round shapes.</summary>
+    public const int BillboardBox = SmallBase + 10, BillboardRound = SmallBase + 11;
+
+    public static bool IsBillboard(int id) => id is BillboardBox or BillboardRound;
+
     /// <summary>Sides of the round shapes at each level of detail (the full cylinder has 14).</summary>
     private static readonly int[] SmallRoundSides = { 12, 7, 5 };
 

@@ -148,12 +148,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private LitProgram Lit(LitForm form, bool textured)
     {
-        var key = (form, textured, form != LitForm.Baked && _lamps);
+        var key = (form, textured, form is LitForm.Instanced or LitForm.Merged && _lamps);
         if (!_litPrograms.TryGetValue(key, out var p))
         {
             p = new LitProgram(form switch
             {
                 LitForm.Baked => LoadShader(Shaders.LitBakedVertex, Shaders.LitBakedFragment(textured)),
+                LitForm.Billboard => LoadShader(Shaders.BillboardVertex, Shaders.LitBakedFragment(false)),
                 LitForm.Merged => LoadShader(Shaders.LitMergedVertex, Shaders.LitFragment(textured, key.Item3)),
                 _ => LoadShader(Shaders.LitVertex, Shaders.LitFragment(textured, key.Item3)),
             });
@@ -379,7 +380,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // One level of detail per cell, so a cell's merged meshes change only when the eye crosses a threshold.
                 float cx = (MathF.Floor(at.X / SmallCellSize) + 0.5f) * SmallCellSize, cz = (MathF.Floor(at.Z / SmallCellSize) + 0.5f) * SmallCellSize;
                 float dist = MathF.Sqrt((cx - eye.X) * (cx - eye.X) + (cz - eye.Z) * (cz - eye.Z) + (at.Y - eye.Y) * (at.Y - eye.Y));
-                if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, DetailAt(dist));
+                int lod = DetailAt(dist);
+                // Far upright packs become single quads turned to the eye.
+                bool upright = MathF.Abs(it.Shape.M22) > 0.995f * new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+                if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
+                    mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
+                else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
             }
             else cell = CellOf(at, CellSize, 0);
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
@@ -428,6 +434,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _visible.Sort(NearFirst);
         foreach (var (_, key, batch) in _visible)
         {
+            if (Meshes.IsBillboard(key.Mesh))
+            {
+                var bp = Lit(LitForm.Billboard, false);
+                bp.SetBatch(key.Unlit, Vector2.One, _textures.Get(null), false);
+                LastDrawCalls += _merged.DrawBillboards(key, key.Mesh == Meshes.BillboardRound, batch.Transforms, batch.Count, bp.Material, _lampSet);
+                LastShapeCount += batch.Count;
+                LastTriangles += 2 * batch.Count;
+                continue;
+            }
             var tex = _textures.Get(key.Texture);
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
@@ -604,7 +619,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>How a lit shader gets its shapes: one instance matrix each, merged in world space, or merged with lamp light baked in.</summary>
-internal enum LitForm { Instanced, Merged, Baked }
+internal enum LitForm { Instanced, Merged, Baked, Billboard }
 
 /// <summary>The frame's lighting, handed to every lit shader.</summary>
 internal sealed record LitFrame(Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, Vector3 FogColor, float FogDensity,
