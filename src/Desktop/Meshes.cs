@@ -48,10 +48,10 @@ public sealed unsafe class Meshes : IDisposable
     public static bool IsBillboard(int id) => id is BillboardBox or BillboardRound;
 
     /// <summary>Sides of the round shapes at each level of detail (the full cylinder has 14).</summary>
-    private static readonly int[] SmallRoundSides = { 12, 7, 5 };
+    private static readonly int[] SmallRoundSides = { 10, 6, 5 };
 
     /// <summary>Largest cell of a big box's faces once they are cut into a grid (metres).</summary>
-    public const float GridCell = 1.25f;
+    public const float GridCell = 2.5f;
     private const int GridBase = 100_000, GridMax = 24;
 
     /// <summary>

@@ -53,9 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// lighter forms with distance.
     /// </summary>
     public const float SmallShape = 0.35f;
-    private const float SmallCellSize = 2f;
+    private const float SmallCellSize = 1f;
     /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
-    public const float MidDistance = 3.5f, FarDistance = 7f;
+    public const float MidDistance = 2.5f, FarDistance = 6f;
     /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
     public const float BakedLampShape = 1.5f;
 
