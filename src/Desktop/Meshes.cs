@@ -64,13 +64,20 @@ public sealed unsafe class Meshes : IDisposable
         return GridBase + (N(worldSize.X) * (GridMax + 1) + N(worldSize.Y)) * (GridMax + 1) + N(worldSize.Z);
     }
 
+    /// <summary>Cells along x, y and z of a grid box id, or null when the id is not one.</summary>
+    public static (int X, int Y, int Z)? GridCells(int id)
+    {
+        if (id < GridBase) return null;
+        int k = id - GridBase;
+        return (k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
+    }
+
     public Mesh Get(int id)
     {
         if (_byId.TryGetValue(id, out var m)) return m;
-        if (id >= GridBase)
+        if (GridCells(id) is { } g)
         {
-            int k = id - GridBase;
-            m = GridBox(Get((int)PrimitiveMesh.Box), k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
+            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z);
             _byId[id] = m;
             return m;
         }

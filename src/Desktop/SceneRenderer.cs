@@ -25,7 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Lit shaders by (form, textured, lamps); made when first needed.
     private readonly Dictionary<(LitForm Form, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
     private readonly LampSet _lampSet = new();
-    private LitFrame _frame = new(Vector3.One, -Vector3.UnitY, Vector3.Zero, Vector3.Zero, Vector3.One, 0, 0, new Vector3[8], new Vector3[8], new float[8]);
+    private readonly LitFrame _frame = new();
     private bool _lamps;
     private readonly Shader _shadow, _shadowMerged, _flat;
     private Material _shadowMat, _shadowMergedMat, _flatMat;
@@ -342,8 +342,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             range[i] = Math.Max(0.01f, l.Range);
         }
         _lamps = n > 0;
-        _frame = new LitFrame(new Vector3(amb.Rf, amb.Gf, amb.Bf), _sunDir, sunCol, eye, new Vector3(sky.Rf, sky.Gf, sky.Bf),
-            Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
+        // One frame record, filled in place: nothing is allocated per frame.
+        _frame.Ambient = new Vector3(amb.Rf, amb.Gf, amb.Bf); _frame.SunDir = _sunDir; _frame.SunColor = sunCol; _frame.Eye = eye;
+        _frame.FogColor = new Vector3(sky.Rf, sky.Gf, sky.Bf); _frame.FogDensity = Math.Max(0f, _runtime.Render.FogDensity);
+        _frame.Points = n; _frame.Pos = pos; _frame.Col = col; _frame.Range = range;
         foreach (var prog in _litPrograms.Values) prog.SetFrame(_frame);
     }
 
@@ -622,8 +624,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 internal enum LitForm { Instanced, Merged, Baked, Billboard }
 
 /// <summary>The frame's lighting, handed to every lit shader.</summary>
-internal sealed record LitFrame(Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, Vector3 FogColor, float FogDensity,
-    int Points, Vector3[] Pos, Vector3[] Col, float[] Range);
+internal sealed class LitFrame
+{
+    public Vector3 Ambient = Vector3.One, SunDir = -Vector3.UnitY, SunColor, Eye, FogColor = Vector3.One;
+    public float FogDensity;
+    public int Points;
+    public Vector3[] Pos = new Vector3[8], Col = new Vector3[8];
+    public float[] Range = new float[8];
+}
 
 /// <summary>The lit shader (instanced or merged form) with its uniform locations.</summary>
 internal sealed unsafe class LitProgram
