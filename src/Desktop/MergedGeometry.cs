@@ -9,10 +9,10 @@ namespace Zorvik.Desktop;
 /// Groups are cut into chunks; a chunk is rebuilt only when one of its shapes moved or changed colour,
 /// so a moving object costs the rebuild of its chunk, not of the scene.
 /// </summary>
-internal sealed unsafe class MergedGeometry : IDisposable
+internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : notnull, IEquatable<TKey>
 {
     private const int MaxChunk = 256;
-    private readonly Dictionary<object, Group> _groups = new();
+    private readonly Dictionary<TKey, Group> _groups = new();
     private long _frame;
 
     private sealed class Chunk
@@ -40,26 +40,31 @@ internal sealed unsafe class MergedGeometry : IDisposable
         Rebuilt = 0;
         // Groups that no longer appear are let go after a while.
         if (_frame % 120 != 0) return;
-        foreach (var (key, g) in _groups.Where(kv => _frame - kv.Value.LastUsed > 120).ToList())
+        _unused.Clear();
+        foreach (var (key, g) in _groups)
+            if (_frame - g.LastUsed > 120) _unused.Add(key);
+        foreach (var key in _unused)
         {
-            foreach (var c in g.Chunks) Free(c);
+            foreach (var c in _groups[key].Chunks) Free(c);
             _groups.Remove(key);
         }
     }
 
+    private readonly List<TKey> _unused = new();
+
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="shape"/>, each placed by a packed instance matrix (see the shaders).</summary>
     /// <returns>The number of draw calls made.</returns>
-    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null) =>
+    public int Draw(TKey key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null) =>
         Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null);
 
     /// <summary>
     /// Draws far copies of small upright shapes as single quads that the billboard shader turns to
     /// the eye and sizes to the shape's outline from there (<paramref name="round"/>: cylinders).
     /// </summary>
-    public int DrawBillboards(object key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
+    public int DrawBillboards(TKey key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
         Draw(key, default, 4, packed, count, material, lamps, round);
 
-    private int Draw(object key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound)
+    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;

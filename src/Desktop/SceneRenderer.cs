@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Meshes _meshes = new();
     private readonly TextureCache _textures;
     private readonly Fonts _fonts;
-    private readonly WorldTextCache _texts;
+    private readonly WorldTextAtlas _texts;
     // Lit shaders by (form, textured, lamps); made when first needed.
     private readonly Dictionary<(LitForm Form, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
     private readonly LampSet _lampSet = new();
@@ -29,7 +29,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _lamps;
     private readonly Shader _shadow, _shadowMerged, _flat;
     private Material _shadowMat, _shadowMergedMat, _flatMat;
-    private readonly MergedGeometry _merged = new();
+    private readonly MergedGeometry<BatchKey> _merged = new();
+    private readonly MergedGeometry<(int Mesh, long Cell)> _mergedShadows = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly Dictionary<(int Mesh, long Cell), Batch> _shadowBatches = new();
     /// <summary>Side of the floor cells that groups are split into, so that groups out of view can be skipped.</summary>
@@ -122,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _runtime = runtime;
         _textures = textures;
         _fonts = fonts;
-        _texts = new WorldTextCache(fonts);
+        _texts = new WorldTextAtlas(fonts);
         _shadow = LoadShader(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadowMerged = LoadShader(Shaders.ShadowMergedVertex, Shaders.ShadowFragment);
         _flat = LoadShader(Shaders.FlatVertex, Shaders.FlatFragment);
@@ -184,7 +185,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Collect();
+        GatherLamps();
         _merged.BeginFrame();
+        _mergedShadows.BeginFrame();
         var sky = _runtime.Render.Sky;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
@@ -200,6 +203,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- gathering ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every lamp, in the scene's order, as merged shapes bake it in. Gathered once a frame before
+    /// any camera sorts the lamps by distance: an unchanged scene must give an unchanged set, or
+    /// every baked chunk would be rebuilt.
+    /// </summary>
+    private void GatherLamps()
+    {
+        _lampSet.Begin();
+        foreach (var (p, l) in _points)
+            _lampSet.Add(p, new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity), Math.Max(0.01f, l.Range));
+        _lampSet.End();
+    }
 
     private void Collect()
     {
@@ -323,11 +339,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_sun != null) sunCol = new Vector3(_sun.Color.Rf, _sun.Color.Gf, _sun.Color.Bf) * Math.Max(0f, _sun.Intensity);
         var sky = _runtime.Render.Sky;
         // The lamps nearest the eye light the scene.
-        // Every lamp is baked into the merged shapes that take their lamp light per vertex.
-        _lampSet.Begin();
-        foreach (var (p, l) in _points)
-            _lampSet.Add(p, new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity), Math.Max(0.01f, l.Range));
-        _lampSet.End();
         _sortEye = eye;
         _points.Sort(ByDistanceToEye);
         int n = Math.Min(MaxPointLights, _points.Count);
@@ -495,7 +506,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
             if (MergeStatic) LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
-            if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", key), _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
+            if (MergeStatic) LastDrawCalls += _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
             else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
@@ -562,14 +573,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorldTexts(uint mask, ECamera cam, Vector3 eye)
     {
         if (_worldTexts.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        // Look every text up first: new ones are rendered into the atlas before anything is drawn from it.
+        _textQuads.Clear();
         foreach (var (world, wt, layer) in _worldTexts)
         {
             if ((mask & (1u << layer)) == 0) continue;
-            var tex = _texts.Get(wt.Text);
-            if (tex.Texture.Id == 0) continue;
+            if (_texts.Get(wt.Text) is not { } e) continue;
             var center = Vector3.Transform(wt.Offset, world);
             Vector3 right, up, normal;
             if (wt.Billboard)
@@ -585,22 +594,36 @@ public sealed unsafe class SceneRenderer : IDisposable
                 right = -Vector3.Normalize(ax); up = Vector3.Normalize(ay); normal = -Vector3.Normalize(az);
                 if (Vector3.Dot(eye - center, normal) <= 0) continue; // seen from behind: not drawn mirrored
             }
-            float h = wt.LineHeight * tex.Lines;
-            float w = h * tex.Texture.Width / Math.Max(1, tex.Texture.Height);
+            float h = wt.LineHeight * e.Lines;
+            float w = h * e.Aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
-            var tl = center - hr + hu + lift; var tr = center + hr + hu + lift;
-            var br = center + hr - hu + lift; var bl = center - hr - hu + lift;
-            var c = wt.Color;
-            Rlgl.SetTexture(tex.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
+        }
+        _texts.Prepare();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        // One draw per atlas page.
+        for (int page = 0; page < _texts.PageCount; page++)
+        {
+            bool any = false;
+            foreach (var q in _textQuads)
+            {
+                if (q.Page != page) continue;
+                if (!any) { Rlgl.SetTexture(_texts.PageTexture(page).Id); Rlgl.Begin(DrawMode.Quads); any = true; }
+                LastTriangles += 2;
+                float u0 = q.Uv.X, v0 = q.Uv.Y, u1 = q.Uv.X + q.Uv.Width, v1 = q.Uv.Y + q.Uv.Height;
+                Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q.Tl.X, q.Tl.Y, q.Tl.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q.Bl.X, q.Bl.Y, q.Bl.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q.Br.X, q.Br.Y, q.Br.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(q.Tr.X, q.Tr.Y, q.Tr.Z);
+            }
+            if (!any) continue;
             Rlgl.End();
             Rlgl.SetTexture(0);
+            LastDrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -608,10 +631,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _texts.EndFrame();
     }
 
+    private readonly record struct TextQuad(int Page, Rectangle Uv, Vector3 Tl, Vector3 Tr, Vector3 Br, Vector3 Bl, EColor Color);
+    private readonly List<TextQuad> _textQuads = new();
+
     public void Dispose()
     {
         _texts.Dispose();
         _merged.Dispose();
+        _mergedShadows.Dispose();
         _meshes.Dispose();
         foreach (var p in _litPrograms.Values) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_shadow);
@@ -678,54 +705,152 @@ internal sealed unsafe class LitProgram
     }
 }
 
-/// <summary>World texts rendered once to a white texture (tinted when drawn), kept while in use.</summary>
-internal sealed class WorldTextCache : IDisposable
+/// <summary>
+/// World texts rendered once in white (tinted when drawn) into a few shared atlas pages, so that
+/// every tag and sign of a page is one draw. A page that fills up gets a neighbour; when the pages
+/// run out, the one used longest ago is emptied and filled again. A page used in the current frame
+/// is never emptied, so a text looked up earlier in the frame stays valid until it is drawn.
+/// </summary>
+internal sealed unsafe class WorldTextAtlas : IDisposable
 {
     private const int Px = 64;
-    private const int MaxEntries = 1024;
+    public const int PageSize = 1024;
+    /// <summary>Clear space around each text, a multiple of 8 so the first mip levels keep texts apart.</summary>
+    private const int Pad = 8;
+    private const int MaxPages = 16;
     private readonly Fonts _fonts;
-    private readonly Dictionary<string, (Texture2D Texture, int Lines, long LastUsed)> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<Page> _pages = new();
     private long _frame;
 
-    public WorldTextCache(Fonts fonts) { _fonts = fonts; }
+    public readonly record struct Entry(int Page, Rectangle Uv, float Aspect, int Lines);
 
-    public (Texture2D Texture, int Lines) Get(string text)
+    private sealed class Page
     {
-        if (_cache.TryGetValue(text, out var e))
+        public Texture2D Texture;
+        public int X, Y, RowHeight;
+        public bool Dirty;
+        public long LastUsed = -1;
+        public readonly List<string> Texts = new();
+    }
+
+    public WorldTextAtlas(Fonts fonts) { _fonts = fonts; }
+
+    public int PageCount => _pages.Count;
+    public Texture2D PageTexture(int page) => _pages[page].Texture;
+
+    /// <summary>The atlas place of a text, rendering it there first if needed; null if it cannot be placed this frame.</summary>
+    public Entry? Get(string text)
+    {
+        if (_entries.TryGetValue(text, out var e))
         {
-            _cache[text] = (e.Texture, e.Lines, _frame);
-            return (e.Texture, e.Lines);
+            _pages[e.Page].LastUsed = _frame;
+            return e;
         }
-        if (_cache.Count >= MaxEntries) Evict();
         var font = _fonts.Get(Px, true);
         var img = Raylib.ImageTextEx(font, text, Px, Fonts.Spacing, new RColor(255, 255, 255, 255));
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return null;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            float aspect = img.Width / (float)img.Height;
+            // A text wider or taller than a page is scaled down to fit; it is drawn at its own proportions all the same.
+            int limit = PageSize - 2 * Pad;
+            if (img.Width > limit || img.Height > limit)
+            {
+                float k = Math.Min(limit / (float)img.Width, limit / (float)img.Height);
+                Raylib.ImageResize(ref img, Math.Max(1, (int)(img.Width * k)), Math.Max(1, (int)(img.Height * k)));
+            }
+            int w = img.Width, h = img.Height;
+            var (pi, x, y) = Place(w, h);
+            if (pi < 0) return null;
+            var page = _pages[pi];
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), img.Data);
+            page.Dirty = true;
+            page.LastUsed = _frame;
+            page.Texts.Add(text);
+            int lines = 1;
+            foreach (char ch in text) if (ch == '\n') lines++;
+            e = new Entry(pi, new Rectangle(x / (float)PageSize, y / (float)PageSize, w / (float)PageSize, h / (float)PageSize), aspect, lines);
+            _entries[text] = e;
+            return e;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static int Up8(int v) => (v + 7) & ~7;
+
+    private (int Page, int X, int Y) Place(int w, int h)
+    {
+        int bw = Up8(w + Pad), bh = Up8(h + Pad);
+        for (int i = 0; i < _pages.Count; i++)
+            if (TryPlace(_pages[i], bw, bh, out int x, out int y)) return (i, x, y);
+        if (_pages.Count < MaxPages)
+        {
+            _pages.Add(NewPage());
+            var p = _pages[^1];
+            return TryPlace(p, bw, bh, out int x, out int y) ? (_pages.Count - 1, x, y) : (-1, 0, 0);
+        }
+        // Empty the page used longest ago, unless every page is needed this frame.
+        int oldest = -1;
+        for (int i = 0; i < _pages.Count; i++)
+            if (_pages[i].LastUsed < _frame && (oldest < 0 || _pages[i].LastUsed < _pages[oldest].LastUsed)) oldest = i;
+        if (oldest < 0) return (-1, 0, 0);
+        Empty(_pages[oldest]);
+        return TryPlace(_pages[oldest], bw, bh, out int ox, out int oy) ? (oldest, ox, oy) : (-1, 0, 0);
+    }
+
+    private static bool TryPlace(Page p, int bw, int bh, out int x, out int y)
+    {
+        if (p.X + bw > PageSize) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
+        x = p.X + Pad / 2; y = p.Y + Pad / 2;
+        if (p.Y + bh > PageSize || bw > PageSize) return false;
+        p.X += bw;
+        p.RowHeight = Math.Max(p.RowHeight, bh);
+        return true;
+    }
+
+    private static Page NewPage()
+    {
+        var img = Raylib.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        int lines = 1 + text.Count(ch => ch == '\n');
-        _cache[text] = (tex, lines, _frame);
-        return (tex, lines);
+        return new Page { Texture = tex, Dirty = true };
+    }
+
+    private void Empty(Page p)
+    {
+        // Texts already queued must be drawn before their page is overwritten.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var t in p.Texts) _entries.Remove(t);
+        p.Texts.Clear();
+        p.X = p.Y = p.RowHeight = 0;
+        var img = Raylib.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
+        Raylib.UpdateTexture(p.Texture, img.Data);
+        Raylib.UnloadImage(img);
+        p.Dirty = true;
+    }
+
+    /// <summary>Brings the mip levels of changed pages up to date (once per frame, before drawing).</summary>
+    public void Prepare()
+    {
+        foreach (var p in _pages)
+        {
+            if (!p.Dirty) continue;
+            Raylib.GenTextureMipmaps(ref p.Texture);
+            Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
+            p.Dirty = false;
+        }
     }
 
     public void EndFrame() => _frame++;
 
-    private void Evict()
-    {
-        // Texts already queued this frame must be drawn before their textures go.
-        Rlgl.DrawRenderBatchActive();
-        foreach (var kv in _cache.OrderBy(kv => kv.Value.LastUsed).Take(MaxEntries / 4).ToList())
-        {
-            Raylib.UnloadTexture(kv.Value.Texture);
-            _cache.Remove(kv.Key);
-        }
-    }
-
     public void Dispose()
     {
-        foreach (var e in _cache.Values) Raylib.UnloadTexture(e.Texture);
-        _cache.Clear();
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
+        _pages.Clear();
+        _entries.Clear();
     }
 }
 
