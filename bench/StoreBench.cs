@@ -21,6 +21,13 @@ public sealed class StoreSnapshotBench : IReport
         return lines;
     }
 
+    /// <summary>What a snapshot plus save costs the main thread today (both run on it).</summary>
+    public static IEnumerable<string> MainThreadSave()
+    {
+        var lines = Measure1(60, 40, 50, 1.0).ToList();
+        return lines.Select(l => "save, main thread: " + l.Trim());
+    }
+
     private static IEnumerable<string> Measure1(int furniture, int boxes, int rounds, double targetMs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-storebench-" + Guid.NewGuid().ToString("N"));
@@ -68,48 +75,113 @@ public sealed class StoreSnapshotBench : IReport
     }
 }
 
-/// <summary>Frame times of the fully fitted store in the desktop window (needs a display, e.g. Xvfb).</summary>
+/// <summary>
+/// Frame figures of the desktop window at 1280x720, uncapped: the near-empty room, then the fully
+/// fitted store at the entrance, in the aisle and behind the counter, each as a ratio to the room
+/// measured in the same invocation (absolute times move with the machine's load). Needs a display
+/// ($DISPLAY, or Xvfb is started). Options: [frames] [quality].
+/// </summary>
 public sealed class StoreRenderBench : IReport
 {
     public string Name => "store-render";
-    public string Description => "desktop window at 1280x720: every section open, every shelf full; median and p99 frame time";
+    public string Description => "window 1280x720: near-empty room vs the full store (entrance, aisle, counter): median, p99, draw, present, triangles, draws, gen-0, ratio";
+
+    /// <summary>Targets for the full store against the near-empty room, and for what a frame sends.</summary>
+    public const double MedianRatioTarget = 3.0, P99RatioTarget = 5.0, DrawMsTarget = 2.0;
+    public const int AisleTriangleTarget = 6000;
+
+    private static readonly (string Label, string[] Args)[] Views =
+    {
+        ("near-empty room", new[] { "--bench-boxes", "1" }),
+        ("full store, entrance", new[] { "--showcase" }),
+        ("full store, aisle", new[] { "--showcase", "--view", "aisle" }),
+        ("full store, counter", new[] { "--showcase", "--view", "counter" }),
+    };
 
     public IEnumerable<string> Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
-            return new[] { "skipped: no DISPLAY (run under Xvfb, e.g. Xvfb :97 & DISPLAY=:97)" };
         var root = FindRoot();
         if (root == null) return new[] { "skipped: repository root not found" };
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 600;
-        var data = Path.Combine(Path.GetTempPath(), "zorvik-renderbench-" + Guid.NewGuid().ToString("N"));
+        string? quality = args.Length > 1 ? args[1] : null;
+        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
+        using (var b = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q") { UseShellExecute = false, RedirectStandardOutput = true })!)
+        {
+            b.StandardOutput.ReadToEnd();
+            b.WaitForExit();
+        }
+        if (!File.Exists(dll)) return new[] { "the desktop host could not be built" };
+
         var lines = new List<string>();
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = ":" + (600 + Environment.ProcessId % 300).ToString(CultureInfo.InvariantCulture);
+            try { xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true }); }
+            catch (System.ComponentModel.Win32Exception) { return new[] { "skipped: no DISPLAY and no Xvfb" }; }
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
+        }
         try
         {
-            foreach (var view in new[] { "entrance", "aisle" })
+            Figures? room = null;
+            lines.Add("view                   median    p99       draw     present  triangles draws gen0  ratio median / p99");
+            foreach (var (label, viewArgs) in Views)
             {
-                var psi = new ProcessStartInfo("dotnet")
+                var fig = RunOne(dll, display, frames, quality, viewArgs);
+                if (fig == null) { lines.Add($"{label}: no figures"); continue; }
+                room ??= fig;
+                string ratio = ReferenceEquals(room, fig) ? "1.0 / 1.0 (reference)"
+                    : FormattableString.Invariant($"{fig.Median / room.Median:0.0} / {fig.P99 / room.P99:0.0}");
+                lines.Add(FormattableString.Invariant(
+                    $"{label,-22} {fig.Median,6:0.0} ms {fig.P99,6:0.0} ms {fig.Draw,5:0.0} ms {fig.Present,5:0.0} ms {fig.Triangles,9} {fig.Draws,5} {fig.Gen0,4}  {ratio}"));
+                if (!ReferenceEquals(room, fig))
                 {
-                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = root,
-                };
-                foreach (var a in new[] { "run", "--project", "src/Desktop", "-c", "Release", "--", "--frames", (frames + 60).ToString(CultureInfo.InvariantCulture),
-                             "--fps", "0", "--width", "1280", "--height", "720", "--data-dir", data, "--showcase", "--frame-stats" })
-                    psi.ArgumentList.Add(a);
-                if (view != "entrance") { psi.ArgumentList.Add("--view"); psi.ArgumentList.Add(view); }
-                using var p = Process.Start(psi)!;
-                var stdout = p.StandardOutput.ReadToEndAsync();
-                var stderr = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                var m = Regex.Match(stderr + stdout.Result, @"FRAMES count=(\d+) median_ms=([\d.]+) p99_ms=([\d.]+)");
-                if (!m.Success) { lines.Add($"{view}: no figures (exit {p.ExitCode})"); continue; }
-                double med = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                lines.Add($"{view}: {m.Groups[1].Value} frames, median {m.Groups[2].Value} ms, p99 {m.Groups[3].Value} ms; target median 8.3 ms: {(med <= 8.3 ? "met" : "NOT met")}");
+                    bool med = fig.Median <= MedianRatioTarget * room.Median, p99 = fig.P99 <= P99RatioTarget * room.P99, draw = fig.Draw <= DrawMsTarget;
+                    bool tris = !label.EndsWith("aisle", StringComparison.Ordinal) || fig.Triangles <= AisleTriangleTarget;
+                    lines.Add(FormattableString.Invariant(
+                        $"    targets: median <= {MedianRatioTarget:0}x {(med ? "met" : "NOT met")}, p99 <= {P99RatioTarget:0}x {(p99 ? "met" : "NOT met")}, draw <= {DrawMsTarget:0} ms {(draw ? "met" : "NOT met")}, gen-0 = 0 {(fig.Gen0 == 0 ? "met" : "NOT met")}")
+                        + (label.EndsWith("aisle", StringComparison.Ordinal) ? $", triangles <= {AisleTriangleTarget} {(tris ? "met" : "NOT met")}" : ""));
+                }
             }
+        }
+        finally
+        {
+            try { xvfb?.Kill(); } catch (InvalidOperationException) { }
+        }
+        lines.AddRange(StoreSnapshotBench.MainThreadSave());
+        return lines;
+    }
+
+    private sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0);
+
+    private static Figures? RunOne(string dll, string display, int frames, string? quality, string[] viewArgs)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "zorvik-renderbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--width", "1280", "--height", "720", "--data-dir", data, "--frame-stats" })
+                psi.ArgumentList.Add(a);
+            if (quality != null) { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add(quality); }
+            foreach (var a in viewArgs) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            _ = err.Result;
+            var m = Regex.Match(output, @"^BENCH .*$", RegexOptions.Multiline);
+            if (!m.Success) return null;
+            double D(string k) => double.Parse(Regex.Match(m.Value, k + @"=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            int I(string k) => int.Parse(Regex.Match(m.Value, k + @"=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"));
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        return lines;
     }
 
     private static string? FindRoot()

@@ -43,6 +43,7 @@ public sealed class DesktopHost
     private int? _loadingFinishedFrame;
     private readonly List<double> _frameMs = new();
     private double _tickMs, _drawMs, _presentMs, _drawEnd;
+    private int _gen0AtStart;
     private bool _timePhases => _o.Rest.Contains("--frame-stats");
     private readonly Stopwatch _phase = new();
 
@@ -101,7 +102,7 @@ public sealed class DesktopHost
             _fonts = new Fonts(assets, () => rt.Ui.Scale);
             rt.Ui.Measurer = _fonts;
             _textures = new TextureCache(rt);
-            _scene = new SceneRenderer(rt, _textures, _fonts);
+            _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail") };
             _ui = new UiRenderer(_fonts, _textures);
             _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
@@ -163,6 +164,7 @@ public sealed class DesktopHost
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
             AfterFrameDrawn(rt, clock.Elapsed.TotalSeconds, inputSeen);
+            if ((_o.IsBench || _timePhases) && _frames == BenchWarmupFrames) _gen0AtStart = GC.CollectionCount(0);
             if ((_o.IsBench || _timePhases) && _frames > BenchWarmupFrames)
             {
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
@@ -383,7 +385,7 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={GC.CollectionCount(0) - _gen0AtStart}"));
     }
 
     private (Vector3 Position, Vector3 Euler)? _startPose;

@@ -9,16 +9,18 @@ namespace Zorvik.Desktop;
 /// Groups are cut into chunks; a chunk is rebuilt only when one of its shapes moved or changed colour,
 /// so a moving object costs the rebuild of its chunk, not of the scene.
 /// </summary>
-internal sealed unsafe class MergedGeometry : IDisposable
+internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : notnull, IEquatable<TKey>
 {
     private const int MaxChunk = 256;
-    private readonly Dictionary<object, Group> _groups = new();
+    private readonly Dictionary<TKey, Group> _groups = new();
     private long _frame;
 
     private sealed class Chunk
     {
         public Matrix4x4[] Shapes = new Matrix4x4[MaxChunk];
         public int Count;
+        /// <summary>The lamp set the chunk's lamp light was worked out for (0: none baked).</summary>
+        public int LampVersion;
         public Mesh Mesh;
         public bool HasMesh;
     }
@@ -38,20 +40,35 @@ internal sealed unsafe class MergedGeometry : IDisposable
         Rebuilt = 0;
         // Groups that no longer appear are let go after a while.
         if (_frame % 120 != 0) return;
-        foreach (var (key, g) in _groups.Where(kv => _frame - kv.Value.LastUsed > 120).ToList())
+        _unused.Clear();
+        foreach (var (key, g) in _groups)
+            if (_frame - g.LastUsed > 120) _unused.Add(key);
+        foreach (var key in _unused)
         {
-            foreach (var c in g.Chunks) Free(c);
+            foreach (var c in _groups[key].Chunks) Free(c);
             _groups.Remove(key);
         }
     }
 
+    private readonly List<TKey> _unused = new();
+
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="shape"/>, each placed by a packed instance matrix (see the shaders).</summary>
     /// <returns>The number of draw calls made.</returns>
-    public int Draw(object key, Mesh shape, Matrix4x4[] packed, int count, Material material)
+    public int Draw(TKey key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null) =>
+        Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null);
+
+    /// <summary>
+    /// Draws far copies of small upright shapes as single quads that the billboard shader turns to
+    /// the eye and sizes to the shape's outline from there (<paramref name="round"/>: cylinders).
+    /// </summary>
+    public int DrawBillboards(TKey key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
+        Draw(key, default, 4, packed, count, material, lamps, round);
+
+    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
-        int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, shape.VertexCount)));
+        int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, vertsPerShape)));
         int chunks = (count + perChunk - 1) / perChunk;
         while (g.Chunks.Count < chunks) g.Chunks.Add(new Chunk());
         while (g.Chunks.Count > chunks) { Free(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
@@ -60,10 +77,12 @@ internal sealed unsafe class MergedGeometry : IDisposable
             var c = g.Chunks[i];
             int start = i * perChunk, n = Math.Min(perChunk, count - start);
             var src = new ReadOnlySpan<Matrix4x4>(packed, start, n);
-            if (!c.HasMesh || c.Count != n || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
+            int lampVersion = lamps?.Version ?? 0;
+            if (!c.HasMesh || c.Count != n || c.LampVersion != lampVersion || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
             {
                 src.CopyTo(c.Shapes);
-                Build(c, shape, n);
+                if (billboardRound is { } round) BuildBillboards(c, n, lamps!, round);
+                else Build(c, shape, n, lamps);
                 Rebuilt++;
             }
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
@@ -71,13 +90,14 @@ internal sealed unsafe class MergedGeometry : IDisposable
         return chunks;
     }
 
-    private static void Build(Chunk c, Mesh shape, int n)
+    private static void Build(Chunk c, Mesh shape, int n, LampSet? lamps)
     {
         int vpi = shape.VertexCount;
         bool indexed = shape.Indices != null;
         int ipi = indexed ? shape.TriangleCount * 3 : vpi;
         int verts = vpi * n;
-        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts;
+        bool baked = lamps != null;
+        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts && (c.Mesh.Tangents != null) == baked;
         if (!reuse)
         {
             Free(c);
@@ -86,6 +106,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             c.Mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
             c.Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
             c.Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+            if (baked) c.Mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * 4 * sizeof(float)));
             c.Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ipi * n * sizeof(ushort)));
             for (int k = 0; k < n; k++)
             {
@@ -112,6 +133,11 @@ internal sealed unsafe class MergedGeometry : IDisposable
                 m.Normals[d] = nrm.X; m.Normals[d + 1] = nrm.Y; m.Normals[d + 2] = nrm.Z;
                 int ci = (k * vpi + v) * 4;
                 m.Colors[ci] = color.R; m.Colors[ci + 1] = color.G; m.Colors[ci + 2] = color.B; m.Colors[ci + 3] = color.A;
+                if (baked)
+                {
+                    var l = lamps!.LightAt(p, nrm);
+                    m.Tangents[ci] = l.X; m.Tangents[ci + 1] = l.Y; m.Tangents[ci + 2] = l.Z; m.Tangents[ci + 3] = 0;
+                }
             }
         }
         if (reuse)
@@ -119,6 +145,7 @@ internal sealed unsafe class MergedGeometry : IDisposable
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            if (baked) Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
         }
         else
         {
@@ -127,6 +154,78 @@ internal sealed unsafe class MergedGeometry : IDisposable
             c.HasMesh = true;
         }
         c.Count = n;
+        c.LampVersion = lamps?.Version ?? 0;
+    }
+
+    /// <summary>
+    /// Four corners per shape, all at the shape's centre: the corner (±0.5) rides in the texture
+    /// coordinates, the shape's x axis (scaled) in the normal, its z axis (scaled) in the second
+    /// texture coordinates as (x, z) with the height in the tangent's w beside the lamp light.
+    /// </summary>
+    private static readonly int[] QuadCorners = { 0, 1, 2, 0, 2, 3 };
+
+    private static void BuildBillboards(Chunk c, int n, LampSet lamps, bool round)
+    {
+        int verts = n * 4;
+        bool reuse = c.HasMesh && c.Mesh.VertexCount == verts;
+        if (!reuse)
+        {
+            Free(c);
+            c.Mesh = new Mesh { VertexCount = verts, TriangleCount = n * 2 };
+            c.Mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+            c.Mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+            c.Mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * 4 * sizeof(float)));
+            c.Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+            c.Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(n * 6 * sizeof(ushort)));
+            for (int k = 0; k < n; k++)
+            {
+                for (int v = 0; v < 4; v++)
+                {
+                    c.Mesh.TexCoords[(k * 4 + v) * 2] = (v == 1 || v == 2) ? 0.5f : -0.5f;
+                    c.Mesh.TexCoords[(k * 4 + v) * 2 + 1] = v >= 2 ? 0.5f : -0.5f;
+                }
+                for (int t = 0; t < 6; t++) c.Mesh.Indices[k * 6 + t] = (ushort)(k * 4 + QuadCorners[t]);
+            }
+        }
+        var m = c.Mesh;
+        for (int k = 0; k < n; k++)
+        {
+            var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
+            var centre = w.Translation;
+            var ax = new Vector3(w.M11, w.M12, w.M13);
+            var az = new Vector3(w.M31, w.M32, w.M33);
+            float height = new Vector3(w.M21, w.M22, w.M23).Length();
+            // A round shape lights like its sides, half of them turned to a lamp overhead.
+            var light = lamps.LightAt(centre, null);
+            for (int v = 0; v < 4; v++)
+            {
+                int i = k * 4 + v;
+                m.Vertices[i * 3] = centre.X; m.Vertices[i * 3 + 1] = centre.Y; m.Vertices[i * 3 + 2] = centre.Z;
+                m.Normals[i * 3] = ax.X; m.Normals[i * 3 + 1] = ax.Y; m.Normals[i * 3 + 2] = ax.Z;
+                m.TexCoords2[i * 2] = az.X; m.TexCoords2[i * 2 + 1] = az.Z;
+                m.Tangents[i * 4] = light.X; m.Tangents[i * 4 + 1] = light.Y; m.Tangents[i * 4 + 2] = light.Z;
+                m.Tangents[i * 4 + 3] = round ? -height : height;
+                m.Colors[i * 4] = color.R; m.Colors[i * 4 + 1] = color.G; m.Colors[i * 4 + 2] = color.B; m.Colors[i * 4 + 3] = color.A;
+            }
+        }
+        if (reuse)
+        {
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 5, m.TexCoords2, verts * 2 * sizeof(float), 0);
+        }
+        else
+        {
+            Raylib.UploadMesh(ref m, false);
+            c.Mesh = m;
+            c.HasMesh = true;
+        }
+        c.Count = n;
+        c.LampVersion = lamps.Version;
     }
 
     private static void Free(Chunk c)
@@ -140,5 +239,67 @@ internal sealed unsafe class MergedGeometry : IDisposable
     {
         foreach (var g in _groups.Values) foreach (var c in g.Chunks) Free(c);
         _groups.Clear();
+    }
+}
+
+/// <summary>
+/// The scene's lamps as merged geometry bakes them in: every lamp that reaches a vertex adds its
+/// light there. A new <see cref="Version"/> is taken whenever a lamp appears, goes, moves or changes,
+/// so the chunks lit by the old set are rebuilt.
+/// </summary>
+public sealed class LampSet
+{
+    private static int _versions;
+    private Vector3[] _pos = new Vector3[16];
+    private Vector3[] _col = new Vector3[16];
+    private float[] _range = new float[16];
+    private int _count;
+    private int _pending;
+    private bool _changed;
+
+    /// <summary>Never 0 (which means "no lamps baked").</summary>
+    public int Version { get; private set; } = Interlocked.Increment(ref _versions);
+
+    public int Count => _count;
+
+    /// <summary>Starts gathering the frame's lamps; call <see cref="Add"/> for each, then <see cref="End"/>.</summary>
+    public void Begin() { _pending = 0; _changed = false; }
+
+    public void Add(Vector3 pos, Vector3 color, float range)
+    {
+        if (_pending == _pos.Length)
+        {
+            Array.Resize(ref _pos, _pending * 2); Array.Resize(ref _col, _pending * 2); Array.Resize(ref _range, _pending * 2);
+        }
+        int i = _pending++;
+        if (i >= _count || _pos[i] != pos || _col[i] != color || _range[i] != range) _changed = true;
+        _pos[i] = pos; _col[i] = color; _range[i] = range;
+    }
+
+    public void End()
+    {
+        if (_pending != _count) _changed = true;
+        _count = _pending;
+        if (_changed) Version = Interlocked.Increment(ref _versions);
+    }
+
+    /// <summary>
+    /// Lamp light falling on a point with the given (unit) normal, as the per-pixel lamps light it;
+    /// without a normal, the mean over the sides of an upright round shape.
+    /// </summary>
+    public Vector3 LightAt(Vector3 p, Vector3? normal)
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < _count; i++)
+        {
+            var d = _pos[i] - p;
+            float dist = d.Length();
+            float att = Math.Clamp(1f - dist / _range[i], 0f, 1f);
+            if (att <= 0) continue;
+            float facing = normal is { } n ? Math.Max(Vector3.Dot(n, d / Math.Max(dist, 1e-4f)), 0f)
+                : MathF.Sqrt(Math.Max(0f, 1f - d.Y * d.Y / Math.Max(dist * dist, 1e-8f))) / MathF.PI;
+            sum += _col[i] * (att * att * facing);
+        }
+        return sum;
     }
 }

@@ -28,9 +28,59 @@ public sealed unsafe class Meshes : IDisposable
     /// <summary>The mesh a shape's shadow is drawn with.</summary>
     public static int ShadowIdFor(int meshId) => meshId == (int)PrimitiveMesh.Box ? ShadowBox : meshId;
 
+    /// <summary>
+    /// Small shapes (packs on shelves) drawn with fewer triangles: level 0 is near, 1 mid, 2 far.
+    /// The mid and far forms leave out the bottom face, which stands on a shelf board.
+    /// </summary>
+    public const int SmallBase = 60;
+
+    /// <summary>Mesh id for a small shape at a level of detail, or the shape's own mesh where no lighter form exists.</summary>
+    public static int SmallIdFor(int meshId, int lod) => meshId switch
+    {
+        (int)PrimitiveMesh.Box => lod == 0 ? meshId : SmallBase,
+        (int)PrimitiveMesh.Cylinder => SmallBase + 1 + Math.Clamp(lod, 0, 2),
+        _ => meshId,
+    };
+
+    /// <summary>Ids (not meshes) of far small shapes drawn as eye-facing quads: boxes, round shapes.</summary>
+    public const int BillboardBox = SmallBase + 10, BillboardRound = SmallBase + 11;
+
+    public static bool IsBillboard(int id) => id is BillboardBox or BillboardRound;
+
+    /// <summary>Sides of the round shapes at each level of detail (the full cylinder has 14).</summary>
+    private static readonly int[] SmallRoundSides = { 10, 6, 5 };
+
+    /// <summary>Largest cell of a big box's faces once they are cut into a grid (metres).</summary>
+    public const float GridCell = 2.5f;
+    private const int GridBase = 100_000, GridMax = 24;
+
+    /// <summary>
+    /// Mesh id for a big box of a world size whose faces are cut into cells no larger than
+    /// <see cref="GridCell"/>, so lamp light worked out per vertex still shows its pools.
+    /// </summary>
+    public static int GridBoxIdFor(Vector3 worldSize)
+    {
+        int N(float v) => Math.Clamp((int)MathF.Ceiling(v / GridCell - 1e-3f), 1, GridMax);
+        return GridBase + (N(worldSize.X) * (GridMax + 1) + N(worldSize.Y)) * (GridMax + 1) + N(worldSize.Z);
+    }
+
+    /// <summary>Cells along x, y and z of a grid box id, or null when the id is not one.</summary>
+    public static (int X, int Y, int Z)? GridCells(int id)
+    {
+        if (id < GridBase) return null;
+        int k = id - GridBase;
+        return (k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
+    }
+
     public Mesh Get(int id)
     {
         if (_byId.TryGetValue(id, out var m)) return m;
+        if (GridCells(id) is { } g)
+        {
+            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z);
+            _byId[id] = m;
+            return m;
+        }
         m = id switch
         {
             (int)PrimitiveMesh.Box => Raylib.GenMeshCube(1, 1, 1),
@@ -38,6 +88,10 @@ public sealed unsafe class Meshes : IDisposable
             (int)PrimitiveMesh.Cylinder => Cylinder(14),
             (int)PrimitiveMesh.Quad => Quad(),
             ShadowBox => CornerBox(),
+            SmallBase => OpenBox(),
+            SmallBase + 1 => Prism(SmallRoundSides[0], bottom: true),
+            SmallBase + 2 => Prism(SmallRoundSides[1], bottom: false),
+            SmallBase + 3 => Prism(SmallRoundSides[2], bottom: false),
             >= 100 => Capsule((id - 100) / 10f, 14, 4),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };
@@ -83,6 +137,102 @@ public sealed unsafe class Meshes : IDisposable
             }
             for (int i = 0; i < seg; i++)
                 if (y > 0) b.Tri(c, first + i, first + i + 1); else b.Tri(c, first + i + 1, first + i);
+        }
+        return Upload(b);
+    }
+
+    /// <summary>
+    /// A round shape of few sides with smooth side normals (it shades like a cylinder) and caps
+    /// fanned from one rim vertex (sides - 2 triangles each).
+    /// </summary>
+    private static Mesh Prism(int seg, bool bottom)
+    {
+        var b = new Builder();
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i / (float)seg * MathF.Tau;
+            var n = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
+            b.V(n * 0.5f + new Vector3(0, 0.5f, 0), n, new Vector2(i / (float)seg, 0));
+        }
+        for (int i = 0; i < seg; i++)
+        {
+            int k = i * 2;
+            b.Tri(k, k + 2, k + 1);
+            b.Tri(k + 1, k + 2, k + 3);
+        }
+        foreach (float y in bottom ? new[] { 0.5f, -0.5f } : new[] { 0.5f })
+        {
+            var n = new Vector3(0, MathF.Sign(y), 0);
+            int first = b.P.Count;
+            for (int i = 0; i < seg; i++)
+            {
+                float a = i / (float)seg * MathF.Tau;
+                b.V(new Vector3(MathF.Cos(a) * 0.5f, y, -MathF.Sin(a) * 0.5f), n, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+            }
+            for (int i = 1; i < seg - 1; i++)
+                if (y > 0) b.Tri(first, first + i, first + i + 1); else b.Tri(first, first + i + 1, first + i);
+        }
+        return Upload(b);
+    }
+
+    /// <summary>
+    /// The unit box with each face cut into a grid (nx, ny, nz cells along x, y, z). Positions and
+    /// texture coordinates are spread over each face of <paramref name="box"/> as they lie there,
+    /// so a tiled texture looks the same as on the plain box.
+    /// </summary>
+    private static Mesh GridBox(Mesh box, int nx, int ny, int nz)
+    {
+        var b = new Builder();
+        int[] cells = { nx, ny, nz };
+        for (int f = 0; f < box.VertexCount / 4; f++)
+        {
+            Vector3 P(int i) => new(box.Vertices[(f * 4 + i) * 3], box.Vertices[(f * 4 + i) * 3 + 1], box.Vertices[(f * 4 + i) * 3 + 2]);
+            Vector2 T(int i) => new(box.TexCoords[(f * 4 + i) * 2], box.TexCoords[(f * 4 + i) * 2 + 1]);
+            var n = new Vector3(box.Normals[f * 12], box.Normals[f * 12 + 1], box.Normals[f * 12 + 2]);
+            Vector3 p0 = P(0), p1 = P(1), p3 = P(3);
+            int Cells(Vector3 edge) => cells[MathF.Abs(edge.X) > 0.5f ? 0 : MathF.Abs(edge.Y) > 0.5f ? 1 : 2];
+            int a = Cells(p1 - p0), c = Cells(p3 - p0);
+            bool ccw = Vector3.Dot(Vector3.Cross(p1 - p0, p3 - p0), n) > 0;
+            int first = b.P.Count;
+            for (int j = 0; j <= c; j++)
+                for (int i = 0; i <= a; i++)
+                {
+                    float s = i / (float)a, t = j / (float)c;
+                    var pos = Vector3.Lerp(Vector3.Lerp(p0, p1, s), Vector3.Lerp(p3, P(2), s), t);
+                    var uv = Vector2.Lerp(Vector2.Lerp(T(0), T(1), s), Vector2.Lerp(T(3), T(2), s), t);
+                    b.V(pos, n, uv);
+                }
+            for (int j = 0; j < c; j++)
+                for (int i = 0; i < a; i++)
+                {
+                    int q0 = first + j * (a + 1) + i, q1 = q0 + 1, q3 = q0 + a + 1, q2 = q3 + 1;
+                    if (ccw) { b.Tri(q0, q1, q2); b.Tri(q0, q2, q3); }
+                    else { b.Tri(q0, q2, q1); b.Tri(q0, q3, q2); }
+                }
+        }
+        return Upload(b);
+    }
+
+    /// <summary>A unit box without its bottom face (five faces, ten triangles).</summary>
+    private static Mesh OpenBox()
+    {
+        var b = new Builder();
+        // Each face: its normal and two in-plane axes whose cross product is the normal (counter-clockwise from outside).
+        (Vector3 N, Vector3 U, Vector3 V)[] faces =
+        {
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        };
+        foreach (var (n, u, v) in faces)
+        {
+            var c = n * 0.5f;
+            int a = b.V(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
+            int e = b.V(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
+            int f = b.V(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 0));
+            int g = b.V(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 0));
+            b.Tri(a, e, f);
+            b.Tri(a, f, g);
         }
         return Upload(b);
     }

@@ -21,16 +21,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Meshes _meshes = new();
     private readonly TextureCache _textures;
     private readonly Fonts _fonts;
-    private readonly WorldTextCache _texts;
-    // Lit shaders by (merged, textured, lamps); made when first needed.
-    private readonly Dictionary<(bool Merged, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
-    private LitFrame _frame = new(Vector3.One, -Vector3.UnitY, Vector3.Zero, Vector3.Zero, Vector3.One, 0, 0, new Vector3[8], new Vector3[8], new float[8]);
+    private readonly WorldTextAtlas _texts;
+    // Lit shaders by (form, textured, lamps); made when first needed.
+    private readonly Dictionary<(LitForm Form, bool Textured, bool Lamps), LitProgram> _litPrograms = new();
+    private readonly LampSet _lampSet = new();
+    private readonly LitFrame _frame = new();
     private bool _lamps;
     private readonly Shader _shadow, _shadowMerged, _flat;
     private Material _shadowMat, _shadowMergedMat, _flatMat;
-    private readonly MergedGeometry _merged = new();
+    private readonly MergedGeometry<BatchKey> _merged = new();
+    private readonly MergedGeometry<(int Mesh, long Cell)> _mergedShadows = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Dictionary<(int Mesh, int Cell), Batch> _shadowBatches = new();
+    private readonly Dictionary<(int Mesh, long Cell), Batch> _shadowBatches = new();
     /// <summary>Side of the floor cells that groups are split into, so that groups out of view can be skipped.</summary>
     private const float CellSize = 4f;
     private readonly Vector4[] _frustum = new Vector4[6];
@@ -45,7 +47,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
 
-    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, int Cell);
+    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked);
+
+    /// <summary>
+    /// Shapes no bigger than this (packs on shelves) are grouped by finer floor cells and drawn in
+    /// lighter forms with distance.
+    /// </summary>
+    public const float SmallShape = 0.35f;
+    private const float SmallCellSize = 1f;
+    /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
+    public const float MidDistance = 2.5f, FarDistance = 6f;
+    /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
+    public const float BakedLampShape = 1.5f;
+
+    /// <summary>Level of detail of a small shape at a distance: 0 near, 1 mid, 2 far.</summary>
+    public static int DetailAt(float distance) => distance < MidDistance ? 0 : distance < FarDistance ? 1 : 2;
 
     private sealed class Batch
     {
@@ -67,11 +83,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static int CellOf(Vector3 p)
+    private static long CellOf(Vector3 p, float size, long grid)
     {
-        int x = (int)MathF.Floor(p.X / CellSize), z = (int)MathF.Floor(p.Z / CellSize);
-        return (x & 0xFFFF) << 16 | (z & 0xFFFF);
+        long x = (long)MathF.Floor(p.X / size), z = (long)MathF.Floor(p.Z / size);
+        return grid << 40 | (x & 0xFFFFF) << 20 | (z & 0xFFFFF);
     }
+
+    private static float Extent(in Matrix4x4 m) => Math.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
 
     /// <summary>The six planes (inside: dot(plane, (p,1)) >= 0) of a row-vector view-projection matrix.</summary>
     private void SetFrustum(in Matrix4x4 vp)
@@ -98,12 +118,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer);
 
+    /// <summary>Draws every small shape in its full form at any distance ("--full-detail"): the reference the lighter forms are checked against.</summary>
+    public bool FullDetail { get; init; }
+
     public SceneRenderer(GameRuntime runtime, TextureCache textures, Fonts fonts)
     {
         _runtime = runtime;
         _textures = textures;
         _fonts = fonts;
-        _texts = new WorldTextCache(fonts);
+        _texts = new WorldTextAtlas(fonts);
         _shadow = LoadShader(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadowMerged = LoadShader(Shaders.ShadowMergedVertex, Shaders.ShadowFragment);
         _flat = LoadShader(Shaders.FlatVertex, Shaders.FlatFragment);
@@ -121,16 +144,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame (all cameras), for the benchmark figures.</summary>
     public int LastShapeCount { get; private set; }
     public int LastDrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame (all cameras).</summary>
+    public int LastTriangles { get; private set; }
 
     /// <summary>Set to draw every opaque shape instanced instead of merging static groups (for comparison).</summary>
     public bool MergeStatic { get; set; } = true;
 
-    private LitProgram Lit(bool merged, bool textured)
+    private LitProgram Lit(LitForm form, bool textured)
     {
-        var key = (merged, textured, _lamps);
+        var key = (form, textured, form is LitForm.Instanced or LitForm.Merged && _lamps);
         if (!_litPrograms.TryGetValue(key, out var p))
         {
-            p = new LitProgram(LoadShader(merged ? Shaders.LitMergedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, _lamps)));
+            p = new LitProgram(form switch
+            {
+                LitForm.Baked => LoadShader(Shaders.LitBakedVertex, Shaders.LitBakedFragment(textured)),
+                LitForm.Billboard => LoadShader(Shaders.BillboardVertex, Shaders.LitBakedFragment(false)),
+                LitForm.Merged => LoadShader(Shaders.LitMergedVertex, Shaders.LitFragment(textured, key.Item3)),
+                _ => LoadShader(Shaders.LitVertex, Shaders.LitFragment(textured, key.Item3)),
+            });
             _litPrograms[key] = p;
             p.SetFrame(_frame);
         }
@@ -157,11 +188,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Collect();
+        GatherLamps();
         _merged.BeginFrame();
+        _mergedShadows.BeginFrame();
         var sky = _runtime.Render.Sky;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         bool first = true;
         foreach (var cam in _cameras)
@@ -173,12 +207,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- gathering ------------------------------------------------------------------------
 
+    /// <summary>
+    /// Every lamp, in the scene's order, as merged shapes bake it in. Gathered once a frame before
+    /// any camera sorts the lamps by distance: an unchanged scene must give an unchanged set, or
+    /// every baked chunk would be rebuilt.
+    /// </summary>
+    private void GatherLamps()
+    {
+        _lampSet.Begin();
+        foreach (var (p, l) in _points)
+            _lampSet.Add(p, new Vector3(l.Color.Rf, l.Color.Gf, l.Color.Bf) * Math.Max(0f, l.Intensity), Math.Max(0.01f, l.Range));
+        _lampSet.End();
+    }
+
     private void Collect()
     {
         _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _points.Clear(); _cameras.Clear();
         _sun = null;
-        foreach (var root in _runtime.Roots.ToArray())
-            if (root.ActiveSelf && !root.IsDestroyed) Walk(root, Matrix4x4.Identity);
+        var roots = _runtime.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && !roots[i].IsDestroyed) Walk(roots[i], Matrix4x4.Identity);
         if (_sun != null)
         {
             var d = _sun.Transform.Forward;
@@ -268,7 +316,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrustum(view * Matrix4x4.Transpose(proj));
         SetFrameUniforms(eye);
         BuildBatches(mask, eye);
-        DrawOpaque();
+        DrawOpaque(eye);
         if (_runtime.Graphics.Shadows && _sun != null) DrawShadows();
         DrawOutlines(mask, eye, fov, height);
         DrawWorldTexts(mask, cam, eye);
@@ -294,11 +342,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_sun != null) sunCol = new Vector3(_sun.Color.Rf, _sun.Color.Gf, _sun.Color.Bf) * Math.Max(0f, _sun.Intensity);
         var sky = _runtime.Render.Sky;
         // The lamps nearest the eye light the scene.
-        _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, eye).CompareTo(Vector3.DistanceSquared(b.Pos, eye)));
+        _sortEye = eye;
+        _points.Sort(ByDistanceToEye);
         int n = Math.Min(MaxPointLights, _points.Count);
-        var pos = new Vector3[MaxPointLights];
-        var col = new Vector3[MaxPointLights];
-        var range = new float[MaxPointLights];
+        var pos = _framePos;
+        var col = _frameCol;
+        var range = _frameRange;
         for (int i = 0; i < n; i++)
         {
             var (p, l) = _points[i];
@@ -307,10 +356,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             range[i] = Math.Max(0.01f, l.Range);
         }
         _lamps = n > 0;
-        _frame = new LitFrame(new Vector3(amb.Rf, amb.Gf, amb.Bf), _sunDir, sunCol, eye, new Vector3(sky.Rf, sky.Gf, sky.Bf),
-            Math.Max(0f, _runtime.Render.FogDensity), n, pos, col, range);
+        // One frame record, filled in place: nothing is allocated per frame.
+        _frame.Ambient = new Vector3(amb.Rf, amb.Gf, amb.Bf); _frame.SunDir = _sunDir; _frame.SunColor = sunCol; _frame.Eye = eye;
+        _frame.FogColor = new Vector3(sky.Rf, sky.Gf, sky.Bf); _frame.FogDensity = Math.Max(0f, _runtime.Render.FogDensity);
+        _frame.Points = n; _frame.Pos = pos; _frame.Col = col; _frame.Range = range;
         foreach (var prog in _litPrograms.Values) prog.SetFrame(_frame);
     }
+
+    private readonly Vector3[] _framePos = new Vector3[MaxPointLights], _frameCol = new Vector3[MaxPointLights];
+    private readonly float[] _frameRange = new float[MaxPointLights];
+    private static Vector3 _sortEye;
+    private static readonly Comparison<(Vector3 Pos, PointLight Light)> ByDistanceToEye =
+        (a, b) => Vector3.DistanceSquared(a.Pos, _sortEye).CompareTo(Vector3.DistanceSquared(b.Pos, _sortEye));
 
     private void BuildBatches(uint mask, Vector3 eye)
     {
@@ -328,13 +385,38 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
                 continue;
             }
-            int cell = CellOf(it.Shape.Translation);
-            var key = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell);
+            var at = it.Shape.Translation;
+            float extent2 = Extent(it.Shape);
+            bool quad = it.Mesh == (int)PrimitiveMesh.Quad;
+            int mesh = it.Mesh;
+            long cell;
+            if (extent2 <= SmallShape * SmallShape && !quad)
+            {
+                cell = CellOf(at, SmallCellSize, 1);
+                // One level of detail per cell, so a cell's merged meshes change only when the eye crosses a threshold.
+                float cx = (MathF.Floor(at.X / SmallCellSize) + 0.5f) * SmallCellSize, cz = (MathF.Floor(at.Z / SmallCellSize) + 0.5f) * SmallCellSize;
+                float dist = MathF.Sqrt((cx - eye.X) * (cx - eye.X) + (cz - eye.Z) * (cz - eye.Z) + (at.Y - eye.Y) * (at.Y - eye.Y));
+                int lod = FullDetail ? 0 : DetailAt(dist);
+                // Far upright packs become single quads turned to the eye.
+                bool upright = MathF.Abs(it.Shape.M22) > 0.995f * new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+                if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
+                    mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
+                else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
+            }
+            else cell = CellOf(at, CellSize, 0);
+            bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
+            // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
+            if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+                mesh = Meshes.GridBoxIdFor(new Vector3(
+                    new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
+                    new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length(),
+                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()));
+            var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
             batch.Add(Pack(it.Shape, mr.Color), it.Shape);
             if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
             {
-                var skey = (Meshes.ShadowIdFor(it.Mesh), cell);
+                var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
                 if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
                 sb.Add(Pack(it.Shape, EColor.Black), it.Shape);
             }
@@ -352,21 +434,42 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Highest point of a unit shape under a matrix.</summary>
     private static float TopY(in Matrix4x4 m) => m.M42 + 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
-    private void DrawOpaque()
+    private readonly List<(float Dist, BatchKey Key, Batch Batch)> _visible = new();
+    private static readonly Comparison<(float Dist, BatchKey Key, Batch Batch)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
+
+    private void DrawOpaque(Vector3 eye)
     {
+        // Near groups first: what they cover fails the depth test further back and is not shaded.
+        _visible.Clear();
         foreach (var (key, batch) in _batches)
         {
             if (batch.Count == 0 || !InView(batch.Min, batch.Max)) continue;
+            var nearest = Vector3.Clamp(eye, batch.Min, batch.Max);
+            _visible.Add((Vector3.DistanceSquared(nearest, eye), key, batch));
+        }
+        _visible.Sort(NearFirst);
+        foreach (var (_, key, batch) in _visible)
+        {
+            if (Meshes.IsBillboard(key.Mesh))
+            {
+                var bp = Lit(LitForm.Billboard, false);
+                bp.SetBatch(key.Unlit, Vector2.One, _textures.Get(null), false);
+                LastDrawCalls += _merged.DrawBillboards(key, key.Mesh == Meshes.BillboardRound, batch.Transforms, batch.Count, bp.Material, _lampSet);
+                LastShapeCount += batch.Count;
+                LastTriangles += 2 * batch.Count;
+                continue;
+            }
             var tex = _textures.Get(key.Texture);
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
             var mesh = _meshes.Get(key.Mesh);
-            var prog = Lit(MergeStatic, key.Texture != null);
+            var prog = Lit(!MergeStatic ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
             prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
             if (MergeStatic)
             {
-                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material);
+                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null);
                 LastShapeCount += batch.Count;
+                LastTriangles += mesh.TriangleCount * batch.Count;
             }
             else Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
             if (quad) Rlgl.EnableBackfaceCulling();
@@ -377,6 +480,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.DrawMeshInstanced(mesh, mat, transforms, count);
         LastShapeCount += count;
+        LastTriangles += mesh.TriangleCount * count;
         LastDrawCalls++;
     }
 
@@ -404,7 +508,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
-            if (MergeStatic) LastDrawCalls += _merged.Draw(("shadow", key), _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
+            if (MergeStatic) LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
+            if (MergeStatic) LastDrawCalls += _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
             else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
@@ -457,7 +562,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (it, _) in _transparent)
         {
             var mr = it.Renderer;
-            var prog = Lit(false, mr.Texture != null);
+            var prog = Lit(LitForm.Instanced, mr.Texture != null);
             prog.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Mesh == PrimitiveMesh.Quad);
             _one[0] = Pack(it.Shape, mr.Color, 1f - Math.Clamp(mr.Transparency, 0f, 1f));
             Instanced(_meshes.Get(it.Mesh), prog.Material, _one, 1);
@@ -471,14 +576,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorldTexts(uint mask, ECamera cam, Vector3 eye)
     {
         if (_worldTexts.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        // Look every text up first: new ones are rendered into the atlas before anything is drawn from it.
+        _textQuads.Clear();
         foreach (var (world, wt, layer) in _worldTexts)
         {
             if ((mask & (1u << layer)) == 0) continue;
-            var tex = _texts.Get(wt.Text);
-            if (tex.Texture.Id == 0) continue;
+            if (_texts.Get(wt.Text) is not { } e) continue;
             var center = Vector3.Transform(wt.Offset, world);
             Vector3 right, up, normal;
             if (wt.Billboard)
@@ -494,22 +597,36 @@ public sealed unsafe class SceneRenderer : IDisposable
                 right = -Vector3.Normalize(ax); up = Vector3.Normalize(ay); normal = -Vector3.Normalize(az);
                 if (Vector3.Dot(eye - center, normal) <= 0) continue; // seen from behind: not drawn mirrored
             }
-            float h = wt.LineHeight * tex.Lines;
-            float w = h * tex.Texture.Width / Math.Max(1, tex.Texture.Height);
+            float h = wt.LineHeight * e.Lines;
+            float w = h * e.Aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
-            var tl = center - hr + hu + lift; var tr = center + hr + hu + lift;
-            var br = center + hr - hu + lift; var bl = center - hr - hu + lift;
-            var c = wt.Color;
-            Rlgl.SetTexture(tex.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
+        }
+        _texts.Prepare();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        // One draw per atlas page.
+        for (int page = 0; page < _texts.PageCount; page++)
+        {
+            bool any = false;
+            foreach (var q in _textQuads)
+            {
+                if (q.Page != page) continue;
+                if (!any) { Rlgl.SetTexture(_texts.PageTexture(page).Id); Rlgl.Begin(DrawMode.Quads); any = true; }
+                LastTriangles += 2;
+                float u0 = q.Uv.X, v0 = q.Uv.Y, u1 = q.Uv.X + q.Uv.Width, v1 = q.Uv.Y + q.Uv.Height;
+                Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q.Tl.X, q.Tl.Y, q.Tl.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q.Bl.X, q.Bl.Y, q.Bl.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q.Br.X, q.Br.Y, q.Br.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(q.Tr.X, q.Tr.Y, q.Tr.Z);
+            }
+            if (!any) continue;
             Rlgl.End();
             Rlgl.SetTexture(0);
+            LastDrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -517,10 +634,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _texts.EndFrame();
     }
 
+    private readonly record struct TextQuad(int Page, Rectangle Uv, Vector3 Tl, Vector3 Tr, Vector3 Br, Vector3 Bl, EColor Color);
+    private readonly List<TextQuad> _textQuads = new();
+
     public void Dispose()
     {
         _texts.Dispose();
         _merged.Dispose();
+        _mergedShadows.Dispose();
         _meshes.Dispose();
         foreach (var p in _litPrograms.Values) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_shadow);
@@ -529,9 +650,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>How a lit shader gets its shapes: one instance matrix each, merged in world space, or merged with lamp light baked in.</summary>
+internal enum LitForm { Instanced, Merged, Baked, Billboard }
+
 /// <summary>The frame's lighting, handed to every lit shader.</summary>
-internal sealed record LitFrame(Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, Vector3 FogColor, float FogDensity,
-    int Points, Vector3[] Pos, Vector3[] Col, float[] Range);
+internal sealed class LitFrame
+{
+    public Vector3 Ambient = Vector3.One, SunDir = -Vector3.UnitY, SunColor, Eye, FogColor = Vector3.One;
+    public float FogDensity;
+    public int Points;
+    public Vector3[] Pos = new Vector3[8], Col = new Vector3[8];
+    public float[] Range = new float[8];
+}
 
 /// <summary>The lit shader (instanced or merged form) with its uniform locations.</summary>
 internal sealed unsafe class LitProgram
@@ -578,54 +708,152 @@ internal sealed unsafe class LitProgram
     }
 }
 
-/// <summary>World texts rendered once to a white texture (tinted when drawn), kept while in use.</summary>
-internal sealed class WorldTextCache : IDisposable
+/// <summary>
+/// World texts rendered once in white (tinted when drawn) into a few shared atlas pages, so that
+/// every tag and sign of a page is one draw. A page that fills up gets a neighbour; when the pages
+/// run out, the one used longest ago is emptied and filled again. A page used in the current frame
+/// is never emptied, so a text looked up earlier in the frame stays valid until it is drawn.
+/// </summary>
+internal sealed unsafe class WorldTextAtlas : IDisposable
 {
     private const int Px = 64;
-    private const int MaxEntries = 1024;
+    public const int PageSize = 1024;
+    /// <summary>Clear space around each text, a multiple of 8 so the first mip levels keep texts apart.</summary>
+    private const int Pad = 8;
+    private const int MaxPages = 16;
     private readonly Fonts _fonts;
-    private readonly Dictionary<string, (Texture2D Texture, int Lines, long LastUsed)> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<Page> _pages = new();
     private long _frame;
 
-    public WorldTextCache(Fonts fonts) { _fonts = fonts; }
+    public readonly record struct Entry(int Page, Rectangle Uv, float Aspect, int Lines);
 
-    public (Texture2D Texture, int Lines) Get(string text)
+    private sealed class Page
     {
-        if (_cache.TryGetValue(text, out var e))
+        public Texture2D Texture;
+        public int X, Y, RowHeight;
+        public bool Dirty;
+        public long LastUsed = -1;
+        public readonly List<string> Texts = new();
+    }
+
+    public WorldTextAtlas(Fonts fonts) { _fonts = fonts; }
+
+    public int PageCount => _pages.Count;
+    public Texture2D PageTexture(int page) => _pages[page].Texture;
+
+    /// <summary>The atlas place of a text, rendering it there first if needed; null if it cannot be placed this frame.</summary>
+    public Entry? Get(string text)
+    {
+        if (_entries.TryGetValue(text, out var e))
         {
-            _cache[text] = (e.Texture, e.Lines, _frame);
-            return (e.Texture, e.Lines);
+            _pages[e.Page].LastUsed = _frame;
+            return e;
         }
-        if (_cache.Count >= MaxEntries) Evict();
         var font = _fonts.Get(Px, true);
         var img = Raylib.ImageTextEx(font, text, Px, Fonts.Spacing, new RColor(255, 255, 255, 255));
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return null;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            float aspect = img.Width / (float)img.Height;
+            // A text wider or taller than a page is scaled down to fit; it is drawn at its own proportions all the same.
+            int limit = PageSize - 2 * Pad;
+            if (img.Width > limit || img.Height > limit)
+            {
+                float k = Math.Min(limit / (float)img.Width, limit / (float)img.Height);
+                Raylib.ImageResize(ref img, Math.Max(1, (int)(img.Width * k)), Math.Max(1, (int)(img.Height * k)));
+            }
+            int w = img.Width, h = img.Height;
+            var (pi, x, y) = Place(w, h);
+            if (pi < 0) return null;
+            var page = _pages[pi];
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), img.Data);
+            page.Dirty = true;
+            page.LastUsed = _frame;
+            page.Texts.Add(text);
+            int lines = 1;
+            foreach (char ch in text) if (ch == '\n') lines++;
+            e = new Entry(pi, new Rectangle(x / (float)PageSize, y / (float)PageSize, w / (float)PageSize, h / (float)PageSize), aspect, lines);
+            _entries[text] = e;
+            return e;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static int Up8(int v) => (v + 7) & ~7;
+
+    private (int Page, int X, int Y) Place(int w, int h)
+    {
+        int bw = Up8(w + Pad), bh = Up8(h + Pad);
+        for (int i = 0; i < _pages.Count; i++)
+            if (TryPlace(_pages[i], bw, bh, out int x, out int y)) return (i, x, y);
+        if (_pages.Count < MaxPages)
+        {
+            _pages.Add(NewPage());
+            var p = _pages[^1];
+            return TryPlace(p, bw, bh, out int x, out int y) ? (_pages.Count - 1, x, y) : (-1, 0, 0);
+        }
+        // Empty the page used longest ago, unless every page is needed this frame.
+        int oldest = -1;
+        for (int i = 0; i < _pages.Count; i++)
+            if (_pages[i].LastUsed < _frame && (oldest < 0 || _pages[i].LastUsed < _pages[oldest].LastUsed)) oldest = i;
+        if (oldest < 0) return (-1, 0, 0);
+        Empty(_pages[oldest]);
+        return TryPlace(_pages[oldest], bw, bh, out int ox, out int oy) ? (oldest, ox, oy) : (-1, 0, 0);
+    }
+
+    private static bool TryPlace(Page p, int bw, int bh, out int x, out int y)
+    {
+        if (p.X + bw > PageSize) { p.X = 0; p.Y += p.RowHeight; p.RowHeight = 0; }
+        x = p.X + Pad / 2; y = p.Y + Pad / 2;
+        if (p.Y + bh > PageSize || bw > PageSize) return false;
+        p.X += bw;
+        p.RowHeight = Math.Max(p.RowHeight, bh);
+        return true;
+    }
+
+    private static Page NewPage()
+    {
+        var img = Raylib.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        int lines = 1 + text.Count(ch => ch == '\n');
-        _cache[text] = (tex, lines, _frame);
-        return (tex, lines);
+        return new Page { Texture = tex, Dirty = true };
+    }
+
+    private void Empty(Page p)
+    {
+        // Texts already queued must be drawn before their page is overwritten.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var t in p.Texts) _entries.Remove(t);
+        p.Texts.Clear();
+        p.X = p.Y = p.RowHeight = 0;
+        var img = Raylib.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
+        Raylib.UpdateTexture(p.Texture, img.Data);
+        Raylib.UnloadImage(img);
+        p.Dirty = true;
+    }
+
+    /// <summary>Brings the mip levels of changed pages up to date (once per frame, before drawing).</summary>
+    public void Prepare()
+    {
+        foreach (var p in _pages)
+        {
+            if (!p.Dirty) continue;
+            Raylib.GenTextureMipmaps(ref p.Texture);
+            Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
+            p.Dirty = false;
+        }
     }
 
     public void EndFrame() => _frame++;
 
-    private void Evict()
-    {
-        // Texts already queued this frame must be drawn before their textures go.
-        Rlgl.DrawRenderBatchActive();
-        foreach (var kv in _cache.OrderBy(kv => kv.Value.LastUsed).Take(MaxEntries / 4).ToList())
-        {
-            Raylib.UnloadTexture(kv.Value.Texture);
-            _cache.Remove(kv.Key);
-        }
-    }
-
     public void Dispose()
     {
-        foreach (var e in _cache.Values) Raylib.UnloadTexture(e.Texture);
-        _cache.Clear();
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
+        _pages.Clear();
+        _entries.Clear();
     }
 }
 

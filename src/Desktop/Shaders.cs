@@ -204,4 +204,122 @@ internal static class Shaders
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
+
+    /// <summary>
+    /// Merged static geometry whose lamp light was worked out per vertex when it was merged (it
+    /// rides in the tangent attribute); sun, ambient and fog are per vertex here, so the fragment
+    /// stage only multiplies. Small and mid-sized shapes use it: their faces are too small for a
+    /// lamp's falloff to show across them.
+    /// </summary>
+    public const string LitBakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec2 tiling;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        out vec2 fragUv;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragUv = vertexTexCoord * tiling;
+            float d = dot(normalize(vertexNormal), -sunDir);
+            vec3 l = ambient + sunColor * max(d, 0.0);
+            l = mix(l, 0.8 + 0.25 * (1.0 - exp(-(l - 0.8) / 0.25)), step(0.8, l));
+            l = min(l + vertexTangent.xyz, vec3(1.0));
+            fragLight = mix(l, vec3(1.0), unlit);
+            fragFog = fogDensity > 0.0 ? exp(-fogDensity * length(viewPos - vertexPosition)) : 1.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static string LitBakedFragment(bool textured) =>
+        LitBakedFragmentSource.Replace("#version 330", "#version 330\n" + (textured ? "#define TEXTURED\n" : ""), StringComparison.Ordinal);
+
+    private const string LitBakedFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragUv);
+        #endif
+            finalColor = vec4(mix(fogColor, base.rgb * fragLight, fragFog), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Far small shapes as one quad each, turned to the eye and sized to the shape's outline as seen
+    /// from there: its width across the view, its height foreshortened plus the top seen from above.
+    /// The quad stands at the shape's front, so a label band (a little wider) lies over its pack.
+    /// Attributes as the billboard merger packs them; a negative height marks a round shape.
+    /// </summary>
+    public const string BillboardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 c = vertexPosition;
+            vec3 toEye = viewPos - c;
+            float dist = max(length(toEye), 1e-4);
+            vec3 v = toEye / dist;
+            vec3 across = vec3(v.x, 0.0, v.z);
+            float fl = length(across);
+            vec3 h = fl > 1e-4 ? across / fl : vec3(0.0, 0.0, 1.0);
+            vec3 right = vec3(h.z, 0.0, -h.x);
+            vec3 ax = vertexNormal;
+            vec3 az = vec3(vertexTexCoord2.x, 0.0, vertexTexCoord2.y);
+            bool round = vertexTangent.w < 0.0;
+            float height = abs(vertexTangent.w);
+            float width = round ? length(ax) : abs(dot(ax, right)) + abs(dot(az, right));
+            float depth = round ? length(ax) : abs(dot(ax, h)) + abs(dot(az, h));
+            float sinE = abs(v.y), cosE = fl;
+            vec3 up = normalize(cross(v, right));
+            vec3 centre = c + h * (0.5 * depth);
+            vec3 world = centre + right * (vertexTexCoord.x * width) + up * (vertexTexCoord.y * (height * cosE + depth * sinE));
+            fragColor = vertexColor;
+            vec3 n = normalize(h + vec3(0.0, sinE, 0.0));
+            float d = dot(n, -sunDir);
+            vec3 l = ambient + sunColor * max(d, 0.0);
+            l = mix(l, 0.8 + 0.25 * (1.0 - exp(-(l - 0.8) / 0.25)), step(0.8, l));
+            l = min(l + vertexTangent.xyz, vec3(1.0));
+            fragLight = mix(l, vec3(1.0), unlit);
+            fragFog = fogDensity > 0.0 ? exp(-fogDensity * dist) : 1.0;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
 }

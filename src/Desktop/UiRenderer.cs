@@ -55,12 +55,18 @@ public sealed unsafe class UiRenderer
 
     // ---- text -----------------------------------------------------------------------------
 
+    private readonly List<string> _lines = new();
+
     private void Text(Rectangle r, in UiCommand cmd, float scale)
     {
         if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A == 0) return;
         float px = Math.Max(4f, cmd.FontSize * scale);
         var font = _fonts.Get(px, cmd.Bold);
-        var lines = Lines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity);
+        // A single line that fits (most HUD texts) is drawn as it is, without splitting: no garbage per frame.
+        var lines = _lines;
+        lines.Clear();
+        if (cmd.Text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!cmd.Wrap || _fonts.Measure(cmd.Text, px, cmd.Bold).X <= r.Width)) lines.Add(cmd.Text);
+        else lines.AddRange(Lines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity));
         float lineH = px * 1.2f;
         float total = lineH * lines.Count;
         float y = cmd.VAlign switch

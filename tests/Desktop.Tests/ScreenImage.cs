@@ -56,4 +56,23 @@ public sealed unsafe class ScreenImage
 
     public static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
         Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    /// <summary>
+    /// Colour distance between the mean colours of matching square blocks of two pictures of the
+    /// same size, block by block (row after row).
+    /// </summary>
+    public double[] BlockDistances(ScreenImage other, int block)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"pictures differ in size: {Width}x{Height} and {other.Width}x{other.Height}");
+        int bx = Width / block, by = Height / block;
+        var d = new double[bx * by];
+        for (int j = 0; j < by; j++)
+            for (int i = 0; i < bx; i++)
+            {
+                double x0 = i * block / (double)Width, y0 = j * block / (double)Height;
+                double x1 = (i + 1) * block / (double)Width, y1 = (j + 1) * block / (double)Height;
+                d[j * bx + i] = Distance(Mean(x0, y0, x1, y1), other.Mean(x0, y0, x1, y1));
+            }
+        return d;
+    }
 }

@@ -68,7 +68,8 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" behind the counter, "--view computer" a few steps from the computer; "--frame-stats" logs frame times on quit.
+    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" at the cashier spot, "--view counter" behind
+    /// the counter facing the store, "--view computer" a few steps from the computer; "--frame-stats" logs frame times on quit.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
@@ -80,6 +81,10 @@ public sealed class StoreScene
         {
             case "street":
                 Player.Transform.Position = new Vector3(0.5f, 0, FrontZ + 9.5f);
+                break;
+            case "counter":
+                Player.Transform.Position = new Vector3(1f, 0, -7.5f);
+                Player.Transform.EulerAngles = new Vector3(0, 180, 0);
                 break;
             case "aisle":
                 Player.Transform.Position = new Vector3(-2.3f, 0, -2.4f);

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Xunit;
+using Zorvik.Desktop;
+
+namespace Zorvik.Tests.Desktop;
+
+/// <summary>The renderer's choices that need no window: level of detail, grid cells of big boxes, baked lamp light.</summary>
+public class RendererRulesTests
+{
+    [Theory]
+    [InlineData(0.0f, 0)]
+    [InlineData(SceneRenderer.MidDistance - 0.01f, 0)]
+    [InlineData(SceneRenderer.MidDistance, 1)]
+    [InlineData(SceneRenderer.FarDistance - 0.01f, 1)]
+    [InlineData(SceneRenderer.FarDistance, 2)]
+    [InlineData(500f, 2)]
+    public void Small_shapes_get_lighter_with_distance(float distance, int level) =>
+        Assert.Equal(level, SceneRenderer.DetailAt(distance));
+
+    [Theory]
+    // world size -> cells along x, y, z (faces cut to cells no larger than the grid cell, at most 24)
+    [InlineData(24f, 0.1f, 16f, 10, 1, 7)]
+    [InlineData(2.5f, 3.2f, 0.2f, 1, 2, 1)]
+    [InlineData(0.01f, 0.01f, 0.01f, 1, 1, 1)]
+    [InlineData(1000f, 1000f, 1000f, 24, 24, 24)]
+    public void Big_boxes_are_cut_into_cells_no_larger_than_the_grid_cell(float x, float y, float z, int cx, int cy, int cz)
+    {
+        int id = Meshes.GridBoxIdFor(new Vector3(x, y, z));
+        Assert.Equal((cx, cy, cz), Meshes.GridCells(id));
+        // Grid ids never collide with the plain and light shape ids.
+        Assert.Null(Meshes.GridCells(Meshes.SmallBase + 3));
+        Assert.Null(Meshes.GridCells(Meshes.BillboardRound));
+    }
+
+    private static LampSet Lamps(params (Vector3 Pos, float Range)[] lamps)
+    {
+        var set = new LampSet();
+        set.Begin();
+        foreach (var (p, r) in lamps) set.Add(p, Vector3.One, r);
+        set.End();
+        return set;
+    }
+
+    [Fact]
+    public void Baked_lamp_light_is_kept_while_the_lamps_stay_and_renewed_when_one_changes()
+    {
+        var lamp = (new Vector3(0, 3, 0), 7f);
+        var set = Lamps(lamp);
+        int v = set.Version;
+        Assert.NotEqual(0, v); // 0 means "nothing baked" to the merged geometry
+
+        void Frame(params (Vector3 Pos, float Range)[] lamps)
+        {
+            set.Begin();
+            foreach (var (p, r) in lamps) set.Add(p, Vector3.One, r);
+            set.End();
+        }
+
+        Frame(lamp);
+        Assert.Equal(v, set.Version); // the same lamps every frame: nothing to rebuild
+        var changes = new (Vector3, float)[][]
+        {
+            new[] { (new Vector3(0, 3, 0.5f), 7f) },          // moved
+            new[] { (new Vector3(0, 3, 0.5f), 5f) },          // shorter reach
+            new[] { (new Vector3(0, 3, 0.5f), 5f), lamp },    // one more
+            new[] { lamp },                                   // one fewer
+            Array.Empty<(Vector3, float)>(),                  // none
+        };
+        foreach (var c in changes)
+        {
+            int before = set.Version;
+            Frame(c);
+            Assert.NotEqual(before, set.Version);
+            Assert.Equal(c.Length, set.Count);
+        }
+    }
+
+    [Fact]
+    public void Baked_lamp_light_fades_to_nothing_at_the_lamps_reach_and_lights_only_faces_turned_to_it()
+    {
+        var set = Lamps((new Vector3(0, 3, 0), 7f));
+        var up = Vector3.UnitY;
+        var under = set.LightAt(new Vector3(0, 0, 0), up);
+        Assert.Equal(new Vector3(1 - 3f / 7f) * (1 - 3f / 7f), under);
+        Assert.Equal(Vector3.Zero, set.LightAt(new Vector3(0, 0, 0), -up));          // faces away
+        Assert.Equal(Vector3.Zero, set.LightAt(new Vector3(7.5f, 3, 0), -Vector3.UnitX)); // out of reach
+        // An upright round shape (no normal): its sides share the light of a lamp beside it, none from straight above.
+        var beside = set.LightAt(new Vector3(2, 3, 0), null);
+        Assert.True(beside.X > 0 && beside.X < set.LightAt(new Vector3(2, 3, 0), -Vector3.UnitX).X);
+        Assert.Equal(0f, set.LightAt(new Vector3(0, 0, 0), null).X, 5);
+    }
+}
