@@ -18,9 +18,10 @@ public sealed class PlayWorld : IDisposable
 
     /// <param name="withHud">Boot the whole game, the real HUD and the stations' handlers included, instead of the store
     /// with a stand-in HUD; sounds then go to the game's audio.</param>
-    public PlayWorld(bool tutorial = false, bool withHud = false)
+    /// <param name="folder">The data folder (a second game on the same folder is a restart).</param>
+    public PlayWorld(bool tutorial = false, bool withHud = false, string? folder = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(folder);
         if (!tutorial) Host.Runtime.Prefs.SetInt(DataStrings._TasksSession, 1);
         if (withHud)
         {

@@ -284,7 +284,9 @@ public sealed class SetPricePanelCanvas
         bool shift = input.ShiftHeld;
         if (input.WasKeyPressed(Key.Right) && shift) StepBy(KeyBigStep);
         if (input.WasKeyPressed(Key.Left) && shift) StepBy(-KeyBigStep);
-        bool right = input.IsKeyDown(Key.Right) && !shift, left = input.IsKeyDown(Key.Left) && !shift;
+        // A tap shorter than a frame still counts as a press.
+        bool right = (input.IsKeyDown(Key.Right) || input.WasKeyPressed(Key.Right)) && !shift;
+        bool left = (input.IsKeyDown(Key.Left) || input.WasKeyPressed(Key.Left)) && !shift;
         if (right != _rightHeld)
         {
             _rightHeld = right;

@@ -37,8 +37,15 @@ public sealed class ComputerAppPanel : HudPanel
         cart.AnchorMin = new Vector2(1, 0); cart.AnchorMax = Vector2.One; cart.Pivot = new Vector2(1, 0);
         cart.Position = new Vector2(-20, 124); cart.Size = new Vector2(270, -144);
         Text(cart, "CartTitle", "Cart", 22, HudTheme.DialogText, TextAlign.Center, true).At(0.5f, 0, 0, 10, 240, 30);
-        DialogButton(computer, "CloseComputer", "Close", Key.Escape, HudTheme.Neutral, Hide, 130).At(1, 0, -14, 6, 130, 44);
+        DialogButton(computer, "CloseComputer", "Close", Key.Escape, HudTheme.Neutral, Leave, 130).At(1, 0, -14, 6, 130, 44);
         return computer.Parent!;
+    }
+
+    /// <summary>Leaving the app gives the player the screen back.</summary>
+    private void Leave()
+    {
+        if (PlayerManager.Instance is { } pm) pm.OnClickLeavePC();
+        else Hide();
     }
 
     private void Select(string tab, List<Button> buttons)
