@@ -8,7 +8,7 @@ namespace Zorvik.Tests.Stations;
 /// The whole game booted headless with the real HUD, tutorial finished, driven through the mouse and
 /// keys: aim, click, press, click a widget of a panel with the freed cursor, type.
 /// </summary>
-internal sealed class StationWorld : IDisposable
+public sealed class StationWorld : IDisposable
 {
     public readonly PlayWorld W;
     public StationWorld(bool tutorial = false, string? folder = null)
