@@ -36,6 +36,20 @@ public static class StationWiring
         bus.Subscribe<LeaveCheckoutRequested>(_ => Player(rt)?.OnClickLeavePC());
         // Until the cashier works the counter, a completed hiring video is answered on the HUD.
         bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
+        if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
+    }
+
+    /// <summary>"--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
+    private static void PriceDemo(GameRuntime rt)
+    {
+        foreach (var bar in rt.FindAll<Item>())
+        {
+            if (bar.itemName != GameUtils.ITEM_PRICEBAR || bar.productParent?.GetComponent<Category>() is not { remainingItemsNum: > 0 }) continue;
+            rt.Log.Info("Price demo: " + bar.productParent.Name);
+            Player(rt)?.UsePriceBar(bar.GameObject);
+            return;
+        }
+        rt.Log.Warn("Price demo: no stocked compartment (add --showcase)");
     }
 
     private static PlayerManager? Player(GameRuntime rt)
