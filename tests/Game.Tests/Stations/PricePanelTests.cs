@@ -220,4 +220,18 @@ public class PricePanelTests
         Assert.DoesNotContain("MouseClick", s.Effects);
         Assert.Equal(PlayerMode.Walking, s.Pm.mode);
     }
+
+    [Fact]
+    public void A_price_panel_hidden_by_anything_else_still_gives_the_screen_back()
+    {
+        using var s = new StationWorld();
+        s.OpenPrice(s.StockedBar(GameUtils.ITEM_SHELF, ShelfAt));
+        Assert.Equal(PlayerMode.Pricing, s.Pm.mode);
+        s.Ui.setPricePanel.SetActive(false);
+        s.W.Step(2);
+        Assert.Equal(PlayerMode.Walking, s.Pm.mode);
+        Assert.True(s.Ui.playerControllers.ActiveSelf);
+        Assert.True(s.Pm.AimOn);
+        Assert.True(s.Input.CursorCaptured);
+    }
 }

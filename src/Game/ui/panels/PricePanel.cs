@@ -111,7 +111,12 @@ public sealed class PricePanel : HudPanel
     /// <summary>Arrow keys move the price: a cent (held, like the step buttons), a dollar with Shift.</summary>
     public override void Update()
     {
-        if (!Shown) return;
+        if (!Shown)
+        {
+            // Hidden by anything but its own way out, the panel still gives the player the screen back.
+            if (PlayerManager.Instance is { mode: PlayerMode.Pricing } pm) pm.GiveScreenBack();
+            return;
+        }
         var input = Runtime.Input;
         if (input.KeyboardCapturedByUi) { Canvas.ReleaseKeys(); return; }
         Canvas.Keys(input);
