@@ -37,9 +37,11 @@ public static class StationWiring
         // Until the cashier works the counter, a completed hiring video is answered on the HUD.
         bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
         if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
+        if (rt.Options.Arguments.Contains("--checkout-demo"))
+            hud.Invoke(() => { if (rt.FindObject(GameUtils.ITEM_CHECKOUT) is { } c) Player(rt)?.UseCheckout(c); }, 3.5f);
     }
 
-    /// <summary>"--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
+    /// <summary>"--checkout-demo" takes the player to the checkout once loaded; "--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
     private static void PriceDemo(GameRuntime rt)
     {
         foreach (var bar in rt.FindAll<Item>())

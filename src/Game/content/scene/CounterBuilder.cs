@@ -38,8 +38,8 @@ public static class CounterBuilder
         b.Layout.AddPoint(StoreLayout.TillPoint, playerPoint.Transform.Position);
         // The checkout's camera spot over the till, looking down at the counter and the queue; and
         // where the player stands after leaving it (the body's centre, facing the counter).
-        var cameraSpot = Parts.Child(counter, StationWiring.CheckoutCameraSpot, new Vector3(0.5f, 1.75f, -0.85f), Layers.IgnoreRaycast);
-        cameraSpot.Transform.Rotation = MathX.FromEuler(-38, 180, 0);
+        var cameraSpot = Parts.Child(counter, StationWiring.CheckoutCameraSpot, new Vector3(0.1f, 2.0f, -1.3f), Layers.IgnoreRaycast);
+        cameraSpot.Transform.Rotation = MathX.FromEuler(-33, 180, 0);
         var playerSpot = Parts.Child(counter, StationWiring.CheckoutPlayerSpot, new Vector3(0.6f, 0.9f, -1.0f), Layers.IgnoreRaycast);
         playerSpot.Transform.Rotation = MathX.FromEuler(0, 180, 0);
         for (int i = 0; i < QueueLength; i++)
