@@ -37,11 +37,11 @@ public sealed partial class PlayerManager
     }
 
     /// <summary>The station gives the screen back: controls shown and aim on again.</summary>
-    internal void GiveScreenBack(bool aim = true)
+    internal void GiveScreenBack()
     {
         mode = PlayerMode.Walking;
         UIManager.Instance?.playerControllers.SetActive(true);
-        if (aim) SetAim(true);
+        SetAim(true);
         if (UIManager.Instance is not { DialogShown: true }) Runtime.Input.CursorCaptured = true;
     }
 
