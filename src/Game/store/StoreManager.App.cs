@@ -47,7 +47,13 @@ public sealed partial class StoreManager
     public void CloseStoreApp() => App?.Hide();
 
     /// <summary>The app's own way out (its Close button, and after a paid order).</summary>
-    public void LeaveStoreApp() => CloseStoreApp();
+    public void LeaveStoreApp()
+    {
+        // A player seated at the computer leaves it the one way, which also gives the screen back;
+        // the app opened from the HUD's Shop button just closes.
+        if (PlayerManager.Instance is { mode: PlayerMode.Computer } pm) pm.OnClickLeavePC();
+        else CloseStoreApp();
+    }
 
     /// <summary>Refreshes the cards that depend on the store's progress (licences and expansions) before the app shows.</summary>
     public void UpdateStore() => App?.RefreshLevel(storeLevelNum);

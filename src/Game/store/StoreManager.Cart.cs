@@ -280,6 +280,7 @@ public sealed partial class StoreManager
             hud.ShowInteractionGuidePopUp("Order Complete");
         }
         LeaveStoreApp();
+        CloseStoreApp();
         App?.ClearCartRows();
         productsInCarts.Clear();
         UpdateTotalPriceTextInCart();

@@ -17,6 +17,8 @@ public sealed class TutorialManager : Component
     /// <summary>While true the player's controls ignore input and the player does not move.</summary>
     public bool isPlayerJam;
     public GameObject? handForOpenImage, handForPlaceImage, handForThrowImage;
+    /// <summary>The hand pointing at the price slider.</summary>
+    public GameObject? sliderhand;
 
     protected override void OnCreated() => instance = this;
 

@@ -300,11 +300,11 @@ public sealed partial class UIManager : Component
 
     private bool _dialogWasShown = true;
 
-    // Mouse look owns the cursor except while a dialog is up: the cursor is freed when the first
-    // dialog opens and taken back when the last one closes.
+    // Mouse look owns the cursor except while a dialog is up or a station has the screen: the cursor
+    // is freed when the first of these begins and taken back when the last one ends.
     protected override void OnLateUpdate()
     {
-        bool shown = DialogShown;
+        bool shown = DialogShown || PlayerManager.Instance?.ScreenTaken == true;
         if (shown == _dialogWasShown) return;
         _dialogWasShown = shown;
         Runtime.Input.CursorCaptured = !shown;

@@ -3,58 +3,71 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>
-/// The handlers every station kind and checkout object kind gets when the game boots. The sign board
-/// acts for real; the stations whose subsystems come later open their panel shells on the HUD (or say
-/// on the HUD that they come later), so that no tap goes unanswered.
+/// The handlers every station kind and checkout object kind gets when the game boots. The computer,
+/// the checkout, the sign board, price bars and the cashier spot go to the interaction controller's
+/// station operations; the doctor room, whose subsystem comes later, and the payment objects say on
+/// the HUD that they come later, so that no tap goes unanswered.
 /// </summary>
 public static class StationWiring
 {
-    public const string CheckoutLater = "Checkout coming soon";
     public const string DoctorRoomLater = "Doctor room coming soon";
     public const string DoctorUpgradeLater = "Doctor room upgrades coming soon";
     public const string PaymentLater = "Payments coming soon";
+    public const string CashierLater = "Cashiers come to work soon";
+
+    /// <summary>Names of the checkout's camera spot and player spot under the counter.</summary>
+    public const string CheckoutCameraSpot = "CheckoutCameraPosRot", CheckoutPlayerSpot = "CheckoutPlayerPosRot";
 
     /// <summary>Subscribes the handlers on the running game's bus; without a HUD only the sign board is wired.</summary>
     public static void Wire(GameRuntime rt, UIManager? hud)
     {
         var bus = rt.Events;
-        StationEvents.Handle(bus, StationKind.SignBoard, SignBoardTapped);
+        StationEvents.Handle(bus, StationKind.SignBoard, e => Player(rt)?.UseSignBoard(e.Obj));
         if (hud == null) return;
-        StationEvents.Handle(bus, StationKind.PC, _ => { StoreManager.Instance?.OpenStoreApp(); Play("TapToAccess"); });
-        StationEvents.Handle(bus, StationKind.PriceBar, e => PriceBarTapped(hud, e));
-        StationEvents.Handle(bus, StationKind.Cashier, _ => Show(hud.hireCashierPanel, "MouseClick"));
-        StationEvents.Handle(bus, StationKind.Checkout, _ => hud.ShowInteractionGuidePopUp(CheckoutLater));
+        FindCheckoutSpots(rt);
+        StationEvents.Handle(bus, StationKind.PC, _ => Player(rt)?.UseComputer());
+        StationEvents.Handle(bus, StationKind.PriceBar, e => Player(rt)?.UsePriceBar(e.Obj));
+        StationEvents.Handle(bus, StationKind.Cashier, _ => Player(rt)?.OpenHireCashier());
+        StationEvents.Handle(bus, StationKind.Checkout, e => Player(rt)?.UseCheckout(e.Obj));
         StationEvents.Handle(bus, StationKind.DoctorRoom, _ => hud.ShowInteractionGuidePopUp(DoctorRoomLater));
         StationEvents.Handle(bus, StationKind.DoctorUpgrade, _ => hud.ShowInteractionGuidePopUp(DoctorUpgradeLater));
         foreach (var kind in Enum.GetValues<CheckoutObjectKind>())
             StationEvents.Handle(bus, kind, _ => hud.ShowInteractionGuidePopUp(PaymentLater));
+        bus.Subscribe<LeaveCheckoutRequested>(_ => Player(rt)?.OnClickLeavePC());
+        // Until the cashier works the counter, a completed hiring video is answered on the HUD.
+        bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
+        if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
+        if (rt.Options.Arguments.Contains("--checkout-demo"))
+            hud.Invoke(() => { if (rt.FindObject(GameUtils.ITEM_CHECKOUT) is { } c) Player(rt)?.UseCheckout(c); }, 3.5f);
     }
 
-    private static void Play(string sound) => PlayerManager.Instance?.PlaySound(sound);
-
-    private static void Show(Widget panel, string sound)
+    /// <summary>"--checkout-demo" takes the player to the checkout once loaded; "--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
+    private static void PriceDemo(GameRuntime rt)
     {
-        panel.SetActive(true);
-        Play(sound);
+        foreach (var bar in rt.FindAll<Item>())
+        {
+            if (bar.itemName != GameUtils.ITEM_PRICEBAR || bar.productParent?.GetComponent<Category>() is not { remainingItemsNum: > 0 }) continue;
+            rt.Log.Info("Price demo: " + bar.productParent.Name);
+            Player(rt)?.UsePriceBar(bar.GameObject);
+            return;
+        }
+        rt.Log.Warn("Price demo: no stocked compartment (add --showcase)");
     }
 
-    /// <summary>The sign board opens or closes the store; after the day has ended it does nothing.</summary>
-    private static void SignBoardTapped(StationTapped e)
+    private static PlayerManager? Player(GameRuntime rt)
     {
-        if (SuperMarketManager.Instance?.isDayEnded == true) return;
-        var board = e.Obj.GetComponent<Item>();
-        if (board == null) return;
-        board.ChangeSignBoard();
-        Play("OpenAndClose");
+        var pm = PlayerManager.Instance;
+        if (pm == null) rt.Log.Error("A station was tapped with no interaction controller in the scene");
+        return pm;
     }
 
-    /// <summary>A price bar opens the price panel for its compartment; an empty compartment does nothing, silently.</summary>
-    private static void PriceBarTapped(UIManager hud, StationTapped e)
+    /// <summary>Hands the interaction controller the checkout's camera spot and player spot from the counter.</summary>
+    public static void FindCheckoutSpots(GameRuntime rt)
     {
-        var compartment = e.Obj.GetComponent<Item>()?.productParent;
-        var c = compartment?.GetComponent<Category>();
-        if (compartment == null || c == null || c.remainingItemsNum <= 0) return;
-        if (PlayerManager.Instance is { } pm) pm.shelfCategoryInteractionForPricing = compartment;
-        Show(hud.setPricePanel, "MouseClick");
+        var pm = PlayerManager.Instance;
+        var counter = rt.FindObject(GameUtils.ITEM_CHECKOUT);
+        if (pm == null || counter == null) return;
+        pm.transformCheckoutCameraPosRot ??= counter.Transform.Find(CheckoutCameraSpot);
+        pm.transformCheckoutPlayerPosRot ??= counter.Transform.Find(CheckoutPlayerSpot);
     }
 }

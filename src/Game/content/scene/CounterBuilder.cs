@@ -36,6 +36,12 @@ public static class CounterBuilder
         // Where the player stands to work the till, where shoppers queue, where their products are laid.
         var playerPoint = Parts.Child(counter, "PlayerPoint", new Vector3(0.6f, 0, -1.0f), Layers.IgnoreRaycast);
         b.Layout.AddPoint(StoreLayout.TillPoint, playerPoint.Transform.Position);
+        // The checkout's camera spot over the till, looking down at the counter and the queue; and
+        // where the player stands after leaving it (the body's centre, facing the counter).
+        var cameraSpot = Parts.Child(counter, StationWiring.CheckoutCameraSpot, new Vector3(0.1f, 2.0f, -1.3f), Layers.IgnoreRaycast);
+        cameraSpot.Transform.Rotation = MathX.FromEuler(-33, 180, 0);
+        var playerSpot = Parts.Child(counter, StationWiring.CheckoutPlayerSpot, new Vector3(0.6f, 0.9f, -1.0f), Layers.IgnoreRaycast);
+        playerSpot.Transform.Rotation = MathX.FromEuler(0, 180, 0);
         for (int i = 0; i < QueueLength; i++)
         {
             var stand = Parts.Child(counter, "StandPoint " + i, new Vector3(0.6f, 0, 1.1f + i * 0.8f), Layers.IgnoreRaycast);

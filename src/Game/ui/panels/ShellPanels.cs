@@ -7,20 +7,6 @@ namespace Zorvik;
 // Panels whose contents the ordering, pricing, day and staff code fill in; for now each is its
 // frame with a way out.
 
-/// <summary>The selling price of a product.</summary>
-public sealed class PricePanel : HudPanel
-{
-    public PricePanel(UIManager ui) : base(ui, modal: true) { }
-
-    protected override Widget BuildInto(Widget hud)
-    {
-        var price = Dialog(hud, "setPricePanel", "Set Price", 520, 380);
-        Body(price);
-        Ui.closebuttonOnSetPrice = CloseButton(price, "closebuttonOnSetPrice", Hide);
-        return price.Parent!;
-    }
-}
-
 /// <summary>The day's customers, revenue, spending, tax, others and balance.</summary>
 public sealed class DaySummaryPanel : HudPanel
 {
@@ -46,19 +32,5 @@ public sealed class DaySummaryPanel : HudPanel
         Ui.noThanksDaySummaryButton = DialogButton(buttons, "noThanksDaySummaryButton", "Next Day", Key.Enter, HudTheme.Confirm,
             () => Runtime.Events.PublishRequired(new DaySummaryChoice(WaiveTaxForVideo: false)), 200);
         return summary.Parent!;
-    }
-}
-
-/// <summary>Hiring a cashier for a while.</summary>
-public sealed class HireCashierPanel : HudPanel
-{
-    public HireCashierPanel(UIManager ui) : base(ui, modal: true) { }
-
-    protected override Widget BuildInto(Widget hud)
-    {
-        var hire = Dialog(hud, "hireCashierPanel", "Hire a Cashier", 520, 360);
-        Text(Body(hire), "HireText", "A cashier serves your customers for a while.", 22, HudTheme.DialogText, TextAlign.Center).Stretch();
-        CloseButton(hire, "CloseHire", Hide);
-        return hire.Parent!;
     }
 }
