@@ -50,6 +50,7 @@ public sealed class StoreScene
         SpawnPointsBuilder.BuildDeliverySpots(b);
         SpawnPointsBuilder.BuildPeople(b);
         SpawnPointsBuilder.BuildShopperPoints(b);
+        ShoppersBuilder.Build(b);
 
         var scene = new StoreScene
         {

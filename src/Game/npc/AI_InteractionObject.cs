@@ -1,8 +1,78 @@
+using System.Numerics;
 using Zorvik.Engine;
 
 namespace Zorvik;
 
-/// <summary>A point where shoppers and patients stop, for example in front of a shelf.</summary>
+/// <summary>
+/// A point where shoppers and patients stop: in front of a shelf, a checkout standing point, an exit,
+/// or a place at the doctor. It carries a trigger volume tagged "StopTrigger"; a character reacts to
+/// it only when the point is its current target.
+/// </summary>
 public sealed class AI_InteractionObject : Component
 {
+    public const string StopTriggerTag = "StopTrigger";
+    /// <summary>Size of the volume a point gets when it has none of its own.</summary>
+    public static readonly Vector3 VolumeSize = new(0.7f, 1.2f, 0.7f);
+
+    public bool isShelf;
+    public bool isCheckoutCounter;
+    public bool isFinalDestination;
+    public bool isAtDoctorPoint;
+    public bool isAtDoctorPoint2;
+    /// <summary>The object one level above the point: for a shelf point, the shelf.</summary>
+    public GameObject? parentObj;
+    public List<Category> categoriesAvailableForAI = new();
+    public GameObject? itemPickedByAI;
+
+    protected override void OnCreated() => EnsureVolume();
+
+    protected override void OnStarted()
+    {
+        EnsureVolume();
+        parentObj = Transform.Parent?.GameObject;
+        // A point without a kind that hangs under storage furniture is that shelf's point.
+        if (!isShelf && !isCheckoutCounter && !isFinalDestination && !isAtDoctorPoint && !isAtDoctorPoint2)
+            isShelf = GetComponentInParent<Item>()?.IsFurniture ?? false;
+    }
+
+    private void EnsureVolume()
+    {
+        GameObject.Tag = StopTriggerTag;
+        if (GetComponent<Collider>() != null) return;
+        var box = GameObject.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = VolumeSize;
+        box.Center = new Vector3(0, VolumeSize.Y / 2, 0);
+    }
+
+    /// <summary>The shelf furniture this point belongs to (the nearest item above it).</summary>
+    public Item? ShelfItem => Transform.Parent?.GameObject.GetComponentInParent<Item>();
+
+    /// <summary>Takes the most recently placed product of a random stocked compartment of the shelf; null when the shelf is empty.</summary>
+    public GameObject? AIGettingItemFromShelf()
+    {
+        categoriesAvailableForAI.Clear();
+        itemPickedByAI = null;
+        if (parentObj == null || parentObj.IsDestroyed) return null;
+        foreach (var c in parentObj.GetComponentsInChildren<Category>(includeInactive: true))
+            if (c.remainingItemsNum > 0) categoriesAvailableForAI.Add(c);
+        if (categoriesAvailableForAI.Count == 0) return null;
+        var cat = GameRandom.Of(Runtime).Pick(categoriesAvailableForAI);
+        // The most recently placed product sits in the slot before the cursor; should the cursor and
+        // the slots disagree, take the last product there is rather than thin air.
+        int slot = Math.Min(cat.indexNum, cat.Transform.ChildCount) - 1;
+        while (slot >= 0 && cat.Transform.GetChild(slot).ChildCount == 0) slot--;
+        if (slot < 0) return null;
+        itemPickedByAI = cat.Transform.GetChild(slot).GetChild(0).GameObject;
+        cat.indexNum--;
+        cat.remainingItemsNum--;
+        UpdateShelfDetails(cat);
+        return itemPickedByAI;
+    }
+
+    /// <summary>Refreshes a compartment's label (and its shelf's stocked flag) after 1 s.</summary>
+    public void UpdateShelfDetails(Category category) => Invoke(() =>
+    {
+        if (!category.IsDestroyed) category.UpdatePriceText();
+    }, 1f);
 }

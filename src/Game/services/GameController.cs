@@ -17,6 +17,8 @@ public sealed class GameController : Component
     public float _MaxTruckMoney = 1200f;
     public float _MaxBankRVMoney = 200f;
     public float _CashierHireTime = 300f;
+    /// <summary>Tutorial hint hand pointing at the products on the counter.</summary>
+    public GameObject? _CheckoutItemClickHand;
 
     /// <summary>Whether the machine reports any network reachability. Replaceable for tests.</summary>
     public Func<bool> reachability = DefaultReachability;
