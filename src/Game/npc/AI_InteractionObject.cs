@@ -33,6 +33,20 @@ public sealed class AI_InteractionObject : Component
         // A point without a kind that hangs under storage furniture is that shelf's point.
         if (!isShelf && !isCheckoutCounter && !isFinalDestination && !isAtDoctorPoint && !isAtDoctorPoint2)
             isShelf = GetComponentInParent<Item>()?.IsFurniture ?? false;
+        if (isShelf) WidenAlongShelf();
+    }
+
+    // Several shoppers may want the same shelf: its volume runs along the whole front, so each one
+    // standing beside another is still at the shelf.
+    private void WidenAlongShelf()
+    {
+        var box = GetComponent<BoxCollider>();
+        var shelf = ShelfItem;
+        if (box == null || !box.IsTrigger || shelf == null) return;
+        float width = VolumeSize.X;
+        foreach (var c in shelf.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+            if (!c.IsTrigger && c != box) width = MathF.Max(width, c.Size.X * c.Transform.LossyScale.X);
+        box.Size = new Vector3(width + 0.4f, VolumeSize.Y, 0.9f);
     }
 
     private void EnsureVolume()

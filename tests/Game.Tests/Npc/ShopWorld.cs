@@ -96,13 +96,48 @@ public sealed class ShopWorld : IDisposable
         Step();
     }
 
-    /// <summary>A stocked shelf in the open middle of the store, its shoppers' point facing the entrance.</summary>
-    public (GameObject Piece, Category Compartment) StockedShelf(int count, string kind = "Shelf", Vector3? at = null)
+    /// <summary>A shelf in the open middle of the store, its shoppers' point facing the entrance, holding
+    /// <paramref name="count"/> products filled compartment by compartment; returns it and its first compartment.</summary>
+    public (GameObject Piece, Category Compartment) StockedShelf(int count, string kind = "Shelf", System.Numerics.Vector3? at = null)
     {
         var piece = PlaceFurniture(kind, at ?? new Vector3(-3.5f, 0, -2.5f), 180f);
-        var c = Compartments(piece)[0];
-        Stock(c, count);
-        return (piece, c);
+        var all = Compartments(piece);
+        int left = count;
+        foreach (var c in all)
+        {
+            if (left <= 0) break;
+            int n = Math.Min(left, c.Transform.ChildCount);
+            Stock(c, n);
+            left -= n;
+        }
+        if (left > 0) throw new ArgumentException($"A {kind} holds fewer than {count} products");
+        return (piece, all[0]);
+    }
+
+    /// <summary>Products left on a piece, by its compartments' counts.</summary>
+    public static int Remaining(GameObject piece) => Compartments(piece).Sum(c => c.remainingItemsNum);
+
+    /// <summary>A shopper made as a spawn attempt makes one, without waiting for the spawn timer (the store may stay closed).</summary>
+    public CustomerAI SpawnShopper(int template = 0, int point = 0)
+    {
+        Market.DetailsOfMarket();
+        var at = Ai.aiInstantiatePoints[point];
+        var obj = GameObject.Instantiate(Ai.aiTemplates[template], at.Position, at.Rotation, at);
+        Ai.totalInstantiatedAIObjs.Add(obj);
+        Ai.totalInstantiatedAI++;
+        Step();
+        return obj.GetComponent<CustomerAI>()!;
+    }
+
+    /// <summary>Takes every product out of a compartment at once (as if the player took them back).</summary>
+    public void Empty(Category c)
+    {
+        foreach (var slot in c.Transform.Children)
+            if (slot.ChildCount > 0) GameObject.Destroy(slot.GetChild(0).GameObject);
+        c.remainingItemsNum = 0;
+        c.indexNum = 0;
+        Step();
+        c.GetComponentInParent<Item>()!.CheckIfItemsHave();
     }
 
     public void Dispose() => Host.Dispose();

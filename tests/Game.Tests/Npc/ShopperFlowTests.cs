@@ -20,7 +20,7 @@ public class ShopperFlowTests
         w.RunFor(2f);
         Assert.InRange(s.totalItemsWantToPick, 1, 5);
         Assert.Equal(s.totalItemsWantToPick, s.ProductsOnCounter.Count);
-        Assert.Equal(8 - w.Shoppers.Sum(x => x.totalItemsPicked), c.remainingItemsNum);
+        Assert.Equal(8 - w.Shoppers.Sum(x => x.totalItemsPicked), ShopWorld.Remaining(piece));
         Assert.All(s.ProductsOnCounter, p => Assert.Same(w.Ai.itemsAtCounterParent, p.Transform.Parent));
         Assert.Empty(w.Rt.Errors);
     }
