@@ -55,6 +55,36 @@ public class CustomerAI : Component
         if (customerAIAnimator != null) customerAIAnimator.ClipEnded += OnClipEnded;
         totalItemsWantToPick = Runtime.Prefs.GetInt("TasksSession") == 1 ? Rng.Range(1, 6) : 2;
         StartWalking();
+        InvokeRepeating(CheckNotStuck, 1f, 1f);
+    }
+
+    /// <summary>Seconds without headway, while walking, after which a shopper stops giving way to others for a moment.</summary>
+    public const float StuckAfter = 3f;
+    private float _bestRemaining = float.PositiveInfinity;
+    private float _stillFor;
+    private AvoidanceQuality? _avoidanceBeforeUnstick;
+
+    // People meeting in a doorway can each keep giving way to the other for ever. One that has not
+    // moved on for a few seconds walks its path without giving way for two seconds, then gives way again.
+    private void CheckNotStuck()
+    {
+        var agent = navigationAgent;
+        if (agent == null) return;
+        float remaining = agent.RemainingDistance;
+        bool walking = !agent.IsStopped && agent.HasPath && remaining > 0.6f;
+        // Headway is the way left getting shorter; jostling on the spot is none.
+        if (!walking || remaining < _bestRemaining - 0.2f) { _stillFor = 0; _bestRemaining = walking ? remaining : float.PositiveInfinity; }
+        else _stillFor += 1f;
+        if (_stillFor < StuckAfter || _avoidanceBeforeUnstick != null || agent.Avoidance == AvoidanceQuality.None) return;
+        _avoidanceBeforeUnstick = agent.Avoidance;
+        agent.Avoidance = AvoidanceQuality.None;
+        _stillFor = 0;
+        _bestRemaining = float.PositiveInfinity;
+        Invoke(() =>
+        {
+            if (_avoidanceBeforeUnstick is { } q && agent.Avoidance == AvoidanceQuality.None) agent.Avoidance = q;
+            _avoidanceBeforeUnstick = null;
+        }, 2f);
     }
 
     protected override void OnUpdate()
@@ -134,6 +164,7 @@ public class CustomerAI : Component
         _refresh?.Cancel();
         currentTarget = Ai?.RandomExit();
         if (navigationAgent != null) navigationAgent.Avoidance = AvoidanceQuality.Medium;
+        _avoidanceBeforeUnstick = null;
         if (currentTarget != null) WalkTo(currentTarget);
         SetAnim(Idle, false);
         SetAnim(Walk, true);
@@ -326,6 +357,7 @@ public class CustomerAI : Component
         var ai = Ai;
         if (ai == null) return;
         if (navigationAgent != null) navigationAgent.Avoidance = AvoidanceQuality.None;
+        _avoidanceBeforeUnstick = null;
         if (ai.HasFreeStandingPoint)
         {
             CloseDoor();
