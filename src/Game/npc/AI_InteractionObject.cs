@@ -11,8 +11,8 @@ namespace Zorvik;
 public sealed class AI_InteractionObject : Component
 {
     public const string StopTriggerTag = "StopTrigger";
-    /// <summary>Size of the volume a point gets when it has none of its own.</summary>
-    public static readonly Vector3 VolumeSize = new(0.7f, 1.2f, 0.7f);
+    /// <summary>Size of the volume a point gets when it has none of its own: small, so that a character stops close to its spot.</summary>
+    public static readonly Vector3 VolumeSize = new(0.3f, 1.2f, 0.3f);
 
     public bool isShelf;
     public bool isCheckoutCounter;
@@ -43,7 +43,7 @@ public sealed class AI_InteractionObject : Component
         var box = GetComponent<BoxCollider>();
         var shelf = ShelfItem;
         if (box == null || !box.IsTrigger || shelf == null) return;
-        float width = VolumeSize.X;
+        float width = 0.7f;
         foreach (var c in shelf.GetComponentsInChildren<BoxCollider>(includeInactive: true))
             if (!c.IsTrigger && c != box) width = MathF.Max(width, c.Size.X * c.Transform.LossyScale.X);
         box.Size = new Vector3(width + 0.4f, VolumeSize.Y, 0.9f);
