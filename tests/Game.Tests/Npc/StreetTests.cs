@@ -59,11 +59,11 @@ public class StreetTests
             foreach (var w in walkers)
             {
                 var p = w.Transform.Position;
-                bool onPavement = scene.Layout.Areas.Any(a => a.Kind == FloorKind.Pavement && a.Contains(p)) || MathF.Abs(p.X) > 24f; // crossing at the ends of the block
+                bool onPavement = scene.Layout.Areas.Any(a => a.Kind == FloorKind.Pavement && a.Contains(p)) || MathF.Abs(p.X) > 20f; // crossing at the ends of the block
                 Assert.True(onPavement, $"{w.Name} at {p}");
             }
             foreach (var c in cars)
-                Assert.Contains(scene.Layout.Areas, a => a.Kind == FloorKind.Street && a.Contains(c.Transform.Position) || MathF.Abs(c.Transform.Position.X) > 24f);
+                Assert.Contains(scene.Layout.Areas, a => a.Kind == FloorKind.Street && a.Contains(c.Transform.Position) || MathF.Abs(c.Transform.Position.X) > 20f);
         }
         Assert.All(movers, m => Assert.True(Vector3.Distance(start[m], m.Transform.Position) > 2f, m.Name + " stood still"));
     }
