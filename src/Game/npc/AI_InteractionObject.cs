@@ -5,8 +5,10 @@ namespace Zorvik;
 
 /// <summary>
 /// A point where shoppers and patients stop: in front of a shelf, a checkout standing point, an exit,
-/// or a place at the doctor. It carries a trigger volume tagged "StopTrigger"; a character reacts to
-/// it only when the point is its current target.
+/// or a place at the doctor. It is tagged "StopTrigger" and has a stop volume (a box on the floor
+/// around it); a character reacts to it only when the point is its current target, so each
+/// character checks its own target's volume rather than the physics testing every volume against
+/// every shape of the store.
 /// </summary>
 public sealed class AI_InteractionObject : Component
 {
@@ -24,11 +26,15 @@ public sealed class AI_InteractionObject : Component
     public List<Category> categoriesAvailableForAI = new();
     public GameObject? itemPickedByAI;
 
-    protected override void OnCreated() => EnsureVolume();
+    /// <summary>The stop volume in the point's own space.</summary>
+    public Vector3 volumeCenter = new(0, VolumeSize.Y / 2, 0);
+    public Vector3 volumeSize = VolumeSize;
+
+    protected override void OnCreated() => GameObject.Tag = StopTriggerTag;
 
     protected override void OnStarted()
     {
-        EnsureVolume();
+        GameObject.Tag = StopTriggerTag;
         parentObj = Transform.Parent?.GameObject;
         // A point without a kind that hangs under storage furniture is that shelf's point.
         if (!isShelf && !isCheckoutCounter && !isFinalDestination && !isAtDoctorPoint && !isAtDoctorPoint2)
@@ -40,23 +46,21 @@ public sealed class AI_InteractionObject : Component
     // standing beside another is still at the shelf.
     private void WidenAlongShelf()
     {
-        var box = GetComponent<BoxCollider>();
         var shelf = ShelfItem;
-        if (box == null || !box.IsTrigger || shelf == null) return;
+        if (shelf == null) return;
         float width = 0.7f;
         foreach (var c in shelf.GetComponentsInChildren<BoxCollider>(includeInactive: true))
-            if (!c.IsTrigger && c != box) width = MathF.Max(width, c.Size.X * c.Transform.LossyScale.X);
-        box.Size = new Vector3(width + 0.4f, VolumeSize.Y, 0.9f);
+            if (!c.IsTrigger) width = MathF.Max(width, c.Size.X * c.Transform.LossyScale.X);
+        volumeSize = new Vector3(width + 0.4f, VolumeSize.Y, 0.9f);
     }
 
-    private void EnsureVolume()
+    /// <summary>Whether a body of <paramref name="radius"/> standing at <paramref name="position"/> overlaps the stop volume (on the floor plan).</summary>
+    public bool Touches(Vector3 position, float radius)
     {
-        GameObject.Tag = StopTriggerTag;
-        if (GetComponent<Collider>() != null) return;
-        var box = GameObject.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = VolumeSize;
-        box.Center = new Vector3(0, VolumeSize.Y / 2, 0);
+        var local = Transform.InverseTransformPoint(position) - volumeCenter;
+        var s = Transform.LossyScale;
+        float rx = s.X > 1e-6f ? radius / s.X : radius, rz = s.Z > 1e-6f ? radius / s.Z : radius;
+        return MathF.Abs(local.X) <= volumeSize.X / 2 + rx && MathF.Abs(local.Z) <= volumeSize.Z / 2 + rz;
     }
 
     /// <summary>The shelf furniture this point belongs to (the nearest item above it).</summary>

@@ -192,11 +192,28 @@ public class CustomerAI : Component
         SetAnim(Expensive, false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>Radius of the shopper's body on the floor plan (what meets a stop volume).</summary>
+    public float bodyRadius = 0.25f;
+    private AI_InteractionObject? _watched;
+    private bool _insideWatched;
+
+    // Each physics step: has the body just come into its current target's stop volume, or is it still in it?
+    // A target that the body already touches when it becomes the target counts as entered before.
+    protected override void OnFixedUpdate()
     {
-        if (!other.CompareTag(AI_InteractionObject.StopTriggerTag)) return;
-        var point = other.GetComponent<AI_InteractionObject>();
-        if (point == null || point != currentTarget) return;
+        var point = currentTarget;
+        if (point == null || point.IsDestroyed || !point.IsActiveAndEnabled) { _watched = null; _insideWatched = false; return; }
+        bool inside = point.Touches(Transform.Position, bodyRadius);
+        if (point != _watched) { _watched = point; _insideWatched = inside; return; }
+        bool entered = inside && !_insideWatched;
+        _insideWatched = inside;
+        if (entered) ReachedTarget(point);
+        else if (inside) StayAtTarget(point);
+    }
+
+    private void ReachedTarget(AI_InteractionObject point)
+    {
+        if (!point.CompareTag(AI_InteractionObject.StopTriggerTag)) return;
         navigationAgent?.Stop();
         if (navigationAgent != null) navigationAgent.UpdateRotation = false;
         SetAnim(Walk, false);
@@ -208,14 +225,11 @@ public class CustomerAI : Component
         else if (point.isFinalDestination) ArrivedAtExit();
     }
 
-    protected override void OnTriggerStay(Collider other)
+    private void StayAtTarget(AI_InteractionObject point)
     {
-        if (navigationAgent == null || navigationAgent.IsStopped) return;
-        if (other.GetComponent<AI_InteractionObject>() is { } p && p == currentTarget && other.CompareTag(AI_InteractionObject.StopTriggerTag))
-        {
-            SetAnim(Walk, false);
-            SetAnim(Idle, true);
-        }
+        if (navigationAgent == null || navigationAgent.IsStopped || !point.CompareTag(AI_InteractionObject.StopTriggerTag)) return;
+        SetAnim(Walk, false);
+        SetAnim(Idle, true);
     }
 
     private void ArrivedAtShelf(AI_InteractionObject point)

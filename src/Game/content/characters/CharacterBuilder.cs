@@ -80,9 +80,6 @@ public static class CharacterBuilder
     {
         var look = CharacterLooks.Variety(n);
         var root = Person("Shopper " + n.ToString(System.Globalization.CultureInfo.InvariantCulture), look, rt);
-        var body = root.AddComponent<CapsuleCollider>();
-        body.IsTrigger = true; // shoppers meet the stop points; they steer round people rather than bump them
-        body.Radius = 0.25f; body.Height = 1.7f * look.Height; body.Center = new Vector3(0, 0.85f * look.Height, 0);
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = CharacterLooks.WalkSpeed;
         agent.Acceleration = 4f;
