@@ -79,6 +79,7 @@ public sealed class GameWindow : IDisposable
     public const string Collection = "Game window";
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly List<(string Text, ManualResetEventSlim Seen)> _awaited = new();
     private readonly bool _ownsData;
 
     private GameWindow(Process process, string dataDir, bool ownsData, string workDir)
@@ -131,12 +132,35 @@ public sealed class GameWindow : IDisposable
         psi.WorkingDirectory = work;
         var p = new Process { StartInfo = psi };
         var w = new GameWindow(p, dataDir, ownsData, work);
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (w._output) w._output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (w._output) w._output.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) => w.Received(e.Data);
+        p.ErrorDataReceived += (_, e) => w.Received(e.Data);
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return w;
+    }
+
+    private void Received(string? line)
+    {
+        if (line == null) return;
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            foreach (var (text, seen) in _awaited) if (line.Contains(text, StringComparison.Ordinal)) seen.Set();
+        }
+    }
+
+    /// <summary>Waits until the game prints a line containing <paramref name="text"/> (or has printed one already); throws with the output on timeout.</summary>
+    public void WaitForOutput(string text, double timeoutSeconds = 120)
+    {
+        var seen = new ManualResetEventSlim(false);
+        lock (_output)
+        {
+            if (_output.ToString().Contains(text, StringComparison.Ordinal)) return;
+            _awaited.Add((text, seen));
+        }
+        if (!seen.Wait(TimeSpan.FromSeconds(timeoutSeconds)))
+            throw new TimeoutException($"The game did not print \"{text}\" within {timeoutSeconds.ToString(CultureInfo.InvariantCulture)} s:\n{Output}");
     }
 
     /// <summary>Waits until the window exists and gives it the keyboard. Throws with the game's output if it never appears.</summary>

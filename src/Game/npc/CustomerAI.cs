@@ -237,6 +237,7 @@ public class CustomerAI : Component
         if (point.parentObj != null) FaceTowards(point.parentObj.Transform.Position);
         var shelf = point.ShelfItem;
         if (shelf != null) shelf.isAI_Interacting = true;
+        Runtime.Log.Info($"Shopper '{Name}' is at its shelf");
         Invoke(PlayPickAnimation, 1f);
         shelf?.CheckIfItemsHave();
         shouldGoBackToHome = false;
@@ -250,6 +251,7 @@ public class CustomerAI : Component
         FaceTowards(op != null ? op.Position : ai.itemsAtCounterParent?.Position ?? point.Transform.Position + point.Transform.Forward);
         ai.totalInstantiatedAI--;
         holdsSpawnCount = false;
+        Runtime.Log.Info($"Shopper '{Name}' stands at standing point {Array.IndexOf(ai.customersStandingPoints, point)}");
         if (isCheckoutCounterTriggered) return;
         if (ai.customersStandingPoints.Length > 0 && ai.customersStandingPoints[0] == point)
         {
