@@ -66,6 +66,10 @@ public class StreetTests
                 Assert.Contains(scene.Layout.Areas, a => a.Kind == FloorKind.Street && a.Contains(c.Transform.Position) || MathF.Abs(c.Transform.Position.X) > 20f);
         }
         Assert.All(movers, m => Assert.True(Vector3.Distance(start[m], m.Transform.Position) > 2f, m.Name + " stood still"));
+        // Moving cars keep clear of the one parked by the kerb.
+        var parked = scene.Root.Transform.Find("Street")!.Find("Car")!.GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
+        float parkedFarEdge = parked.Transform.Position.Z + parked.Size.Z / 2;
+        Assert.All(cars, c => Assert.True(c.Transform.Position.Z - 0.85f > parkedFarEdge, $"{c.Name} at {c.Transform.Position} runs into the parked car"));
     }
 
     [Fact]

@@ -13,8 +13,8 @@ public static class ShoppersBuilder
     public const int ShopperTemplates = 8, Walkers = 6, Cars = 3;
     /// <summary>Near pavement (by the kerb) and far pavement, walked round the block.</summary>
     public static readonly float NearWalkZ = SceneBuild.FrontZ + 3.0f, FarWalkZ = SceneBuild.FrontZ + 12.9f;
-    /// <summary>The two lanes of the road, one each way.</summary>
-    public static readonly float LaneOutZ = SceneBuild.FrontZ + 6.2f, LaneBackZ = SceneBuild.FrontZ + 9.6f;
+    /// <summary>The two lanes of the road, one each way, clear of the car parked by the kerb.</summary>
+    public static readonly float LaneOutZ = SceneBuild.FrontZ + 7.5f, LaneBackZ = SceneBuild.FrontZ + 10.1f;
     public const float LoopEndX = 30f;
 
     public static void Build(SceneBuild b)
