@@ -60,6 +60,9 @@ public sealed class NavGridSettings
     public float AgentHeight { get; init; } = 1.8f;
     /// <summary>Layers whose solid shapes block walking.</summary>
     public uint ObstacleLayers { get; init; } = PhysicsWorld.AllLayers;
+    /// <summary>Solid shapes of kinematic bodies block too (furniture standing where it was put); leave the
+    /// layer of anything carried about out of <see cref="ObstacleLayers"/>, or the floor rebuilds every frame.</summary>
+    public bool KinematicBodiesBlock { get; init; }
     /// <summary>An off-grid start or goal moves to the nearest walkable cell within this distance.</summary>
     public float MaxSnapDistance { get; init; } = 1.5f;
 }

@@ -153,7 +153,8 @@ public sealed class NavSurface : Component
     private bool Blocks(Collider c)
     {
         if (c.IsTrigger || (Grid.Settings.ObstacleLayers & (1u << c.Layer)) == 0) return false;
-        if (c.AttachedBody != null) return false;          // moving bodies are not floor features
+        // Moving bodies are not floor features; kinematic ones (pieces set down in place) may be.
+        if (c.AttachedBody is { } body && !(Grid.Settings.KinematicBodiesBlock && body.IsKinematic)) return false;
         if (c.GetComponentInParent<NavAgent>() != null) return false; // agents avoid each other instead
         return true;
     }

@@ -19,6 +19,7 @@ public sealed class GameController : Component
     public float _MaxBankRVMoney = 200f;
     public float _CashierHireTime = 300f;
     /// <summary>Hand hint over the first product to scan at the checkout.</summary>
+    /// <summary>Tutorial hint hand pointing at the products on the counter.</summary>
     public GameObject? _CheckoutItemClickHand;
 
     /// <summary>Whether the machine has a network. By default the operating system's answer, asked at most once a second.</summary>
