@@ -112,6 +112,11 @@ public sealed class UiRoot
 
         var p = ScreenToCanvas(input.PointerPosition);
         var hit = input.CursorCaptured ? null : HitTest(p);
+        // While the game's input is held only the popups (the host's pause box) take input.
+        bool held = _runtime.GameInputHeld;
+        if (held && hit != null && !IsUnder(hit, Popups)) hit = null;
+        if (held && _pressed != null && !IsUnder(_pressed, Popups)) { _pressed.OnPointerUp(p, false); _pressed = null; }
+        var focused = held && _focused != null && !IsUnder(_focused, Popups) ? null : _focused;
         if (Hovered is Button hb) hb.Hovered = false;
         Hovered = hit;
         if (hit is Button b2) b2.Hovered = true;
@@ -162,7 +167,7 @@ public sealed class UiRoot
                 if (w.ActiveInHierarchy && w.OnWheel(input.Wheel)) break;
 
         input.KeyboardCapturedByUi = _focused != null;
-        if (_focused != null)
+        if (focused != null)
         {
             foreach (var k in input.KeysPressedThisFrame.ToArray()) _focused?.OnKey(k, input);
             RepeatHeldKey(input);
@@ -173,7 +178,7 @@ public sealed class UiRoot
             foreach (var k in input.KeysPressedThisFrame.ToArray())
             {
                 bool blocked = false;
-                var btn = FindHotKey(Popups, k, ref blocked) ?? (blocked ? null : FindHotKey(Screen, k, ref blocked));
+                var btn = FindHotKey(Popups, k, ref blocked) ?? (blocked || held ? null : FindHotKey(Screen, k, ref blocked));
                 btn?.Click();
             }
         }

@@ -39,6 +39,9 @@ public sealed partial class UIManager
         daySummaryPanel = null!, welcomePanel = null!, buyStorePanel = null!, addNameToStorePanel = null!, hireCashierPanel = null!,
         energyRewardPanel = null!, _RVPanel = null!, computerAppPanel = null!, actionButtons = null!, crosshair = null!;
 
+    /// <summary>The sell panel's note of the products that go with the piece.</summary>
+    public Label SellNoteText => _sell.NoteText;
+
     /// <summary>The HUD's root widget on the screen layer.</summary>
     public Widget Root => _hud!;
 

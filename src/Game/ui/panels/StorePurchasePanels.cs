@@ -39,6 +39,13 @@ public sealed class BuyStorePanel : HudPanel
     /// <summary>The store costs the starting cash down to 100; the naming dialog follows.</summary>
     public void Buy(StoreNamingPanel naming)
     {
+        // The store is bought once: an offer left up (or shown again) after that sells nothing.
+        if (!SaveData.Instance.isFirstSession)
+        {
+            Hide();
+            Ui.sellerCharacter?.SetActive(false);
+            return;
+        }
         Ui.balanceNum = 100;
         Ui.UpdateBalance();
         Hide();

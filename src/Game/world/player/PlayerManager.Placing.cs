@@ -54,7 +54,7 @@ public sealed partial class PlayerManager
     /// <summary>One press (or repeat) of the place button.</summary>
     public void OnClickPlaceObject()
     {
-        Runtime.Log.Info("Place Down");
+        Logger.Log("Place Down");
         if (!isObjectInHand || pickedObject == null) return;
         var held = pickedObject.GetComponent<Item>();
         if (held?.itemName == GameUtils.ITEM_PARCEL) StockOneProduct(held);
@@ -70,7 +70,7 @@ public sealed partial class PlayerManager
         if (box.productParent == null || holder == null) return;
         if (holder.remainingItemsNum <= 0)
         {
-            Runtime.Log.Info("Box Empty");
+            Logger.Log("Box Empty");
             SaveWorld();
             return;
         }
@@ -137,7 +137,7 @@ public sealed partial class PlayerManager
         {
             if (Prefs.GetInt(DataStrings._ForTutorialShowPlaceAll) == 0 && TutorialRunning)
             {
-                Runtime.Log.Info("ShowPlaceAllMsg");
+                Logger.Log("ShowPlaceAllMsg");
                 Tutorial?.CompleteTask();
                 Prefs.SetInt(DataStrings._ForTutorialShowPlaceAll, 1);
             }
@@ -151,7 +151,7 @@ public sealed partial class PlayerManager
                 Runtime.Clock.TimeScale = 1f;
                 SetControls(true);
                 hud.SetShown(HudElement.PricePanelCloseButton, false);
-                Runtime.Log.Info("PlacingAll");
+                Logger.Log("PlacingAll");
                 Tutorial?.CompleteTask();
                 Prefs.SetInt(DataStrings._ForTutorialPlacingAll, 1);
             }
@@ -162,6 +162,8 @@ public sealed partial class PlayerManager
 
     private void PlaceFurniture()
     {
+        // Without a preview nothing is being placed: a piece being sold shrinks away in the hands.
+        if (shelfRenderObj == null) return;
         if (!isPlaceAbleRenderObject)
         {
             hud.ShowWarningGuide("Can't Place Here", 2f);
@@ -199,6 +201,7 @@ public sealed partial class PlayerManager
         isObjectInHand = false;
         pickedObject = null;
         hud.SetShown(HudElement.FurniturePlacement, false);
+        hud.SetShown(HudElement.SellPanel, false);
     }
 
     /// <summary>One press (or repeat) of the take button: a product goes back from the compartment into the box.</summary>

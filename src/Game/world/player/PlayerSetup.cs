@@ -4,7 +4,7 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>Puts the player into a scene: the body and view, the interaction controller with its
-/// in-hand anchors, the aim, the touch handler and the keys, and the services they rely on.</summary>
+/// in-hand anchors, the aim, the touch handler, and the services they rely on.</summary>
 public static class PlayerSetup
 {
     public static PlayerManager Build(GameRuntime rt, Vector3 feet, float yawDegrees = 0, float pitchDegrees = 0)
@@ -18,7 +18,6 @@ public static class PlayerSetup
 
         rig.MainCamera.GameObject.AddComponent<RaycastHandler>();
         var touch = services.AddComponent<TouchManager>();
-        services.AddComponent<PlayerKeys>();
 
         var pmObj = new GameObject("PlayerManager", rt);
         var pm = pmObj.AddComponent<PlayerManager>();
