@@ -52,7 +52,10 @@ public sealed class BuyStorePanel : HudPanel
         naming.Open();
         Ui.sellerCharacter?.SetActive(false);
         UIManager.HideTutorialArrow();
-        if (SaveData.Instance.isFirstSession) StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
+        StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
+        // Bought: from now on (and after a restart) there is no seller and no second purchase.
+        SaveData.Instance.isFirstSession = false;
+        GSF_SaveLoad.SaveProgress();
     }
 }
 
