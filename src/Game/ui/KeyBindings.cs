@@ -7,7 +7,7 @@ namespace Zorvik;
 public enum HudAction
 {
     Interact, Place, Take, Throw, Open, Close, SetPrice, Leave, RotateLeft, RotateRight, Cancel, Sell,
-    ConfirmSale, EndDay, Store, Settings,
+    ConfirmSale, EndDay, Store, Settings, Dismiss,
 }
 
 /// <summary>
@@ -37,6 +37,7 @@ public sealed class KeyBindings
         [HudAction.EndDay] = Key.N,
         [HudAction.Store] = Key.B,
         [HudAction.Settings] = Key.F1,
+        [HudAction.Dismiss] = Key.K,
     };
 
     /// <summary>Keys the game keeps for itself: walking, running, pause, fullscreen and screenshots. No action may take one.</summary>
@@ -67,6 +68,7 @@ public sealed class KeyBindings
         [HudAction.EndDay] = "End the day",
         [HudAction.Store] = "Shop (the store app)",
         [HudAction.Settings] = "Settings",
+        [HudAction.Dismiss] = "Dismiss a notice about one of your files",
     };
 
     /// <summary>Whether two actions may share a key (only the open and close toggle).</summary>

@@ -37,7 +37,7 @@ public sealed partial class UIManager
         sellFurniturePanel = null!, _TruckCashPanel = null!, _NoAdsFeedback = null!, cardPaymentUI = null!, cashPaymentUI = null!,
         settingPanel = null!, itemDetailsObj = null!, levelUpgradePanel = null!, _NewLicenseUnlockedPanel = null!,
         daySummaryPanel = null!, welcomePanel = null!, buyStorePanel = null!, addNameToStorePanel = null!, hireCashierPanel = null!,
-        energyRewardPanel = null!, _RVPanel = null!, computerAppPanel = null!, actionButtons = null!, crosshair = null!;
+        energyRewardPanel = null!, _RVPanel = null!, fileNoticePanel = null!, computerAppPanel = null!, actionButtons = null!, crosshair = null!;
 
     /// <summary>The sell panel's note of the products that go with the piece.</summary>
     public Label SellNoteText => _sell.NoteText;
@@ -66,6 +66,9 @@ public sealed partial class UIManager
     private RewardedVideoPanel _rewardedVideo = null!;
     private NoConnectionPanel _noConnection = null!;
     private LoadingPanel _loading = null!;
+    private FileNoticePanel _fileNotice = null!;
+    /// <summary>The notices about the player's files.</summary>
+    public FileNoticePanel FileNotices => _fileNotice;
     private readonly List<HudPanel> _panels = new();
 
     /// <summary>Every panel of the HUD, in drawing order.</summary>
@@ -108,6 +111,7 @@ public sealed partial class UIManager
         settingPanel = AddPanel(hud, _settings = new SettingsPanel(this)).Root;
 
         BuildMessages(hud);
+        fileNoticePanel = AddPanel(hud, _fileNotice = new FileNoticePanel(this)).Root;
         _NoAdsFeedback = AddPanel(hud, _noAds = new NoAdsPanel(this)).Root;
         adIsLoadingPanel = AddPanel(hud, _adLoading = new AdLoadingPanel(this)).Root;
 

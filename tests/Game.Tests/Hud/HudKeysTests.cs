@@ -29,7 +29,8 @@ public class HudKeysTests
     public static TheoryData<HudAction> Actions()
     {
         var d = new TheoryData<HudAction>();
-        foreach (var a in Enum.GetValues<HudAction>()) if (a != HudAction.Settings) d.Add(a);
+        // Settings opens its panel, and Dismiss shows only with a notice (see FileNoticeTests).
+        foreach (var a in Enum.GetValues<HudAction>()) if (a is not (HudAction.Settings or HudAction.Dismiss)) d.Add(a);
         return d;
     }
 
