@@ -186,4 +186,39 @@ public class FurnitureHudTests
             Assert.Same(box, w.Pm.pickedObject);
         }
     }
+
+    [Fact]
+    public void ASnapshotSavesACarriedPieceWhereItWasPickedUpAndAPlacedOneWhereItComesToRest()
+    {
+        using var w = new PlayWorld(withHud: true);
+        var market = w.Scene.Market;
+        var shelf = w.SpawnFurniture("Shelf", new Vector3(2, 0, -3), yaw: 163f);
+        var from = shelf.Transform.Position;
+        (Vector3 Pos, Vector3 Rot, bool Kinematic) Saved()
+        {
+            GameManager.Instance!.savingData();
+            var save = SaveData.Instance;
+            int i = market.all_furniture.IndexOf(shelf);
+            Assert.Equal(market.all_furniture.Count, save.furniture_Postions.Count);
+            return (save.furniture_Postions[i], save.furniture_Rotation[i], save.isFurniture_Kinematic[i]);
+        }
+
+        CarryWithMouse(w, shelf);
+        w.LookAt(Floor);
+        w.Step(3);
+        var carried = Saved();
+        Assert.Equal(from, carried.Pos, new Vec3Comparer(1e-3f));
+        Assert.Equal(163f, carried.Rot.Y, 1);
+        Assert.Equal(0f, MathX.WrapSigned(carried.Rot.X), 1);
+        Assert.Equal(0f, MathX.WrapSigned(carried.Rot.Z), 1);
+        Assert.True(carried.Kinematic);
+
+        var target = w.Pm.shelfRenderObj!.Transform.Position + new Vector3(0, 0.03f, 0);
+        w.PressKey(HudAction.Place);
+        var placed = Saved(); // the save right after the place key, while the piece is still on its way
+        Assert.Equal(target, placed.Pos, new Vec3Comparer(1e-3f));
+        Assert.True(placed.Kinematic);
+        w.RunFor(0.4f);
+        Assert.Equal(target, Saved().Pos, new Vec3Comparer(1e-3f));
+    }
 }

@@ -101,6 +101,7 @@ public sealed partial class PlayerManager
                     isPlaceAbleRenderObject = false;
                 }
                 pickedObject = piece;
+                Landed(piece); // taken again before it had come to rest
                 hud.SetShown(HudElement.FurniturePlacement, true);
                 // The piece goes down where its preview stands: the place button comes with it, and
                 // what belonged to the aimed shelf (its price, take, interact) goes.

@@ -33,6 +33,23 @@ public sealed partial class PlayerManager
     /// <summary>What binning a box holding <paramref name="n"/> products says.</summary>
     public static string RecycledMessage(int n) => n <= 0 ? "Item Recycled!" : "Item Recycled! " + CountOfProducts(n) + " thrown away";
 
+    // Pieces on their way down (placed or put back), with the pose they come to rest at.
+    private readonly Dictionary<GameObject, (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)> _landing = new();
+
+    /// <summary>
+    /// Where a save should record a furniture piece: a carried one where it was picked up from, one
+    /// being put down where it comes to rest; null for a piece standing still (its own pose).
+    /// </summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? RestingPose(GameObject piece)
+    {
+        if (_landing.TryGetValue(piece, out var pose)) return pose;
+        if (isObjectInHand && pickedObject == piece && shelfRenderObj != null) return (previousPosOfFurniture, previousRotOfFurniture);
+        return null;
+    }
+
+    internal void Landing(GameObject piece, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => _landing[piece] = (position, rotation);
+    internal void Landed(GameObject piece) => _landing.Remove(piece);
+
     /// <summary>Puts the carried piece back exactly where it stood.</summary>
     public void CancelFurnitureHold()
     {

@@ -190,7 +190,8 @@ public sealed partial class PlayerManager
         var t = piece.Transform;
         Runtime.Tweens.Kill(t);
         t.SetParent(null, true);
-        t.TweenMove(position, 0.25f).SetUpdateOnFixedStep().OnComplete(arrived);
+        Landing(piece, position, rotation);
+        t.TweenMove(position, 0.25f).SetUpdateOnFixedStep().OnComplete(() => { Landed(piece); arrived(); });
         t.TweenScale(Vector3.One, 0.25f).SetUpdateOnFixedStep();
         t.TweenRotate(rotation, 0.25f, false).SetUpdateOnFixedStep();
         var rb = piece.GetComponent<Rigidbody>();
