@@ -143,6 +143,26 @@ public class PlacingTests
     }
 
     [Fact]
+    public void AProductTakenBackLandsInItsSlotWhenThePlayerTurnsDuringItsFlight()
+    {
+        using var w = new PlayWorld();
+        var shelf = w.SpawnFurniture("Shelf", new Vector3(2, 0, -3));
+        var c = PlayWorld.Compartment(shelf, 2);
+        w.Stock(c, "Paracetamol", 3);
+        var last = c.Transform.GetChild(2).GetChild(0).GameObject;
+        OpenBoxAt(w, "Paracetamol", shelf, 2, count: 10);
+        w.Input.KeyDown(w.Key(HudAction.Take));
+        w.Step();
+        w.Input.KeyUp(w.Key(HudAction.Take));
+        // A quick turn to the side while the product is in the air.
+        for (int i = 0; i < 6; i++) { w.Input.MouseDelta = new Vector2(60, 0); w.Step(); }
+        w.RunFor(0.4f);
+        var slot = last.Transform.Parent!;
+        Assert.Equal(slot.Position, last.Transform.Position, new Vec3Comparer(1e-3f));
+        Assert.True(MathF.Abs(Quaternion.Dot(slot.Rotation, last.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
     public void TakingIntoAFullBoxDoesNothingAndFromAnotherProductIsRefused()
     {
         using var w = new PlayWorld();

@@ -233,8 +233,10 @@ public sealed partial class PlayerManager
         var outline = product.GetComponent<Outline>();
         if (outline != null) outline.Enabled = false;
         p.SetParent(to, true);
-        p.TweenJump(to.Position, 0.25f, 1, 0.5f);
-        p.TweenRotate(to.Rotation, 0.25f, false);
+        // The box moves with the player: the jump aims at the slot in the box's own space, so it
+        // lands in the slot however the player turns meanwhile.
+        p.TweenJump(Vector3.Zero, 0.25f, 1, 0.5f, local: true);
+        p.TweenRotate(Quaternion.Identity, 0.25f, true);
         p.LocalScale = Vector3.One;
         SetLayer(product, Layers.InHand, int.MaxValue);
 
