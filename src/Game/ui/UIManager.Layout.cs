@@ -215,7 +215,8 @@ public sealed partial class UIManager
         Text(hint, "ControlsHintText", "WASD move  ·  Shift run  ·  Mouse look  ·  Click tap, hold", 16, new Color(235, 240, 245), TextAlign.Center).Stretch(4);
 
         interactionGuideObj = Hidden(hud.Add(new Panel("interactionGuideObj") { Color = HudTheme.Chip, CornerRadius = 20, BlocksPointer = false }));
-        interactionGuideObj.At(0.5f, 0.5f, 0, 64, 340, 42);
+        // Low on the screen, clear of the aim point and of what it points at.
+        interactionGuideObj.At(0.5f, 1, 0, -130, 340, 42);
         interactionGuideText = Text(interactionGuideObj, "interactionGuideText", "", 21, Color.White, TextAlign.Center, true);
         interactionGuideText.Stretch(6);
 
