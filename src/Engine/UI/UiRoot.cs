@@ -16,6 +16,8 @@ internal sealed class UiRootWidget : Widget
 public sealed class UiRoot
 {
     public const float ReferenceHeight = 720f;
+    /// <summary>The narrowest canvas the UI is laid out for: a window narrower than 16:9 scales the UI down to keep it.</summary>
+    public const float ReferenceWidth = 1280f;
     private readonly GameRuntime _runtime;
     private Widget? _pressed;
     private Widget? _focused;
@@ -47,7 +49,10 @@ public sealed class UiRoot
 
     public void Layout(Vector2 screenPixels)
     {
-        Scale = Math.Max(0.25f, screenPixels.Y / ReferenceHeight * UserScale);
+        // The UI scales with the window's height, and with its width where the window is narrower than
+        // 16:9, so the canvas is never narrower than the layout was made for.
+        float fit = Math.Min(screenPixels.Y / ReferenceHeight, screenPixels.X / ReferenceWidth);
+        Scale = Math.Max(0.25f, fit * UserScale);
         CanvasSize = screenPixels / Scale;
         var full = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
         Screen.Layout(full);
