@@ -494,8 +494,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 right = -Vector3.Normalize(ax); up = Vector3.Normalize(ay); normal = -Vector3.Normalize(az);
                 if (Vector3.Dot(eye - center, normal) <= 0) continue; // seen from behind: not drawn mirrored
             }
-            float h = wt.LineHeight * tex.Lines;
-            float w = h * tex.Texture.Width / Math.Max(1, tex.Texture.Height);
+            float aspect = (float)tex.Texture.Width / Math.Max(1, tex.Texture.Height);
+            float h = wt.FittedLineHeight(wt.LineHeight * tex.Lines * aspect) * tex.Lines;
+            float w = h * aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
             var tl = center - hr + hu + lift; var tr = center + hr + hu + lift;
@@ -597,6 +598,7 @@ internal sealed class WorldTextCache : IDisposable
             return (e.Texture, e.Lines);
         }
         if (_cache.Count >= MaxEntries) Evict();
+        _fonts.Need(text);
         var font = _fonts.Get(Px, true);
         var img = Raylib.ImageTextEx(font, text, Px, Fonts.Spacing, new RColor(255, 255, 255, 255));
         var tex = Raylib.LoadTextureFromImage(img);

@@ -59,6 +59,7 @@ public sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A == 0) return;
         float px = Math.Max(4f, cmd.FontSize * scale);
+        _fonts.Need(cmd.Text);
         var font = _fonts.Get(px, cmd.Bold);
         var lines = Lines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity);
         float lineH = px * 1.2f;
