@@ -33,7 +33,7 @@ public static class PlayerSetup
 
         // In-hand anchors, in the view's space (the view looks along -Z).
         // The box is held low and to the right, clear of the aim point and the shelf being stocked.
-        pm.parcelPos = Anchor(rig.Carrier, "ParcelPos", new Vector3(0.58f, -0.52f, -0.75f));
+        pm.parcelPos = Anchor(rig.Carrier, "ParcelPos", new Vector3(0.55f, -0.32f, -0.75f));
         foreach (var (name, at) in FurnitureTable.Default.CarryAnchors)
             pm.carryAnchors[name] = Anchor(rig.Carrier, name, at);
         AddPreviews(pm);
