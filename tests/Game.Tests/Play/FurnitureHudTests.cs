@@ -221,4 +221,22 @@ public class FurnitureHudTests
         w.RunFor(0.4f);
         Assert.Equal(target, Saved().Pos, new Vec3Comparer(1e-3f));
     }
+
+    [Fact]
+    public void CarryingAndPlacingWriteNoGameplayDiagnosticsToTheGameLog()
+    {
+        using var w = new PlayWorld();
+        var shelf = w.SpawnFurniture("Shelf", new Vector3(2, 0, -3));
+        int before = w.Rt.Log.Lines.Count;
+        CarryWithMouse(w, shelf);
+        w.LookAt(Floor);
+        w.RunFor(2f);
+        w.PressKey(HudAction.Place);
+        w.RunFor(0.5f);
+        var box = w.SpawnBox("Paracetamol", new Vector3(2, 0, -1));
+        w.PickUp(box);
+        w.RunFor(1f);
+        var lines = w.Rt.Log.Lines.Skip(before).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains("Trigger With") || l.Contains("Place Down") || l.Contains("Clicked On"));
+    }
 }
