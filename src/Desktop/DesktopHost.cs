@@ -95,7 +95,7 @@ public sealed class DesktopHost
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
             window = true;
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetWindowMinSize(800, 450);
             Raylib.SetTargetFPS(_o.Fps ?? 240);
 
             string assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -154,6 +154,8 @@ public sealed class DesktopHost
             HandleHostKeys(rt);
             HandleMinimize(rt);
             _phase.Restart();
+            // While the pause box is up the game ticks with no time and sees none of the input.
+            rt.GameInputHeld = Paused;
             rt.Tick(Paused ? 0f : dt);
             KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
@@ -197,7 +199,9 @@ public sealed class DesktopHost
         var input = rt.Input;
         // Esc belongs to the game while one of its panels offers an Esc button (Close, Resume...).
         bool gameUsesEsc = !Paused && (UiRoot.FindHotKey(rt.Ui.Popups, EKey.Escape) ?? UiRoot.FindHotKey(rt.Ui.Screen, EKey.Escape)) != null;
-        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc)
+        // Until the loading screen has gone there is nothing to pause.
+        bool loading = _loadingFinishedFrame == null;
+        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc && !loading)
         {
             if (Paused) Resume(); else ShowPause();
         }
@@ -281,7 +285,8 @@ public sealed class DesktopHost
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
-            SavePicture(rt, UserScreenshotPath());
+            var shot = UserScreenshotPath();
+            if (SavePicture(rt, shot)) rt.Events.Publish(new ScreenshotSaved(shot));
         }
         if (finalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
         _drawEnd = _phase.Elapsed.TotalMilliseconds;
@@ -298,7 +303,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Saves what is on screen now (the frame being drawn) as a PNG.</summary>
-    private static void SavePicture(GameRuntime rt, string path)
+    private static bool SavePicture(GameRuntime rt, string path)
     {
         try
         {
@@ -310,10 +315,12 @@ public sealed class DesktopHost
             Raylib.UnloadImage(img);
             if (ok) rt.Log.Info($"Screenshot saved to {path}");
             else rt.Log.Error($"Screenshot could not be written to {path}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             rt.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 

@@ -12,7 +12,9 @@ public sealed unsafe class Fonts : ITextMeasurer, IDisposable
 {
     public const float Spacing = 0f;
     private const int MaxSizes = 48;
-    private static readonly int[] Codepoints = BuildCodepoints();
+    // The glyphs rasterised: a base set, and whatever else of the font's cover a text has needed.
+    private int[] _codepoints = BuildCodepoints();
+    private readonly HashSet<int> _loaded = new(BuildCodepoints());
     private readonly string _regularPath, _boldPath;
     private readonly Dictionary<(int Px, bool Bold), Font> _fonts = new();
     private readonly Func<float> _scale;
@@ -48,14 +50,36 @@ public sealed unsafe class Fonts : ITextMeasurer, IDisposable
             foreach (var kv in _fonts.ToList()) Raylib.UnloadFont(kv.Value);
             _fonts.Clear();
         }
-        var cps = Codepoints;
+        var cps = _codepoints;
         f = Raylib.LoadFontEx(bold ? _boldPath : _regularPath, size, cps, cps.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[(size, bold)] = f;
         return f;
     }
 
-    public Vector2 Measure(string text, float px, bool bold) => Raylib.MeasureTextEx(Get(px, bold), text, px, Spacing);
+    /// <summary>
+    /// Makes sure the font's glyphs for a text are loaded (Latin, Greek and Cyrillic beyond the base
+    /// set are loaded when a text first needs them); characters the font does not draw are left out.
+    /// </summary>
+    public void Need(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 127 && !_loaded.Contains(rune.Value) && ShippedFont.Draws(rune.Value)) added |= _loaded.Add(rune.Value);
+        if (!added) return;
+        _codepoints = _loaded.Order().ToArray();
+        // Text already queued with the old rasterisations is drawn before they go.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+
+    public Vector2 Measure(string text, float px, bool bold)
+    {
+        Need(text);
+        return Raylib.MeasureTextEx(Get(px, bold), text, px, Spacing);
+    }
 
     /// <summary>Width in UI units of text of <paramref name="fontSize"/> UI units.</summary>
     public float MeasureWidth(string text, float fontSize, bool bold = false)

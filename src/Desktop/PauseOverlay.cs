@@ -11,7 +11,8 @@ public sealed class PauseOverlay
 
     public PauseOverlay(UiRoot ui, Action resume, Action quit)
     {
-        _root = new Panel(WidgetName) { Color = new Color(0, 0, 0, 140), CornerRadius = 0 };
+        // Modal: the game's own buttons and their keys stay out of reach behind it.
+        _root = new Panel(WidgetName) { Color = new Color(0, 0, 0, 140), CornerRadius = 0, Modal = true };
         _root.Stretch();
         var box = _root.Add(new Panel("Box") { Color = new Color(28, 34, 46, 240), CornerRadius = 16, BorderColor = new Color(90, 170, 230), BorderWidth = 2 });
         box.At(0.5f, 0.5f, 0, 0, 360, 250);

@@ -597,7 +597,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 right = -Vector3.Normalize(ax); up = Vector3.Normalize(ay); normal = -Vector3.Normalize(az);
                 if (Vector3.Dot(eye - center, normal) <= 0) continue; // seen from behind: not drawn mirrored
             }
-            float h = wt.LineHeight * e.Lines;
+            float h = wt.FittedLineHeight(wt.LineHeight * e.Lines * e.Aspect) * e.Lines;
             float w = h * e.Aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
@@ -750,6 +750,7 @@ internal sealed unsafe class WorldTextAtlas : IDisposable
             _pages[e.Page].LastUsed = _frame;
             return e;
         }
+        _fonts.Need(text);
         var font = _fonts.Get(Px, true);
         var img = Raylib.ImageTextEx(font, text, Px, Fonts.Spacing, new RColor(255, 255, 255, 255));
         try

@@ -61,6 +61,7 @@ public sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A == 0) return;
         float px = Math.Max(4f, cmd.FontSize * scale);
+        _fonts.Need(cmd.Text);
         var font = _fonts.Get(px, cmd.Bold);
         // A single line that fits (most HUD texts) is drawn as it is, without splitting: no garbage per frame.
         var lines = _lines;

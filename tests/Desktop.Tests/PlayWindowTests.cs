@@ -99,11 +99,11 @@ public class PlayWindowTests
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Lower middle of the frame, where a box in the hands is drawn.</summary>
-    private static double HandsShare(ScreenImage img) => Share(img, Cardboard, 0.3, 0.65, 0.7, 1.0);
+    /// <summary>Lower right of the frame, where a box in the hands is drawn (clear of the aim point).</summary>
+    private static double HandsShare(ScreenImage img) => Share(img, Cardboard, 0.65, 0.6, 1.0, 1.0);
 
     /// <summary>
-    /// Clicks, then checks the box came into the hands: drawn low in front of the view, the guide text
+    /// Clicks, then checks the box came into the hands: drawn low and to the right of the view, the guide text
     /// telling what it holds and the Throw button up (read from the run report after quitting).
     /// </summary>
     private static void ClickAndSeeTheBoxInTheHands(GameWindow w, Shots shots, ScreenImage before, int items)
@@ -123,7 +123,8 @@ public class PlayWindowTests
         Assert.Contains("Box: " + items.ToString(CultureInfo.InvariantCulture) + " items", texts);
         Assert.Contains("Throw", texts);
         Assert.DoesNotContain("Tap to pick up", texts);
-        Assert.Contains("Clicked On: ", w.ReadLog());
+        // Gameplay diagnostics stay out of the game's log.
+        Assert.DoesNotContain("Clicked On: ", w.ReadLog());
     }
 
     [SkippableFact]

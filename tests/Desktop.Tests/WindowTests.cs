@@ -120,6 +120,8 @@ public class WindowTests
         Assert.Contains("Paused", texts);
         Assert.Contains("Resume", texts);
         Assert.Contains("Quit", texts);
+        // The screen said where the picture went (it stays while game time stands still).
+        Assert.Contains(texts, t => t != null && t.StartsWith("Screenshot saved: Zorvik Pharmacy ", StringComparison.Ordinal));
         // The report lists the overlay's buttons where a click reaches them.
         var widgets = UiMapView.ParseWidgets(report.GetProperty("widgets"));
         foreach (var name in new[] { ResumeButton, QuitButton })
@@ -141,6 +143,23 @@ public class WindowTests
         Assert.True(img.DistinctColours() > 50);
         // ... and only there: the window library's own F12 capture never lands in the folder the game was started from.
         Assert.Empty(Directory.GetFiles(w.WorkDir, "screenshot*.png"));
+    }
+
+    [SkippableFact]
+    public void EscDuringTheLoadingScreenDoesNotPause()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        using var w = GameWindow.Start(Args("--frames", FrameLimit.ToString(CultureInfo.InvariantCulture)));
+        w.WaitForWindow();
+        w.WaitForMap(m => m.Loading, "the loading screen");
+        w.Tap("Escape");
+        w.WaitFrames(3);
+        w.WaitForMap(m => !m.Paused, "no pause box over the loading screen");
+        w.WaitUntilLoaded();
+        w.WaitFrames(3);
+        w.WaitForMap(m => !m.Paused && m.CursorCaptured, "play once loading has finished");
+        QuitThroughPauseMenu(w);
+        Assert.Equal(0, w.WaitForExit());
     }
 
     [SkippableFact]

@@ -178,7 +178,23 @@ public sealed class GameRuntime : IDisposable
 
     internal bool InFrame { get; private set; }
 
+    /// <summary>
+    /// Set by the host while its pause box is up: the UI still gets the input (the box's buttons),
+    /// but no component sees a key, button, mouse movement or typed text.
+    /// </summary>
+    public bool GameInputHeld { get; set; }
+
     private void TickFrame(float realDelta)
+    {
+        try
+        {
+            Input.Held = GameInputHeld;
+            TickFrameHeld(realDelta);
+        }
+        finally { Input.Held = false; }
+    }
+
+    private void TickFrameHeld(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, Clock.MaxFrameDelta);
         RunPosted();
@@ -199,7 +215,9 @@ public sealed class GameRuntime : IDisposable
         }
         Clock.Time += scaled;
 
+        Input.Held = false;
         Ui.Process(Input);
+        Input.Held = GameInputHeld;
         Snapshot();
         RunAll(UpdatePhase.Update);
         Scheduler.RunFrame();

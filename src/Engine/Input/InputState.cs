@@ -33,10 +33,19 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels (the screen centre while the cursor is captured).</summary>
     public Vector2 PointerPosition { get; set; }
     /// <summary>Mouse movement this frame, in pixels.</summary>
-    public Vector2 MouseDelta { get; set; }
-    public float Wheel { get; set; }
+    public Vector2 MouseDelta { get => Held ? Vector2.Zero : _mouseDelta; set => _mouseDelta = value; }
+    public float Wheel { get => Held ? 0 : _wheel; set => _wheel = value; }
     /// <summary>Characters typed this frame, in order.</summary>
-    public string TypedText { get; set; } = "";
+    public string TypedText { get => Held ? "" : _typed; set => _typed = value; }
+    private Vector2 _mouseDelta;
+    private float _wheel;
+    private string _typed = "";
+
+    /// <summary>
+    /// Set by the runtime while the game's input is held (see <see cref="GameRuntime.GameInputHeld"/>):
+    /// every query then answers as if nothing were pressed, moved or typed. The UI still sees the input.
+    /// </summary>
+    public bool Held { get; internal set; }
     /// <summary>Text on the clipboard, offered by the host for paste.</summary>
     public Func<string?> Clipboard { get; set; } = () => null;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -47,16 +56,16 @@ public sealed class InputState
     /// <summary>Set by the UI while a text field has the keyboard.</summary>
     public bool KeyboardCapturedByUi { get; internal set; }
 
-    public bool IsKeyDown(Key k) => _down.Contains(k);
-    public bool WasKeyPressed(Key k) => _pressed.Contains(k);
-    public bool WasKeyReleased(Key k) => _released.Contains(k);
-    public bool IsMouseDown(MouseButton b) => _mouseDown[(int)b];
-    public bool WasMousePressed(MouseButton b) => _mousePressed[(int)b];
-    public bool WasMouseReleased(MouseButton b) => _mouseReleased[(int)b];
+    public bool IsKeyDown(Key k) => !Held && _down.Contains(k);
+    public bool WasKeyPressed(Key k) => !Held && _pressed.Contains(k);
+    public bool WasKeyReleased(Key k) => !Held && _released.Contains(k);
+    public bool IsMouseDown(MouseButton b) => !Held && _mouseDown[(int)b];
+    public bool WasMousePressed(MouseButton b) => !Held && _mousePressed[(int)b];
+    public bool WasMouseReleased(MouseButton b) => !Held && _mouseReleased[(int)b];
     public bool ShiftHeld => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
     public bool ControlHeld => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
     public bool AltHeld => IsKeyDown(Key.LeftAlt) || IsKeyDown(Key.RightAlt);
-    public IEnumerable<Key> KeysPressedThisFrame => _pressed;
+    public IEnumerable<Key> KeysPressedThisFrame => Held ? Array.Empty<Key>() : _pressed;
 
     /// <summary>Key went down (held until <see cref="KeyUp"/>).</summary>
     public void KeyDown(Key k)

@@ -34,9 +34,15 @@ public sealed class WorldText : Component
     public string Text = "";
     /// <summary>Height of a line of text in metres.</summary>
     public float LineHeight = 0.05f;
+    /// <summary>Widest the text may be drawn, in metres (0: no limit). A longer text is drawn smaller to fit, never wider.</summary>
+    public float MaxWidth;
     public Color Color = Color.Black;
     public Vector3 Offset;
     public bool Billboard;
+
+    /// <summary>The line height a text of <paramref name="widthAtLineHeight"/> metres (drawn at <see cref="LineHeight"/>) is drawn at.</summary>
+    public float FittedLineHeight(float widthAtLineHeight) =>
+        MaxWidth > 0 && widthAtLineHeight > MaxWidth ? LineHeight * MaxWidth / widthAtLineHeight : LineHeight;
 }
 
 /// <summary>An outline highlight around an object's meshes.</summary>

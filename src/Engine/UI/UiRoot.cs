@@ -16,6 +16,8 @@ internal sealed class UiRootWidget : Widget
 public sealed class UiRoot
 {
     public const float ReferenceHeight = 720f;
+    /// <summary>The narrowest canvas the UI is laid out for: a window narrower than 16:9 scales the UI down to keep it.</summary>
+    public const float ReferenceWidth = 1280f;
     private readonly GameRuntime _runtime;
     private Widget? _pressed;
     private Widget? _focused;
@@ -47,7 +49,10 @@ public sealed class UiRoot
 
     public void Layout(Vector2 screenPixels)
     {
-        Scale = Math.Max(0.25f, screenPixels.Y / ReferenceHeight * UserScale);
+        // The UI scales with the window's height, and with its width where the window is narrower than
+        // 16:9, so the canvas is never narrower than the layout was made for.
+        float fit = Math.Min(screenPixels.Y / ReferenceHeight, screenPixels.X / ReferenceWidth);
+        Scale = Math.Max(0.25f, fit * UserScale);
         CanvasSize = screenPixels / Scale;
         var full = new UiRect(0, 0, CanvasSize.X, CanvasSize.Y);
         Screen.Layout(full);
@@ -112,6 +117,11 @@ public sealed class UiRoot
 
         var p = ScreenToCanvas(input.PointerPosition);
         var hit = input.CursorCaptured ? null : HitTest(p);
+        // While the game's input is held only the popups (the host's pause box) take input.
+        bool held = _runtime.GameInputHeld;
+        if (held && hit != null && !IsUnder(hit, Popups)) hit = null;
+        if (held && _pressed != null && !IsUnder(_pressed, Popups)) { _pressed.OnPointerUp(p, false); _pressed = null; }
+        var focused = held && _focused != null && !IsUnder(_focused, Popups) ? null : _focused;
         if (Hovered is Button hb) hb.Hovered = false;
         Hovered = hit;
         if (hit is Button b2) b2.Hovered = true;
@@ -162,7 +172,7 @@ public sealed class UiRoot
                 if (w.ActiveInHierarchy && w.OnWheel(input.Wheel)) break;
 
         input.KeyboardCapturedByUi = _focused != null;
-        if (_focused != null)
+        if (focused != null)
         {
             foreach (var k in input.KeysPressedThisFrame.ToArray()) _focused?.OnKey(k, input);
             RepeatHeldKey(input);
@@ -173,7 +183,7 @@ public sealed class UiRoot
             foreach (var k in input.KeysPressedThisFrame.ToArray())
             {
                 bool blocked = false;
-                var btn = FindHotKey(Popups, k, ref blocked) ?? (blocked ? null : FindHotKey(Screen, k, ref blocked));
+                var btn = FindHotKey(Popups, k, ref blocked) ?? (blocked || held ? null : FindHotKey(Screen, k, ref blocked));
                 btn?.Click();
             }
         }

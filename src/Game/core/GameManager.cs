@@ -145,6 +145,13 @@ public sealed class GameManager : Component
                 var pos = piece.Transform.Position;
                 var rot = piece.Transform.EulerAngles;
                 bool kinematic = body?.IsKinematic ?? true;
+                // A piece in the hands (or on its way down) is saved where it stands at rest, frozen.
+                if (PlayerManager.Instance?.RestingPose(piece) is { } rest)
+                {
+                    pos = rest.Position;
+                    rot = MathX.ToEuler(rest.Rotation);
+                    kinematic = true;
+                }
                 var cats = CategoriesOf(piece);
                 save.name_furniture_List.Add(name);
                 save.furniture_Postions.Add(pos);

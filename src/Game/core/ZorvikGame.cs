@@ -15,6 +15,7 @@ public static class ZorvikGame
         ServicesScene.Build(runtime);
         var scene = StoreScene.Build(runtime);
         var hud = HudScene.Build(runtime);
+        hud.sellerCharacter ??= scene.Seller;
         StationWiring.Wire(runtime, hud);
         return scene;
     }

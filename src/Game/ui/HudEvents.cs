@@ -45,3 +45,12 @@ public sealed record DeliverySpeedUpRequested(bool WithVideo);
 
 /// <summary>A button of the day summary: the tax waived for a video, or on to the next day.</summary>
 public sealed record DaySummaryChoice(bool WaiveTaxForVideo);
+
+/// <summary>The host saved a screenshot the player asked for (F12); the HUD says so for 2 s.</summary>
+public sealed record ScreenshotSaved(string Path);
+
+/// <summary>A warning line or a pop-up went up on the HUD, with how long it stays.</summary>
+public sealed record HudMessageShown(bool Warning, string Text, float Seconds);
+
+/// <summary>The cash shown on the HUD changed (and was written to the save).</summary>
+public sealed record BalanceChanged(float Balance);

@@ -7,7 +7,7 @@ namespace Zorvik;
 public enum HudAction
 {
     Interact, Place, Take, Throw, Open, Close, SetPrice, Leave, RotateLeft, RotateRight, Cancel, Sell,
-    ConfirmSale, EndDay, Store, Settings,
+    ConfirmSale, EndDay, Store, Settings, Dismiss,
 }
 
 /// <summary>
@@ -37,7 +37,43 @@ public sealed class KeyBindings
         [HudAction.EndDay] = Key.N,
         [HudAction.Store] = Key.B,
         [HudAction.Settings] = Key.F1,
+        [HudAction.Dismiss] = Key.K,
     };
+
+    /// <summary>Keys the game keeps for itself: walking, running, pause, fullscreen and screenshots. No action may take one.</summary>
+    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key>
+    {
+        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.RightShift, Key.Escape, Key.F11, Key.F12,
+    };
+
+    /// <summary>
+    /// What each action is called in the README's controls table. Open and Close are one toggle
+    /// and share a key: the button shown is the one that acts.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<HudAction, string> Descriptions = new Dictionary<HudAction, string>
+    {
+        [HudAction.Interact] = "Interact (pick up a box, use a station)",
+        [HudAction.Place] = "Place (a product from the open box, or the carried piece where its preview stands); held: repeats",
+        [HudAction.Take] = "Take a product back into the open box; held: repeats",
+        [HudAction.Throw] = "Throw the box (into the dustbin when aimed at it)",
+        [HudAction.Open] = "Open a box, fridge or freezer",
+        [HudAction.Close] = "Close it again",
+        [HudAction.SetPrice] = "Set the price of the aimed shelf's product",
+        [HudAction.Leave] = "Leave the checkout",
+        [HudAction.RotateLeft] = "Turn the carried piece left",
+        [HudAction.RotateRight] = "Turn the carried piece right",
+        [HudAction.Cancel] = "Put the carried piece back",
+        [HudAction.Sell] = "Offer the carried piece for sale",
+        [HudAction.ConfirmSale] = "Confirm the sale",
+        [HudAction.EndDay] = "End the day",
+        [HudAction.Store] = "Shop (the store app)",
+        [HudAction.Settings] = "Settings",
+        [HudAction.Dismiss] = "Dismiss a notice about one of your files",
+    };
+
+    /// <summary>Whether two actions may share a key (only the open and close toggle).</summary>
+    public static bool MayShare(HudAction a, HudAction b) =>
+        (a is HudAction.Open or HudAction.Close) && (b is HudAction.Open or HudAction.Close);
 
     private readonly Dictionary<HudAction, Key> _keys = new(Defaults);
 
@@ -106,7 +142,8 @@ public sealed class KeyBindings
                     return kb;
                 }
             }
-            if (!complete || unknown.Count > 0) kb.Save(folder, log);
+            bool conflicts = kb.ResolveConflicts(log);
+            if (!complete || unknown.Count > 0 || conflicts) kb.Save(folder, log);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -136,7 +173,9 @@ public sealed class KeyBindings
                 continue;
             }
             bound.Add(a);
-            if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(name, out _))
+            if (string.Equals(name, nameof(Key.None), StringComparison.OrdinalIgnoreCase))
+                _keys[a] = Key.None; // an action left without a key (its default was taken)
+            else if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(name, out _))
                 _keys[a] = k;
             else
             {
@@ -145,6 +184,33 @@ public sealed class KeyBindings
             }
         }
         return bound.Count == Defaults.Count;
+    }
+
+    /// <summary>
+    /// One key serves one action: a key the game keeps for itself, or one an earlier action already
+    /// has, gives the later action its default key back (or none, when that is taken too). Returns
+    /// whether anything changed; each change is logged.
+    /// </summary>
+    public bool ResolveConflicts(PlatformLog log)
+    {
+        bool changed = false;
+        var taken = new Dictionary<Key, HudAction>();
+        bool Free(Key k, HudAction a) =>
+            k != Key.None && !Reserved.Contains(k) && (!taken.TryGetValue(k, out var holder) || MayShare(holder, a));
+        foreach (var a in Enum.GetValues<HudAction>())
+        {
+            var k = _keys[a];
+            if (!Free(k, a))
+            {
+                var why = Reserved.Contains(k) ? "is kept for the game's own use" : $"already serves {taken[k]}";
+                var fallback = Free(Defaults[a], a) ? Defaults[a] : Key.None;
+                log.Warn($"Key bindings: {k} for {a} {why}; {a} keeps {(fallback == Key.None ? "no key" : fallback.ToString())}");
+                _keys[a] = k = fallback;
+                changed = true;
+            }
+            if (k != Key.None) taken.TryAdd(k, a);
+        }
+        return changed;
     }
 
     public void Save(string folder, PlatformLog log)

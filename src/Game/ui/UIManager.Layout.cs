@@ -37,7 +37,10 @@ public sealed partial class UIManager
         sellFurniturePanel = null!, _TruckCashPanel = null!, _NoAdsFeedback = null!, cardPaymentUI = null!, cashPaymentUI = null!,
         settingPanel = null!, itemDetailsObj = null!, levelUpgradePanel = null!, _NewLicenseUnlockedPanel = null!,
         daySummaryPanel = null!, welcomePanel = null!, buyStorePanel = null!, addNameToStorePanel = null!, hireCashierPanel = null!,
-        energyRewardPanel = null!, _RVPanel = null!, computerAppPanel = null!, actionButtons = null!, crosshair = null!;
+        energyRewardPanel = null!, _RVPanel = null!, fileNoticePanel = null!, computerAppPanel = null!, actionButtons = null!, crosshair = null!;
+
+    /// <summary>The sell panel's note of the products that go with the piece.</summary>
+    public Label SellNoteText => _sell.NoteText;
 
     /// <summary>The HUD's root widget on the screen layer.</summary>
     public Widget Root => _hud!;
@@ -63,6 +66,9 @@ public sealed partial class UIManager
     private RewardedVideoPanel _rewardedVideo = null!;
     private NoConnectionPanel _noConnection = null!;
     private LoadingPanel _loading = null!;
+    private FileNoticePanel _fileNotice = null!;
+    /// <summary>The notices about the player's files.</summary>
+    public FileNoticePanel FileNotices => _fileNotice;
     private readonly List<HudPanel> _panels = new();
 
     /// <summary>Every panel of the HUD, in drawing order.</summary>
@@ -106,6 +112,7 @@ public sealed partial class UIManager
         settingPanel = AddPanel(hud, _settings = new SettingsPanel(this)).Root;
 
         BuildMessages(hud);
+        fileNoticePanel = AddPanel(hud, _fileNotice = new FileNoticePanel(this)).Root;
         _NoAdsFeedback = AddPanel(hud, _noAds = new NoAdsPanel(this)).Root;
         adIsLoadingPanel = AddPanel(hud, _adLoading = new AdLoadingPanel(this)).Root;
 
@@ -194,7 +201,8 @@ public sealed partial class UIManager
         Text(hint, "ControlsHintText", "WASD move  ·  Shift run  ·  Mouse look  ·  Click tap, hold", 16, new Color(235, 240, 245), TextAlign.Center).Stretch(4);
 
         interactionGuideObj = Hidden(hud.Add(new Panel("interactionGuideObj") { Color = HudTheme.Chip, CornerRadius = 20, BlocksPointer = false }));
-        interactionGuideObj.At(0.5f, 0.5f, 0, 64, 340, 42);
+        // Low on the screen, clear of the aim point and of what it points at.
+        interactionGuideObj.At(0.5f, 1, 0, -130, 340, 42);
         interactionGuideText = Text(interactionGuideObj, "interactionGuideText", "", 21, Color.White, TextAlign.Center, true);
         interactionGuideText.Stretch(6);
 

@@ -7,7 +7,8 @@ namespace Zorvik;
 public sealed partial class UIManager
 {
     private HudForPlayer? _playerHud;
-    private bool _placeHeld, _takeHeld;
+    private bool _placeHeld, _takeHeld, _interactHeld;
+    private PressDetector? _interactHold;
 
     private void ConnectPlayer()
     {
@@ -18,8 +19,14 @@ public sealed partial class UIManager
         _playerHud = new HudForPlayer(this);
         pm.hud = _playerHud;
         pm.playSfx ??= name => SoundManager.instance?.PlaySFX(name);
-        // The HUD's buttons carry the keys now.
-        foreach (var keys in Runtime.FindAll<PlayerKeys>(includeInactive: true)) keys.Enabled = false;
+        // Holding the interact button (or its key) on a furniture piece picks it up, as holding the mouse does.
+        _interactHold = GameObject.AddComponent<PressDetector>();
+        _interactHold.seconds = pm.touchManager?.seconds ?? 0.75f;
+        _interactHold.onPressedOverSeconds += target =>
+        {
+            if (pm.touchManager != null) pm.touchManager.holdingObj = target;
+            pm.HoldObjectInHand();
+        };
     }
 
     /// <summary>
@@ -60,8 +67,15 @@ public sealed partial class UIManager
         if (pm == null || _playerHud == null) return;
         var input = Runtime.Input;
         bool typing = input.KeyboardCapturedByUi;
-        bool place = placeButton.ActiveInHierarchy && (placeButton.Pressed || (!typing && input.IsKeyDown(placeButton.HotKey)));
-        bool take = takeButton.ActiveInHierarchy && (takeButton.Pressed || (!typing && input.IsKeyDown(takeButton.HotKey)));
+        bool place = placeButton.ActiveInHierarchy && (placeButton.Pressed || (!typing && KeyHeld(input, placeButton.HotKey)));
+        bool take = takeButton.ActiveInHierarchy && (takeButton.Pressed || (!typing && KeyHeld(input, takeButton.HotKey)));
+        var interactKey = Keys[HudAction.Interact];
+        bool interact = !DialogShown && (interactableButton.Pressed || (!typing && KeyHeld(input, interactKey)));
+        if (interact != _interactHeld && _interactHold != null)
+        {
+            _interactHeld = interact;
+            if (interact) _interactHold.OnPointerDown(); else _interactHold.OnPointerUp();
+        }
         if (place != _placeHeld)
         {
             _placeHeld = place;
@@ -73,6 +87,10 @@ public sealed partial class UIManager
             if (take) pm.MakeTakeButtonDown(); else pm.MakeTakeButtonUp();
         }
     }
+
+    // A key held, or pressed and let go within this frame (which still counts as one press).
+    private bool KeyHeld(InputState input, Key k) =>
+        k != Key.None && !DialogShown && (input.IsKeyDown(k) || input.WasKeyPressed(k));
 
     /// <summary>Whether a HUD button the tutorial points at is shown now.</summary>
     public bool IsShown(HudElement element) => element switch
@@ -141,7 +159,11 @@ public sealed class HudForPlayer : IPlayerHud
         _ui.itemDetailsObj.SetActive(true);
     }
 
-    public void SetSellPriceText(string text) => _ui.sellingPriceText.Text = text;
+    public void SetSellPriceText(string text, string note)
+    {
+        _ui.sellingPriceText.Text = text;
+        _ui.SellNoteText.Text = note;
+    }
 
     public float balanceNum { get => _ui.balanceNum; set => _ui.balanceNum = value; }
     public void UpdateBalance() => _ui.UpdateBalance();

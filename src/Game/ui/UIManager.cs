@@ -71,6 +71,7 @@ public sealed partial class UIManager : Component
     }
     private Func<float>? _checkoutTotalSource;
     private IDisposable? _checkoutTotalSubscription;
+    private IDisposable? _screenshotSubscription;
 
     /// <summary>Raised when the typed card amount matches the bill: a listener of <see cref="CardPaymentConfirmed"/> on the event bus.</summary>
     public event Action? CardPaymentAccepted
@@ -91,6 +92,7 @@ public sealed partial class UIManager : Component
         Instance = this;
         Keys = KeyBindings.Load(Runtime.DataFolder, Runtime.Log, Time.Now);
         BuildHud();
+        _screenshotSubscription = Runtime.Events.Subscribe<ScreenshotSaved>(e => ShowInteractionGuidePopUp("Screenshot saved: " + Path.GetFileName(e.Path)));
         _settings.ApplySwitchesToAudio();
     }
 
@@ -99,6 +101,8 @@ public sealed partial class UIManager : Component
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
         _settings.ApplySwitchesToAudio(); // the sound manager may have come up after us
         ConnectPlayer();
+        // The seller leaves once the store is his no more, also when the game starts again.
+        if (!SaveData.Instance.isFirstSession) sellerCharacter?.SetActive(false);
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
         ApplyPreviewArguments(Runtime.Options.Arguments);
@@ -108,6 +112,7 @@ public sealed partial class UIManager : Component
     {
         _hud?.Parent?.Remove(_hud);
         _checkoutTotalSubscription?.Dispose();
+        _screenshotSubscription?.Dispose();
         foreach (var sub in _cardPaymentListeners.Values) sub.Dispose();
         _cardPaymentListeners.Clear();
         if (Instance == this) Instance = null;
@@ -149,6 +154,7 @@ public sealed partial class UIManager : Component
         balanceText.Text = "$" + FormatNumber(balanceNum);
         SaveData.Instance.TotalCash = balanceNum;
         GSF_SaveLoad.SaveProgress();
+        Runtime.Events.Publish(new BalanceChanged(balanceNum));
     }
 
     public void UpdateEnergy()
@@ -165,9 +171,10 @@ public sealed partial class UIManager : Component
         storeLevelNumText.Text = level.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Money as the HUD shows it: 950, 1.23k, 2.5M, 1B; at most two decimals; negative amounts in full.</summary>
+    /// <summary>Money as the HUD shows it: 950, 1.23k, 2.5M, 1B; at most two decimals; negative amounts the same way with a minus.</summary>
     public static string FormatNumber(float num)
     {
+        if (num < 0) return "-" + FormatNumber(-num);
         double n = num;
         if (n >= 1_000_000_000) return (n / 1_000_000_000).ToString("0.##", CultureInfo.InvariantCulture) + "B";
         if (n >= 1_000_000) return (n / 1_000_000).ToString("0.##", CultureInfo.InvariantCulture) + "M";
@@ -215,6 +222,7 @@ public sealed partial class UIManager : Component
         warningGuideText.Text = warning;
         warningGuideObj.SetActive(true);
         Invoke(HideWarningGuide, forceTime);
+        Runtime.Events.Publish(new HudMessageShown(true, warning, forceTime));
     }
 
     public void HideWarningGuide() => warningGuideObj.SetActive(false);
@@ -224,6 +232,7 @@ public sealed partial class UIManager : Component
         interactionGuidePopUpText.Text = msg;
         interactionGuidePopUpObj.SetActive(true);
         Invoke(HideInteractionGuidePopUp, 2f);
+        Runtime.Events.Publish(new HudMessageShown(false, msg, 2f));
     }
 
     public void HideInteractionGuidePopUp() => interactionGuidePopUpObj.SetActive(false);

@@ -10,6 +10,7 @@ public class UiBasicsTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(800, 1000)]
     public void AnchoredWidgetsKeepTheirPlaceAtAnyWindowSize(int w, int h)
     {
         using var host = new HeadlessHost();
@@ -20,11 +21,12 @@ public class UiBasicsTests
         var corner = ui.Screen.Add(new Button("Settings"));
         corner.At(1, 1, -10, -10, 80, 40);
         ui.Layout(new Vector2(w, h));
-        Assert.Equal(720f, ui.CanvasSize.Y, 3);
-        Assert.Equal(w * 720f / h, ui.CanvasSize.X, 2);
+        // The canvas is 720 high, or taller where the window is narrower than 16:9 (then 1280 wide).
+        Assert.Equal(Math.Max(720f, 1280f * h / w), ui.CanvasSize.Y, 2);
+        Assert.Equal(Math.Max(1280f, w * 720f / h), ui.CanvasSize.X, 2);
         Assert.Equal(new UiRect(0, 0, ui.CanvasSize.X, 60), bar.Rect);
         Assert.Equal(ui.CanvasSize.X - 90, corner.Rect.X, 3);
-        Assert.Equal(720 - 50, corner.Rect.Y, 3);
+        Assert.Equal(ui.CanvasSize.Y - 50, corner.Rect.Y, 3);
     }
 
     private static (HeadlessHost, Button, Panel) Scene()

@@ -14,8 +14,9 @@ public class ChipFitTests
     }
 
     [Theory]
-    [InlineData(-12345679f, "$-12345679")]
-    [InlineData(-1500f, "$-1500")]
+    [InlineData(-12345679f, "$-12.35M")]
+    [InlineData(-1500f, "$-1.5k")]
+    [InlineData(-12.5f, "$-12.5")]
     [InlineData(999.99f, "$999.99")]
     [InlineData(2.5e12f, "$2500B")]
     public void TheCashChipHoldsAnyBalance(float cash, string shown)

@@ -29,7 +29,8 @@ public class HudKeysTests
     public static TheoryData<HudAction> Actions()
     {
         var d = new TheoryData<HudAction>();
-        foreach (var a in Enum.GetValues<HudAction>()) if (a != HudAction.Settings) d.Add(a);
+        // Settings opens its panel, and Dismiss shows only with a notice (see FileNoticeTests).
+        foreach (var a in Enum.GetValues<HudAction>()) if (a is not (HudAction.Settings or HudAction.Dismiss)) d.Add(a);
         return d;
     }
 
@@ -113,5 +114,42 @@ public class HudKeysTests
         f.Input.TapKey(Key.F); f.Type("f");
         Assert.Empty(seen);
         Assert.Equal("f", f.Ui.nameText.Text);
+    }
+
+    [Theory]
+    // Settings on a walking key keeps F1.
+    [InlineData("{ \"Settings\": \"W\" }", "Settings", "F1")]
+    // Store on the interact key: Store comes later and keeps B; interact keeps E.
+    [InlineData("{ \"Store\": \"E\" }", "Store", "B")]
+    [InlineData("{ \"Store\": \"E\" }", "Interact", "E")]
+    // Interact takes B: the store's default is taken too, so the store is left without a key.
+    [InlineData("{ \"Interact\": \"B\" }", "Store", "None")]
+    [InlineData("{ \"Interact\": \"B\" }", "Interact", "B")]
+    // Open and close are one toggle and may share.
+    [InlineData("{ \"Open\": \"K\", \"Close\": \"K\" }", "Close", "K")]
+    [InlineData("{ \"Throw\": \"Escape\" }", "Throw", "G")]
+    public void AConflictingBindingKeepsTheDefaultForTheLaterActionAndIsLogged(string content, string action, string key)
+    {
+        var folder = HudFixture.NewFolder();
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, KeyBindings.FileName), content);
+            using var f = new HudFixture(folder).Started();
+            var a = Enum.Parse<HudAction>(action);
+            Assert.Equal(key, f.Ui.Keys[a].ToString());
+            bool conflicted = content.Contains("\"W\"") || content.Contains("\"E\"") || content.Contains("\"B\"") || content.Contains("Escape");
+            if (conflicted) Assert.Contains(f.Rt.Log.Lines, l => l.Contains("Key bindings:") && l.Contains("keeps"));
+            // Walking still walks: W reaches no HUD button.
+            if (action == "Settings")
+            {
+                f.Tap(Key.W);
+                Assert.False(f.Ui.settingPanel.ActiveSelf);
+            }
+            // What the file now says is read back the same way.
+            var again = KeyBindings.Load(folder, f.Rt.Log, DateTime.UtcNow);
+            Assert.Equal(f.Ui.Keys[a], again[a]);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }

@@ -12,8 +12,9 @@ public class HudValuesTests
     [InlineData(1234.5f, "1.23k")]
     [InlineData(2_500_000f, "2.5M")]
     [InlineData(3_000_000_000f, "3B")]
-    [InlineData(-1500f, "-1500")]
-    [InlineData(-2_500_000f, "-2500000")]
+    [InlineData(-1500f, "-1.5k")]
+    [InlineData(-2_500_000f, "-2.5M")]
+    [InlineData(-999.999f, "-1000")]
     [InlineData(12.345f, "12.35")]
     [InlineData(0f, "0")]
     public void MoneyIsAbbreviatedWithAtMostTwoDecimals(float num, string shown)

@@ -6,7 +6,7 @@ namespace Zorvik.Tests.Hud;
 public class PanelTests
 {
     // The player keeps walking while these are up; every other panel holds the player.
-    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj" };
+    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel" };
 
     [Fact]
     public void APanelHoldsThePlayerAndFreesTheCursorExactlyWhenItIsModal()
@@ -58,5 +58,16 @@ public class PanelTests
         Assert.Equal(!paid, f.Ui._TruckCashPanel.ActiveSelf);
         Assert.Equal(!paid, f.Ui._NoAdsFeedback.ActiveSelf);
         Assert.Equal(!paid, f.Rt.Log.Lines.Any(l => l.Contains("Can't Load AD : " + answer)));
+    }
+
+    [Fact]
+    public void DialogWindowsAreOpaque()
+    {
+        using var f = new HudFixture().Started();
+        var windows = new List<WindowPanel>();
+        void Collect(Widget w) { if (w is WindowPanel wp) windows.Add(wp); foreach (var c in w.Children) Collect(c); }
+        Collect(f.Ui.Root);
+        Assert.NotEmpty(windows);
+        Assert.All(windows, w => Assert.True(w.Color.A == 255, w.Name + " lets the world show through"));
     }
 }

@@ -156,4 +156,33 @@ public class StoreNameTypingTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Theory]
+    [InlineData("Zörvik 💊 Apotheke ✚ 日本", "Zörvik  Apotheke  ", true)]
+    [InlineData("Аптека Ωμέγα", "Аптека Ωμέγα", false)]
+    [InlineData("Café Ærø – №1", "Café Ærø – №1", false)]
+    public void CharactersTheSignCannotShowAreRefusedWhileTypingAndTheSignMatchesTheSave(string typed, string kept, bool refused)
+    {
+        var (f, sign) = BuyStorePanelShown();
+        using var _ = f;
+        f.Tap(Key.Enter);
+        foreach (var rune in typed.EnumerateRunes()) f.Type(rune.ToString());
+        Assert.Equal(kept, f.Ui.nameText.Text);
+        Assert.Equal(refused, f.ScreenTexts().Contains(StoreName.GlyphMessage));
+        f.Tap(Key.Enter);
+        Assert.False(f.Ui.addNameToStorePanel.ActiveSelf);
+        Assert.Equal(StoreName.Clean(kept), sign.Text);
+        Assert.Equal(sign.Text, SaveData.Instance.storeName);
+        Assert.All(sign.Text.EnumerateRunes(), r => Assert.True(ShippedFont.Draws(r.Value), r.ToString()));
+    }
+
+    [Theory]
+    [InlineData(2.0f, 0.38f)]   // a short name at its own size
+    [InlineData(8.0f, 0.19f)]   // twice as wide as the board allows: half the size
+    public void TheSignShrinksALongNameToItsWidth(float widthAtFullSize, float lineHeight)
+    {
+        var sign = new WorldText { LineHeight = 0.38f, MaxWidth = 4f };
+        Assert.Equal(lineHeight, sign.FittedLineHeight(widthAtFullSize), 3);
+        Assert.True(sign.FittedLineHeight(widthAtFullSize) * widthAtFullSize / sign.LineHeight <= sign.MaxWidth + 1e-4f);
+    }
 }

@@ -28,7 +28,7 @@ public class CarryTests
         w.StandAt(new Vector3(1, 0, -0.5f));
         w.LookAt(w.Eye + new Vector3(-1, -MathF.Tan(pitchDown * MathX.Deg2Rad), 0));
         Assert.Null(w.Pm.interactedObject);
-        w.PressKey(PlayerKeys.Throw);
+        w.PressKey(HudAction.Throw);
         Assert.Equal(new Vector3(0, 50, forward), w.Pm.throwForce, new Vec3Comparer(0.01f));
         Assert.False(w.Pm.isObjectInHand);
         Assert.Null(w.Pm.pickedObject);
@@ -46,7 +46,7 @@ public class CarryTests
         w.StandAt(new Vector3(1, 0, -0.5f));
         w.LookAt(w.Eye + new Vector3(-1, 0, 0));
         var start = box.Transform.Position;
-        w.PressKey(PlayerKeys.Throw);
+        w.PressKey(HudAction.Throw);
         w.RunFor(3f);
         var p = box.Transform.Position;
         Assert.True(start.X - p.X > 0.3f, "it flew forward");
@@ -66,10 +66,11 @@ public class CarryTests
         w.Face(bin.Transform.Position + new Vector3(0, 0.5f, 0), new Vector3(-1, 0, 0), 1.3f);
         Assert.Same(bin, w.Pm.interactedObject);
         var lid = w.Pm.dustBinCap!;
-        w.PressKey(PlayerKeys.Throw);
+        w.PressKey(HudAction.Throw);
         w.RunFor(0.3f);
         Assert.True(lid.Transform.LocalPosition.Y > 1f, "the lid lifts");
-        Assert.Contains("Item Recycled!", w.Hud.PopUps);
+        // The box still held its products: the message says how many went with it.
+        Assert.Contains("Item Recycled! 12 products thrown away", w.Hud.PopUps);
         w.RunFor(0.6f);
         Assert.True(box.IsDestroyed);
         Assert.DoesNotContain(box, market.boxes_List);
@@ -93,7 +94,7 @@ public class CarryTests
         w.PickUp(box);
         var bin = w.Rt.FindObject("Dustbin")!;
         w.Face(bin.Transform.Position + new Vector3(0, 0.5f, 0), new Vector3(-1, 0, 0), 1.3f);
-        w.PressKey(PlayerKeys.Throw);
+        w.PressKey(HudAction.Throw);
         w.RunFor(1f);
         Assert.True(box.IsDestroyed);
         Assert.Equal(flagsBefore, market.boxes_isActive_List);

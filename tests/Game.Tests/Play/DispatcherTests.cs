@@ -71,7 +71,7 @@ public class DispatcherTests
         w.Stock(c, "Paracetamol", 3);
         var box = w.SpawnBox(inBox, new Vector3(2, 0, -1));
         w.PickUp(box);
-        w.PressKey(PlayerKeys.OpenClose);
+        w.PressKey(HudAction.Open);
         Assert.True(box.GetComponent<Item>()!.isObjectOpened);
         w.AimAtCompartment(shelf, 2);
         for (int s = 0; s < 3; s++)
@@ -96,7 +96,7 @@ public class DispatcherTests
         var item = box.GetComponent<Item>()!;
         Assert.Contains("Bandages", item.listOfItemsNamesAdjustableInThisBox);
         w.PickUp(box);
-        w.PressKey(PlayerKeys.OpenClose);
+        w.PressKey(HudAction.Open);
         w.AimAtCompartment(shelf, 2);
         var holder = item.productParent!.GetComponent<Category>()!;
         Assert.Equal("Bandages", holder.categoryType);
@@ -104,8 +104,8 @@ public class DispatcherTests
         Assert.Same(item.productsChoices[bandages.indexOfProductChoice], item.productParent);
 
         // So the take key fills the box from the shelf.
-        w.PressKey(PlayerKeys.Take);
-        w.Input.KeyUp(PlayerKeys.Take);
+        w.PressKey(HudAction.Take);
+        w.Input.KeyUp(w.Key(HudAction.Take));
         Assert.Equal(1, holder.remainingItemsNum);
         Assert.Equal(4, c.remainingItemsNum);
     }
@@ -122,7 +122,7 @@ public class DispatcherTests
         Assert.False(fridgeItem.isObjectOpened);
         Assert.False(w.Hud.IsShown(HudElement.PlaceButton));
 
-        w.PressKey(PlayerKeys.OpenClose);
+        w.PressKey(HudAction.Open);
         w.Step(3);
         Assert.True(box.GetComponent<Item>()!.isObjectOpened);
         Assert.True(fridgeItem.isObjectOpened);
@@ -134,7 +134,8 @@ public class DispatcherTests
     {
         using var w = new PlayWorld();
         var seller = w.Rt.FindObject("Seller")!;
-        w.Face(seller.Transform.Position + new Vector3(0, 1.2f, 0), new Vector3(0, 0, -1), 1.5f);
+        // He waits outside the shop front (its doors are shut once the start-up has run): the player walks up from the street.
+        w.Face(seller.Transform.Position + new Vector3(0, 1.2f, 0), new Vector3(0, 0, 1), 1.5f);
         Assert.Same(seller, w.Pm.interactedObject);
         Assert.Equal("Tap to Interact", w.Hud.InteractGuide);
         w.Click();

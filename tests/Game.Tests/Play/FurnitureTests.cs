@@ -39,7 +39,7 @@ public class FurnitureTests
         AimAtFloor(w, new Vector3(-0.2f, 0, -1.5f));
         Assert.False(w.Pm.isPlaceAbleRenderObject);
         Assert.Equal(PlayerManager.Red, preview.GetComponent<MeshRenderer>()!.Color);
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         Assert.Equal(("Can't Place Here", 2f), Assert.Single(w.Hud.Warnings));
         Assert.Same(shelf, w.Pm.pickedObject);
 
@@ -55,12 +55,12 @@ public class FurnitureTests
         var shelf = w.SpawnFurniture("Shelf", new Vector3(2, 0, -3));
         Carry(w, shelf);
         AimAtFloor(w, new Vector3(0.5f, 0, -1.5f));
-        w.PressKey(PlayerKeys.RotateLeft);
+        w.PressKey(HudAction.RotateLeft);
         w.RunFor(0.9f);
         var previewRot = w.Pm.shelfRenderObj!.Transform.Rotation;
         var previewPos = w.Pm.shelfRenderObj.Transform.Position;
         int saves = w.Saves;
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         w.RunFor(0.4f);
         Assert.Equal(saves + 1, w.Saves);
         Assert.False(w.Pm.isObjectInHand);
@@ -87,14 +87,14 @@ public class FurnitureTests
         AimAtFloor(w, new Vector3(0.5f, 0, -1.5f));
         var preview = w.Pm.shelfRenderObj!.Transform;
         float yaw0 = preview.EulerAngles.Y;
-        w.PressKey(PlayerKeys.RotateRight);
+        w.PressKey(HudAction.RotateRight);
         w.RunFor(0.2f);
-        w.PressKey(PlayerKeys.RotateRight);
+        w.PressKey(HudAction.RotateRight);
         w.RunFor(1f);
         Assert.Equal(MathX.Wrap360(yaw0 - 90), preview.EulerAngles.Y, 1);
         Assert.False(w.Pm.isRenderObjRotating);
         Assert.Equal(2, w.Sounds.Count(s => s == "MouseClick"));
-        w.PressKey(PlayerKeys.RotateRight);
+        w.PressKey(HudAction.RotateRight);
         w.RunFor(1f);
         Assert.Equal(MathX.Wrap360(yaw0 - 180), preview.EulerAngles.Y, 1);
     }
@@ -108,7 +108,7 @@ public class FurnitureTests
         var rot = shelf.Transform.Rotation;
         Carry(w, shelf);
         AimAtFloor(w, new Vector3(0.5f, 0, -1.5f));
-        w.PressKey(PlayerKeys.Cancel);
+        w.PressKey(HudAction.Cancel);
         w.RunFor(0.4f);
         Assert.Equal(pos, shelf.Transform.Position, new Vec3Comparer(1e-4f));
         Assert.True(MathF.Abs(Quaternion.Dot(rot, shelf.Transform.Rotation)) > 0.99999f);
@@ -140,11 +140,11 @@ public class FurnitureTests
         w.Hud.balanceNum = 100;
         // The freezer's other compartment is empty: aiming at it selects the freezer.
         Carry(w, freezer, 1);
-        w.PressKey(PlayerKeys.Sell);
+        w.PressKey(HudAction.Sell);
         Assert.True(w.Hud.IsShown(HudElement.SellPanel));
         Assert.Equal("$350.00", w.Hud.SellPriceText);
         Assert.Equal(100, w.Hud.balanceNum);
-        w.PressKey(PlayerKeys.Confirm);
+        w.PressKey(HudAction.ConfirmSale);
         Assert.Equal(450, w.Hud.balanceNum);
         Assert.Equal(1, w.Hud.BalanceUpdates);
         Assert.DoesNotContain(freezer, market.all_furniture);

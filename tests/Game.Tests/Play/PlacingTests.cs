@@ -11,7 +11,7 @@ public class PlacingTests
     {
         var box = w.SpawnBox(product, new Vector3(2, 0, -1), count);
         w.PickUp(box);
-        w.PressKey(PlayerKeys.OpenClose);
+        w.PressKey(HudAction.Open);
         w.AimAtCompartment(piece, compartment);
         return (box, box.GetComponent<Item>()!.productParent!.GetComponent<Category>()!);
     }
@@ -24,7 +24,7 @@ public class PlacingTests
         var c = PlayWorld.Compartment(shelf, 2);
         var (_, holder) = OpenBoxAt(w, "Paracetamol", shelf, 2);
         var first = holder.Transform.GetChild(0).GetChild(0).GameObject;
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         w.RunFor(0.6f);
         Assert.Equal(1, c.remainingItemsNum);
         Assert.Equal(11, holder.remainingItemsNum);
@@ -47,7 +47,7 @@ public class PlacingTests
         var (_, holder) = OpenBoxAt(w, "Mineral Water", fridge, 0);
         Assert.Equal(12, holder.remainingItemsNum);
         int saves = w.Saves;
-        w.Input.KeyDown(PlayerKeys.Place);
+        w.Input.KeyDown(w.Key(HudAction.Place));
         w.RunFor(7 * 0.2f + 0.05f);
         Assert.Equal(8, c.remainingItemsNum);
         Assert.Equal(4, holder.remainingItemsNum);
@@ -57,7 +57,7 @@ public class PlacingTests
         w.RunFor(0.6f);
         Assert.Equal(3, w.Hud.Warnings.Count(x => x.Text == "Display is Full" && x.Seconds == 2f));
         Assert.Equal(3, w.Sounds.Count(s => s == "StorageFull"));
-        w.Input.KeyUp(PlayerKeys.Place);
+        w.Input.KeyUp(w.Key(HudAction.Place));
         w.RunFor(0.6f);
         Assert.Equal(3, w.Hud.Warnings.Count);
         Assert.Equal(4, holder.remainingItemsNum);
@@ -81,7 +81,7 @@ public class PlacingTests
         item._SupportMultipleShelves = boxTypes.Length > 1;
         item._IndecesOfStorageType = boxTypes.ToList();
         item.indexOfStorageType = boxTypes[0];
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         if (warning == null)
         {
             Assert.Empty(w.Hud.Warnings);
@@ -103,7 +103,7 @@ public class PlacingTests
         var c = PlayWorld.Compartment(shelf, 2);
         w.Stock(c, "Ibuprofen", 2);
         var (_, holder) = OpenBoxAt(w, "Paracetamol", shelf, 2);
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         Assert.Equal(("Product type doesn't match", 2f), Assert.Single(w.Hud.Warnings));
         Assert.Equal(2, c.remainingItemsNum);
         Assert.Equal(12, holder.remainingItemsNum);
@@ -117,7 +117,7 @@ public class PlacingTests
         var c = PlayWorld.Compartment(shelf, 2);
         var (_, holder) = OpenBoxAt(w, "Paracetamol", shelf, 2, count: 0);
         int saves = w.Saves;
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         Assert.Equal(saves + 1, w.Saves);
         Assert.Equal(0, c.remainingItemsNum);
         Assert.Equal(0, holder.remainingItemsNum);
@@ -133,13 +133,33 @@ public class PlacingTests
         w.Stock(c, "Paracetamol", 3);
         var last = c.Transform.GetChild(2).GetChild(0).GameObject;
         var (_, holder) = OpenBoxAt(w, "Paracetamol", shelf, 2, count: 10);
-        w.PressKey(PlayerKeys.Take);
+        w.PressKey(HudAction.Take);
         Assert.Equal(2, c.remainingItemsNum);
         Assert.Equal(11, holder.remainingItemsNum);
         Assert.Same(holder.Transform.GetChild(1), last.Transform.Parent);
         Assert.Equal(Layers.InHand, last.Layer);
         Assert.Contains("ProductTake", w.Sounds);
         Assert.Equal("Box: 11 items", w.Hud.GuideText);
+    }
+
+    [Fact]
+    public void AProductTakenBackLandsInItsSlotWhenThePlayerTurnsDuringItsFlight()
+    {
+        using var w = new PlayWorld();
+        var shelf = w.SpawnFurniture("Shelf", new Vector3(2, 0, -3));
+        var c = PlayWorld.Compartment(shelf, 2);
+        w.Stock(c, "Paracetamol", 3);
+        var last = c.Transform.GetChild(2).GetChild(0).GameObject;
+        OpenBoxAt(w, "Paracetamol", shelf, 2, count: 10);
+        w.Input.KeyDown(w.Key(HudAction.Take));
+        w.Step();
+        w.Input.KeyUp(w.Key(HudAction.Take));
+        // A quick turn to the side while the product is in the air.
+        for (int i = 0; i < 6; i++) { w.Input.MouseDelta = new Vector2(60, 0); w.Step(); }
+        w.RunFor(0.4f);
+        var slot = last.Transform.Parent!;
+        Assert.Equal(slot.Position, last.Transform.Position, new Vec3Comparer(1e-3f));
+        Assert.True(MathF.Abs(Quaternion.Dot(slot.Rotation, last.Transform.Rotation)) > 0.9999f);
     }
 
     [Fact]
@@ -152,16 +172,16 @@ public class PlacingTests
         w.Stock(same, "Paracetamol", 3);
         w.Stock(other, "Ibuprofen", 3);
         var (_, holder) = OpenBoxAt(w, "Paracetamol", shelf, 2);
-        w.PressKey(PlayerKeys.Take);
+        w.PressKey(HudAction.Take);
         Assert.Equal(3, same.remainingItemsNum);
         Assert.Equal(12, holder.remainingItemsNum);
         Assert.Empty(w.Hud.Warnings);
 
         // Place one, so the box has room, then try the other product.
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         w.LookAt(PlayWorld.Front(other));
         Assert.Same(other.GameObject, w.Pm.interactedObject);
-        w.PressKey(PlayerKeys.Take);
+        w.PressKey(HudAction.Take);
         Assert.Equal(("Product type doesn't match", 2f), Assert.Single(w.Hud.Warnings));
         Assert.Equal(3, other.remainingItemsNum);
     }

@@ -4,20 +4,23 @@ using Zorvik.Engine;
 namespace Zorvik.Tests.Play;
 
 /// <summary>
-/// The real store scene run headless, with the player driven only through the mouse and keys:
-/// turn the view with mouse movement, click and hold the left button, hold W, press HUD keys.
+/// The real store scene run headless with the real HUD, the player driven only through the mouse
+/// and keys: turn the view with mouse movement, click and hold the left button, hold W, press the
+/// HUD's keys (<see cref="Key"/>).
 /// </summary>
 public sealed class PlayWorld : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly StoreScene Scene;
     public readonly PlayerManager Pm;
-    public readonly HeadlessPlayerHud Hud = new();
+    public readonly UIManager Ui;
+    /// <summary>What the real HUD shows and has said.</summary>
+    public readonly HudView Hud;
     public readonly List<string> Sounds = new();
     public int Saves;
 
-    /// <param name="withHud">Boot the whole game, the real HUD and the stations' handlers included, instead of the store
-    /// with a stand-in HUD; sounds then go to the game's audio.</param>
+    /// <param name="withHud">Boot the whole game, the stations' handlers and services included, instead of the
+    /// store scene with the HUD; sounds then go to the game's audio only.</param>
     /// <param name="folder">The data folder (a restart uses the same one); a fresh one when null.</param>
     public PlayWorld(bool tutorial = false, bool withHud = false, string? folder = null)
     {
@@ -26,19 +29,27 @@ public sealed class PlayWorld : IDisposable
         if (withHud)
         {
             Scene = ZorvikGame.Boot(Host.Runtime);
-            Pm = PlayerManager.Instance!;
-            Pm.saveWorld = () => Saves++;
-            // Until the HUD's loading panel has closed.
-            Host.RunFor(3.5f);
-            return;
+            Ui = UIManager.Instance!;
         }
-        Scene = StoreScene.Build(Host.Runtime);
+        else
+        {
+            Scene = StoreScene.Build(Host.Runtime);
+            Ui = HudScene.Build(Host.Runtime);
+        }
         Pm = PlayerManager.Instance!;
-        Pm.hud = Hud;
-        Pm.playSfx = Sounds.Add;
         Pm.saveWorld = () => Saves++;
-        Host.Step(3);
+        Host.Step();
+        // Sounds the controller plays, in order; they still reach the game's audio.
+        var play = Pm.playSfx;
+        Pm.playSfx = name => { Sounds.Add(name); play?.Invoke(name); };
+        // Until the HUD's loading panel has closed; a new store's welcome goes with its own key.
+        Host.RunFor(3.5f);
+        if (Ui.welcomePanel.ActiveSelf) { Input.TapKey(Engine.Key.Enter); Host.Step(2); }
+        Hud = new HudView(Ui);
     }
+
+    /// <summary>The key the HUD binds to an action.</summary>
+    public Key Key(HudAction a) => Ui.Keys[a];
 
     public GameRuntime Rt => Host.Runtime;
     public InputState Input => Host.Input;
@@ -96,7 +107,9 @@ public sealed class PlayWorld : IDisposable
 
     public void PressKey(Key k) { Input.TapKey(k); Step(); }
 
-    public void Dispose() => Host.Dispose();
+    public void PressKey(HudAction a) => PressKey(Key(a));
+
+    public void Dispose() { Hud.Dispose(); Host.Dispose(); }
 
     // ---- scene content --------------------------------------------------------------------------
 
@@ -174,4 +187,42 @@ public sealed class PlayWorld : IDisposable
         Click();
         RunFor(0.4f);
     }
+}
+
+/// <summary>The real HUD as the tests read it: what is shown, and the messages it has put up.</summary>
+public sealed class HudView : IDisposable
+{
+    private readonly UIManager _ui;
+    private readonly List<IDisposable> _subs = new();
+    public readonly List<(string Text, float Seconds)> Warnings = new();
+    public readonly List<string> PopUps = new();
+    public int BalanceUpdates { get; private set; }
+
+    public HudView(UIManager ui)
+    {
+        _ui = ui;
+        _subs.Add(ui.Runtime.Events.Subscribe<HudMessageShown>(m =>
+        {
+            if (m.Warning) Warnings.Add((m.Text, m.Seconds)); else PopUps.Add(m.Text);
+        }));
+        _subs.Add(ui.Runtime.Events.Subscribe<BalanceChanged>(_ => BalanceUpdates++));
+    }
+
+    public bool IsShown(HudElement e) => e switch
+    {
+        HudElement.GuideText => _ui.interactionGuideObj.ActiveSelf,
+        HudElement.InteractButton => _ui.interactableButton.ActiveSelf,
+        _ => _ui.IsShown(e),
+    };
+
+    /// <summary>The guide under the aim point ("" while hidden).</summary>
+    public string GuideText => _ui.interactionGuideObj.ActiveSelf ? _ui.interactionGuideText.Text : "";
+    /// <summary>The guide shown with the interact button ("" without the button).</summary>
+    public string InteractGuide => _ui.interactableButton.ActiveSelf ? GuideText : "";
+    public string SellPriceText => _ui.sellingPriceText.Text;
+    public string SellNote => _ui.SellNoteText.Text;
+    public Image? HoldFiller => _ui.holdFiller;
+    public float balanceNum { get => _ui.balanceNum; set => _ui.balanceNum = value; }
+
+    public void Dispose() { foreach (var s in _subs) s.Dispose(); }
 }

@@ -115,8 +115,10 @@ public class TouchTests
         w.Click();
         Assert.Null(w.Pm.pickedObject);
 
+        // The connection panel holds the view until the network is back; then the box is in reach again.
         gc.reachability = () => true;
-        w.Step(3);
+        Assert.True(w.Host.RunUntil(() => !w.Ui.DialogShown, 5f));
+        w.Face(box.Transform.Position + new Vector3(0, 0.12f, 0), Vector3.UnitZ, 1.2f);
         Assert.Same(box, w.Pm.interactedObject);
     }
 

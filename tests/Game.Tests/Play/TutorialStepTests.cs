@@ -21,7 +21,7 @@ public class TutorialStepTests
         w.PickUp(box);
         Assert.Equal(1, prefs.GetInt("ForTutorialBox"));
         int afterPick = tut.currentTaskIndex;
-        w.PressKey(PlayerKeys.OpenClose);
+        w.PressKey(HudAction.Open);
         w.AimAtCompartment(fridge, 0);
 
         // Aiming with the open box at the compartment: the player is held still and the task is done.
@@ -35,13 +35,13 @@ public class TutorialStepTests
         Assert.True(w.Hud.IsShown(HudElement.PlaceButton));
 
         // The first product completes the next task; filling the compartment releases the player.
-        w.PressKey(PlayerKeys.Place);
+        w.PressKey(HudAction.Place);
         Assert.Equal(1, prefs.GetInt("ForTutorialShowPlaceAll"));
         Assert.Equal(afterPick + 2, tut.currentTaskIndex);
         Assert.True(tut.isPlayerJam);
-        w.Input.KeyDown(PlayerKeys.Place);
+        w.Input.KeyDown(w.Key(HudAction.Place));
         w.RunFor(1.5f);
-        w.Input.KeyUp(PlayerKeys.Place);
+        w.Input.KeyUp(w.Key(HudAction.Place));
         Assert.Equal(8, c.remainingItemsNum);
         Assert.Equal(1, prefs.GetInt("ForTutorialPlacingAll"));
         Assert.Equal(afterPick + 3, tut.currentTaskIndex);
@@ -72,7 +72,7 @@ public class TutorialStepTests
         Assert.True(tut.isPlayerJam);
         Assert.True(w.Hud.IsShown(HudElement.ThrowButton));
 
-        w.PressKey(PlayerKeys.Throw);
+        w.PressKey(HudAction.Throw);
         Assert.Equal(1f, w.Rt.Clock.TimeScale);
         Assert.False(tut.isPlayerJam);
         Assert.Equal(1, prefs.GetInt("ForTutorialObjectThrew"));

@@ -176,3 +176,65 @@ public class BinnedBoxSaveTests
         }
     }
 }
+
+public class SellerTests
+{
+    [Fact]
+    public void TheStoreIsBoughtOnceAndTheSellerStaysGoneAfterARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-seller-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                host.Runtime.Prefs.SetInt("TasksSession", 1);
+                ZorvikGame.Boot(host.Runtime);
+                host.RunFor(3.5f);
+                var ui = UIManager.Instance!;
+                var pm = PlayerManager.Instance!;
+                void Press(Key k) { host.Input.KeyDown(k); host.Step(2); host.Input.KeyUp(k); host.Step(2); }
+                if (ui.welcomePanel.ActiveSelf) Press(Key.Enter);
+                var seller = host.Runtime.FindObject("Seller")!;
+                Assert.Same(seller, ui.sellerCharacter);
+                ui.balanceNum = 180;
+                ui.UpdateBalance();
+                pm.interactedObject = seller;
+                pm.OnClickInteractableButton();
+                host.Step();
+                Press(Key.Enter);
+                Assert.False(seller.ActiveSelf);
+                Assert.Equal(100, ui.balanceNum);
+                host.Input.Type("Corner Cures");
+                host.Step();
+                Press(Key.Enter);
+                Assert.False(ui.addNameToStorePanel.ActiveSelf);
+
+                // A shelf sold for $80, then the offer shown again (it was up before, or asked for
+                // again): confirming it buys nothing and asks for no name.
+                ui.balanceNum = 180;
+                ui.UpdateBalance();
+                pm.SellingStore();
+                host.Step();
+                Press(Key.Enter);
+                Assert.Equal(180, ui.balanceNum);
+                Assert.False(ui.buyStorePanel.ActiveSelf);
+                Assert.False(ui.addNameToStorePanel.ActiveSelf);
+                Assert.Single(SuperMarketManager.Instance!.boxes_List);
+                host.Runtime.Quit();
+            }
+            using (var again = new HeadlessHost(folder))
+            {
+                again.Runtime.Prefs.SetInt("TasksSession", 1);
+                ZorvikGame.Boot(again.Runtime);
+                again.RunFor(3.5f);
+                Assert.Null(again.Runtime.FindObject("Seller"));
+                Assert.False(UIManager.Instance!.sellerCharacter!.ActiveSelf);
+                Assert.Equal(180, UIManager.Instance!.balanceNum);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}

@@ -97,6 +97,7 @@ public static class ShopFrontBuilder
         var name = sign.AddComponent<WorldText>();
         name.Text = "For Sale";
         name.LineHeight = 0.38f;
+        name.MaxWidth = 4.0f; // a long name shrinks to stay on the board
         name.Color = new Color(24, 110, 64);
         name.Offset = new Vector3(0, 0, -0.03f);
         var cross = Parts.Child(b.Main, "PharmacyCross", new Vector3(3.2f, WallHeight + 0.25f, FrontZ + 0.2f));

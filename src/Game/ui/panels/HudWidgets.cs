@@ -15,7 +15,7 @@ public static class HudTheme
     public static readonly Color Confirm = new(38, 150, 90, 235);
     public static readonly Color Action = new(30, 110, 180, 225);
     public static readonly Color Neutral = new(70, 80, 96);
-    public static readonly Color Dialog = new(250, 251, 253, 248);
+    public static readonly Color Dialog = new(250, 251, 253, 255);
     public static readonly Color DialogText = new(32, 40, 52);
     public static readonly Color Shade = new(8, 12, 18, 150);
 }
@@ -92,7 +92,8 @@ public static class HudWidgets
     {
         var shade = Hidden(parent.Add(new Panel(name) { Color = HudTheme.Shade, CornerRadius = 0, Modal = true }));
         shade.Stretch();
-        var win = shade.Add(new WindowPanel(name + "Window", title) { TitleColor = HudTheme.Teal });
+        // The window itself is opaque: the world does not show through what the player reads.
+        var win = shade.Add(new WindowPanel(name + "Window", title) { TitleColor = HudTheme.Teal, Color = HudTheme.Dialog });
         win.At(0.5f, 0.5f, 0, 0, w, h);
         return win;
     }

@@ -12,7 +12,7 @@ public sealed class KeypadPanel : HudPanel
 
     protected override Widget BuildInto(Widget hud)
     {
-        var root = Hidden(hud.Add(new WindowPanel("cardPaymentUI", "Card Payment") { TitleColor = HudTheme.Action, TitleHeight = 48, TitleFontSize = 22 }));
+        var root = Hidden(hud.Add(new WindowPanel("cardPaymentUI", "Card Payment") { Color = HudTheme.Dialog, TitleColor = HudTheme.Action, TitleHeight = 48, TitleFontSize = 22 }));
         root.At(1, 0.5f, -24, 0, 320, 470);
         var screen = root.Add(new Panel("KeypadScreen") { Color = new Color(20, 40, 36), CornerRadius = 8 });
         screen.At(0.5f, 0, 0, 60, 280, 56);

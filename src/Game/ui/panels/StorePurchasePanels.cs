@@ -39,13 +39,23 @@ public sealed class BuyStorePanel : HudPanel
     /// <summary>The store costs the starting cash down to 100; the naming dialog follows.</summary>
     public void Buy(StoreNamingPanel naming)
     {
+        // The store is bought once: an offer left up (or shown again) after that sells nothing.
+        if (!SaveData.Instance.isFirstSession)
+        {
+            Hide();
+            Ui.sellerCharacter?.SetActive(false);
+            return;
+        }
         Ui.balanceNum = 100;
         Ui.UpdateBalance();
         Hide();
         naming.Open();
         Ui.sellerCharacter?.SetActive(false);
         UIManager.HideTutorialArrow();
-        if (SaveData.Instance.isFirstSession) StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
+        StoreManager.Instance?.InstantiateFirstObjectsAtFirstSession();
+        // Bought: from now on (and after a restart) there is no seller and no second purchase.
+        SaveData.Instance.isFirstSession = false;
+        GSF_SaveLoad.SaveProgress();
     }
 }
 
@@ -60,8 +70,19 @@ public sealed class StoreNamingPanel : HudPanel
         var field = Ui.nameText = naming.Add(new TextInput("nameText") { CharacterLimit = StoreName.MaxLength, Placeholder = "My Pharmacy", FontSize = 24 });
         field.At(0.5f, 0, 0, 84, 480, 52);
         field.Submitted += _ => Ui.OnOkayButtonPressed();
-        // The complaint about an empty name goes as soon as the player types again.
-        field.ValueChanged += _ => Ui.storeNameMessage.Text = "";
+        // A character the sign cannot show is refused as it is typed, with a word why; any
+        // complaint goes as soon as the player types on.
+        field.ValueChanged += typed =>
+        {
+            var drawable = ShippedFont.Drawable(typed);
+            if (drawable != typed)
+            {
+                Ui.nameText.Text = drawable;
+                Ui.storeNameMessage.Text = StoreName.GlyphMessage;
+                return;
+            }
+            Ui.storeNameMessage.Text = "";
+        };
         Ui.storeNameMessage = Text(naming, "storeNameMessage", "", 19, HudTheme.Warning, TextAlign.Center, true);
         Ui.storeNameMessage.At(0.5f, 0, 0, 146, 480, 30);
         ConfirmButton(naming, "OkayButton", "OK", Ui.OnOkayButtonPressed);

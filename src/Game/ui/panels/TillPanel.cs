@@ -14,7 +14,7 @@ public sealed class TillPanel : HudPanel
 
     protected override Widget BuildInto(Widget hud)
     {
-        var root = Hidden(hud.Add(new WindowPanel("cashPaymentUI", "Give Change") { TitleColor = HudTheme.Cash, TitleHeight = 48, TitleFontSize = 22 }));
+        var root = Hidden(hud.Add(new WindowPanel("cashPaymentUI", "Give Change") { Color = HudTheme.Dialog, TitleColor = HudTheme.Cash, TitleHeight = 48, TitleFontSize = 22 }));
         root.At(1, 0.5f, -24, 0, 420, 440);
         var till = root.Add(new GridLayout("Till") { CellSize = new Vector2(120, 58), Spacing = 10, Columns = 3 });
         till.At(0.5f, 0, 0, 62, 380, 270);

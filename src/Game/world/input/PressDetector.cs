@@ -4,14 +4,16 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>
-/// Hold on a screen button: a press kept for <see cref="seconds"/> raises
-/// <see cref="onPressedOverSeconds"/>. The button's widget (or its key) calls
-/// <see cref="OnPointerDown"/> and <see cref="OnPointerUp"/>.
+/// Hold on a screen button: a press kept for <see cref="seconds"/> while the aim stays on the same
+/// furniture piece or compartment raises <see cref="onPressedOverSeconds"/> with that object. The
+/// button's widget (or its key) calls <see cref="OnPointerDown"/> and <see cref="OnPointerUp"/>.
 /// </summary>
 public sealed class PressDetector : Component
 {
     public float seconds = 1f;
-    public event Action? onPressedOverSeconds;
+    public event Action<GameObject>? onPressedOverSeconds;
+    /// <summary>What the press started on.</summary>
+    public GameObject? target;
     public bool isPointerUp = true;
     public float time;
     /// <summary>A key that presses the button while held (Key.None for none).</summary>
@@ -39,6 +41,7 @@ public sealed class PressDetector : Component
                 pm.hud.ShowWarningGuide("Customer is picking Items", 2f);
             else if (item != null && (item.IsFurniture || item.itemName == GameUtils.ITEM_SHELFCATEGORY))
             {
+                target = pm.interactedObject;
                 StopRoutine(_tracker);
                 _tracker = StartRoutine(TrackTimePressed());
             }
@@ -63,11 +66,18 @@ public sealed class PressDetector : Component
         while (time < seconds)
         {
             time += Time.FrameDelta;
-            if (f != null) f.FillAmount = time * 0.5f;
+            if (f != null) f.FillAmount = time / seconds;
             yield return null;
             if (isPointerUp) yield break;
+            // Looking away from what the press started on ends it.
+            if (PlayerManager.Instance?.interactedObject != target)
+            {
+                if (f != null) { f.SetActive(false); f.FillAmount = 0; }
+                _tracker = null;
+                yield break;
+            }
         }
-        if (!isPointerUp) onPressedOverSeconds?.Invoke();
+        if (!isPointerUp && target != null) onPressedOverSeconds?.Invoke(target);
         if (f != null) f.SetActive(false);
         _tracker = null;
     }

@@ -18,7 +18,7 @@ public sealed class RenderTrigger : Component
     {
         if (IsCarried(other)) return;
         var pm = PlayerManager.Instance;
-        Runtime.Log.Info("Trigger With: " + other.Layer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Logger.Log("Trigger With: " + other.Layer.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (other.Layer != Layers.Floor)
         {
             isTriggeringWithAnyOtherLayer = true;

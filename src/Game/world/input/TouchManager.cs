@@ -92,7 +92,7 @@ public sealed class TouchManager : Component
         HideFiller();
         var obj = GetClickedObject(out var hit);
         if (obj == null) return;
-        Runtime.Log.Info("Clicked On: " + hit.Collider.Name);
+        Logger.Log("Clicked On: " + hit.Collider.Name);
         var outline = obj.GetComponent<Outline>();
         if (outline != null && outline.Enabled && JoystickIdle)
         {

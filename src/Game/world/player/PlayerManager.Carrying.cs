@@ -82,7 +82,7 @@ public sealed partial class PlayerManager
             interactedObject = touchManager?.holdingObj;
             if (interactedObject == null)
             {
-                Runtime.Log.Warn("Interacted Object is null");
+                Logger.LogWarning("Interacted Object is null");
                 return;
             }
             if (shelfRenderObj == null)
@@ -101,7 +101,15 @@ public sealed partial class PlayerManager
                     isPlaceAbleRenderObject = false;
                 }
                 pickedObject = piece;
+                Landed(piece); // taken again before it had come to rest
                 hud.SetShown(HudElement.FurniturePlacement, true);
+                // The piece goes down where its preview stands: the place button comes with it, and
+                // what belonged to the aimed shelf (its price, take, interact) goes.
+                hud.SetShown(HudElement.PlaceButton, shelfRenderObj != null);
+                hud.SetShown(HudElement.SetPriceButton, false);
+                hud.SetShown(HudElement.TakeButton, false);
+                hud.SetShown(HudElement.InteractButton, false);
+                hud.SetShown(HudElement.ItemCard, false);
                 isObjectInHand = true;
                 previousPosOfFurniture = piece.Transform.Position;
                 previousRotOfFurniture = piece.Transform.Rotation;
@@ -149,6 +157,7 @@ public sealed partial class PlayerManager
         hud.SetShown(HudElement.OpenButton, false);
         hud.SetShown(HudElement.CloseButton, false);
         hud.SetShown(HudElement.FurniturePlacement, false);
+        hud.SetShown(HudElement.SellPanel, false);
         if (interactedObject == null)
         {
             hud.SetShown(HudElement.PlaceButton, false);
@@ -186,7 +195,7 @@ public sealed partial class PlayerManager
     {
         var box = pickedObject!;
         SetLayer(box, Layers.Default, 5);
-        hud.ShowInteractionGuidePopUp("Item Recycled!");
+        hud.ShowInteractionGuidePopUp(RecycledMessage(box.GetComponent<Item>()?.productParent is { } holder ? ProductsOn(holder) : 0));
         isObjectInHand = false;
         hud.SetShown(HudElement.ThrowButton, false);
         hud.SetShown(HudElement.OpenButton, false);

@@ -54,7 +54,7 @@ public sealed partial class PlayerManager
     /// <summary>One press (or repeat) of the place button.</summary>
     public void OnClickPlaceObject()
     {
-        Runtime.Log.Info("Place Down");
+        Logger.Log("Place Down");
         if (!isObjectInHand || pickedObject == null) return;
         var held = pickedObject.GetComponent<Item>();
         if (held?.itemName == GameUtils.ITEM_PARCEL) StockOneProduct(held);
@@ -70,7 +70,7 @@ public sealed partial class PlayerManager
         if (box.productParent == null || holder == null) return;
         if (holder.remainingItemsNum <= 0)
         {
-            Runtime.Log.Info("Box Empty");
+            Logger.Log("Box Empty");
             SaveWorld();
             return;
         }
@@ -137,7 +137,7 @@ public sealed partial class PlayerManager
         {
             if (Prefs.GetInt(DataStrings._ForTutorialShowPlaceAll) == 0 && TutorialRunning)
             {
-                Runtime.Log.Info("ShowPlaceAllMsg");
+                Logger.Log("ShowPlaceAllMsg");
                 Tutorial?.CompleteTask();
                 Prefs.SetInt(DataStrings._ForTutorialShowPlaceAll, 1);
             }
@@ -151,7 +151,7 @@ public sealed partial class PlayerManager
                 Runtime.Clock.TimeScale = 1f;
                 SetControls(true);
                 hud.SetShown(HudElement.PricePanelCloseButton, false);
-                Runtime.Log.Info("PlacingAll");
+                Logger.Log("PlacingAll");
                 Tutorial?.CompleteTask();
                 Prefs.SetInt(DataStrings._ForTutorialPlacingAll, 1);
             }
@@ -162,6 +162,8 @@ public sealed partial class PlayerManager
 
     private void PlaceFurniture()
     {
+        // Without a preview nothing is being placed: a piece being sold shrinks away in the hands.
+        if (shelfRenderObj == null) return;
         if (!isPlaceAbleRenderObject)
         {
             hud.ShowWarningGuide("Can't Place Here", 2f);
@@ -188,7 +190,8 @@ public sealed partial class PlayerManager
         var t = piece.Transform;
         Runtime.Tweens.Kill(t);
         t.SetParent(null, true);
-        t.TweenMove(position, 0.25f).SetUpdateOnFixedStep().OnComplete(arrived);
+        Landing(piece, position, rotation);
+        t.TweenMove(position, 0.25f).SetUpdateOnFixedStep().OnComplete(() => { Landed(piece); arrived(); });
         t.TweenScale(Vector3.One, 0.25f).SetUpdateOnFixedStep();
         t.TweenRotate(rotation, 0.25f, false).SetUpdateOnFixedStep();
         var rb = piece.GetComponent<Rigidbody>();
@@ -199,6 +202,7 @@ public sealed partial class PlayerManager
         isObjectInHand = false;
         pickedObject = null;
         hud.SetShown(HudElement.FurniturePlacement, false);
+        hud.SetShown(HudElement.SellPanel, false);
     }
 
     /// <summary>One press (or repeat) of the take button: a product goes back from the compartment into the box.</summary>
@@ -229,8 +233,10 @@ public sealed partial class PlayerManager
         var outline = product.GetComponent<Outline>();
         if (outline != null) outline.Enabled = false;
         p.SetParent(to, true);
-        p.TweenJump(to.Position, 0.25f, 1, 0.5f);
-        p.TweenRotate(to.Rotation, 0.25f, false);
+        // The box moves with the player: the jump aims at the slot in the box's own space, so it
+        // lands in the slot however the player turns meanwhile.
+        p.TweenJump(Vector3.Zero, 0.25f, 1, 0.5f, local: true);
+        p.TweenRotate(Quaternion.Identity, 0.25f, true);
         p.LocalScale = Vector3.One;
         SetLayer(product, Layers.InHand, int.MaxValue);
 

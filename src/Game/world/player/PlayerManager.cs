@@ -67,7 +67,7 @@ public sealed partial class PlayerManager : Component
     public TouchManager? touchManager;
 
     /// <summary>The HUD this controller drives.</summary>
-    public IPlayerHud hud = new HeadlessPlayerHud();
+    public IPlayerHud hud = new NoHud();
     /// <summary>Takes a world snapshot and saves it (the game manager's save).</summary>
     public Action? saveWorld;
     /// <summary>Plays a sound effect by name.</summary>
@@ -444,7 +444,7 @@ public sealed partial class PlayerManager : Component
         var held = pickedObject?.GetComponent<Item>();
         if (held == null) return;
         if (held.canObjectOpen || held.itemName == GameUtils.ITEM_PARCEL) ShowOpenOrClose(held);
-        if (held.IsFurniture)
+        if (held.IsFurniture && shelfRenderObj != null)
         {
             hud.SetShown(HudElement.PlaceButton, true);
             if (TutorialRunning) Tutorial?.CheckHandShowForPlace();

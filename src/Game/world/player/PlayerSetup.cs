@@ -4,7 +4,7 @@ using Zorvik.Engine;
 namespace Zorvik;
 
 /// <summary>Puts the player into a scene: the body and view, the interaction controller with its
-/// in-hand anchors, the aim, the touch handler and the keys, and the services they rely on.</summary>
+/// in-hand anchors, the aim, the touch handler, and the services they rely on.</summary>
 public static class PlayerSetup
 {
     public static PlayerManager Build(GameRuntime rt, Vector3 feet, float yawDegrees = 0, float pitchDegrees = 0)
@@ -18,7 +18,6 @@ public static class PlayerSetup
 
         rig.MainCamera.GameObject.AddComponent<RaycastHandler>();
         var touch = services.AddComponent<TouchManager>();
-        services.AddComponent<PlayerKeys>();
 
         var pmObj = new GameObject("PlayerManager", rt);
         var pm = pmObj.AddComponent<PlayerManager>();
@@ -33,7 +32,8 @@ public static class PlayerSetup
         pm.touchManager = touch;
 
         // In-hand anchors, in the view's space (the view looks along -Z).
-        pm.parcelPos = Anchor(rig.Carrier, "ParcelPos", new Vector3(0, -0.35f, -0.7f));
+        // The box is held low and to the right, clear of the aim point and the shelf being stocked.
+        pm.parcelPos = Anchor(rig.Carrier, "ParcelPos", new Vector3(0.55f, -0.32f, -0.75f));
         foreach (var (name, at) in FurnitureTable.Default.CarryAnchors)
             pm.carryAnchors[name] = Anchor(rig.Carrier, name, at);
         AddPreviews(pm);
