@@ -9,6 +9,8 @@ public sealed class AIManager : Component
 
     /// <summary>Shoppers are being spawned (the store is open).</summary>
     public bool isInstantiating;
+    /// <summary>Shoppers standing at the checkout waiting to pay.</summary>
+    public int totalCustomersAtCounter;
 
     protected override void OnCreated() => Instance = this;
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }

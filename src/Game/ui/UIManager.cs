@@ -99,6 +99,7 @@ public sealed partial class UIManager : Component
         // The desktop keeps the screen awake while the window is in use; nothing to ask for here.
         _settings.ApplySwitchesToAudio(); // the sound manager may have come up after us
         ConnectPlayer();
+        StartDayCycle();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
         ApplyPreviewArguments(Runtime.Options.Arguments);

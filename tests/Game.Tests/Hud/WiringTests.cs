@@ -11,8 +11,8 @@ public class WiringTests
     // When an owner arrives and listens, its event leaves this list; the test says so.
     private static readonly Type[] NotYetHandled =
     {
-        typeof(StoreAppRequested), typeof(EndDayRequested), typeof(LeaveCheckoutRequested), typeof(DeliverySpeedUpRequested),
-        typeof(DaySummaryChoice), typeof(CheckoutTotalRequested), typeof(CardPaymentConfirmed), typeof(CashEntered), typeof(CashCommand),
+        typeof(StoreAppRequested), typeof(LeaveCheckoutRequested), typeof(DeliverySpeedUpRequested),
+        typeof(CheckoutTotalRequested), typeof(CardPaymentConfirmed), typeof(CashEntered), typeof(CashCommand),
     };
 
     private static readonly FieldInfo ClickedField =
