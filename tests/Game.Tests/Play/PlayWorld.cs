@@ -18,15 +18,18 @@ public sealed class PlayWorld : IDisposable
 
     /// <param name="withHud">Boot the whole game, the real HUD and the stations' handlers included, instead of the store
     /// with a stand-in HUD; sounds then go to the game's audio.</param>
-    public PlayWorld(bool tutorial = false, bool withHud = false)
+    /// <param name="folder">The data folder (a fresh one when null).</param>
+    /// <param name="beforeStart">Runs after the whole game is built and before its first frame (with <paramref name="withHud"/>).</param>
+    public PlayWorld(bool tutorial = false, bool withHud = false, string? folder = null, Action<PlayWorld>? beforeStart = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(folder);
         if (!tutorial) Host.Runtime.Prefs.SetInt(DataStrings._TasksSession, 1);
         if (withHud)
         {
             Scene = ZorvikGame.Boot(Host.Runtime);
             Pm = PlayerManager.Instance!;
             Pm.saveWorld = () => Saves++;
+            beforeStart?.Invoke(this);
             // Until the HUD's loading panel has closed.
             Host.RunFor(3.5f);
             return;
