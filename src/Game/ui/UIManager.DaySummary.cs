@@ -46,8 +46,13 @@ public sealed partial class UIManager
     /// <summary>"$" and two decimals, as the summary shows money: "$05.50", "$250.00".</summary>
     public static string SummaryMoney(string prefix, float amount) => prefix + amount.ToString("00.00", CultureInfo.InvariantCulture);
 
-    /// <summary>The money gained or lost outside the counted sales and spending.</summary>
-    public static float Others(float balance, float yesterday, float revenue, float spending) => balance - (yesterday + revenue - spending);
+    /// <summary>
+    /// The money gained or lost outside the counted sales and spending, to the cent: the difference of
+    /// single-precision sums carries noise ($100.10 − $100 is 0.0999985), which would show as
+    /// "$0.09999847" in the loss colour.
+    /// </summary>
+    public static float Others(float balance, float yesterday, float revenue, float spending) =>
+        (float)Math.Round((double)balance - ((double)yesterday + revenue - spending), 2, MidpointRounding.ToEven);
 
     /// <summary>The end-day button: game time stands still and the day's figures are shown.</summary>
     public void ShowDaySummary()
