@@ -128,8 +128,15 @@ public sealed class DayTimer : Component
 
     public void DisplayTime(float seconds)
     {
-        if (timeText != null) timeText.Text = FormatTime(seconds);
+        if (timeText == null) return;
+        // The text changes once a minute of the clock; the frames between leave it as it is.
+        float minute = MathF.Floor(seconds / 60f);
+        if (minute == _shownMinute && timeText.Text.Length > 0) return;
+        _shownMinute = minute;
+        timeText.Text = FormatTime(seconds);
     }
+
+    private float _shownMinute = float.NaN;
 
     private void ShowDayCounter(int day)
     {
