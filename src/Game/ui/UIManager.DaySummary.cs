@@ -25,8 +25,9 @@ public sealed partial class UIManager
     {
         Widget Prompt(string name, string text)
         {
-            var chip = Hidden(hud.Add(new Panel(name) { Color = HudTheme.Chip, CornerRadius = 14 }));
-            chip.At(0, 0, 18, 80, 330, 60);
+            // Where the objective stands, and opaque: should both be up, the prompt is the one read.
+            var chip = Hidden(hud.Add(new Panel(name) { Color = new Color(18, 26, 34, 245), CornerRadius = 14 }));
+            chip.At(0, 0, 18, 80, 330, 84);
             Text(chip, name + "Text", text, 19, Color.White, TextAlign.Left, true).Stretch(14);
             return chip;
         }

@@ -48,11 +48,11 @@ public sealed class DaySummaryPanel : HudPanel
         Chart.At(1, 0, -24, 72, 580, 400);
 
         var buttons = summary.Add(new HorizontalLayout("DaySummaryButtons") { Spacing = 18, MainAlign = LayoutAlign.Center });
-        buttons.At(0.5f, 1, 0, -22, 700, 52);
+        buttons.At(0.5f, 1, 0, -22, 720, 52);
         Ui.freeTaxVidButton = DialogButton(buttons, "freeTaxVidButton", "Skip Tax (Video)", Key.None, HudTheme.Action,
-            () => Runtime.Events.PublishRequired(new DaySummaryChoice(WaiveTaxForVideo: true)), 260);
+            () => Runtime.Events.PublishRequired(new DaySummaryChoice(WaiveTaxForVideo: true)), 300);
         Ui.noThanksDaySummaryButton = DialogButton(buttons, "noThanksDaySummaryButton", "Pay Tax, Next Day", Key.Enter, HudTheme.Confirm,
-            () => Runtime.Events.PublishRequired(new DaySummaryChoice(WaiveTaxForVideo: false)), 260);
+            () => Runtime.Events.PublishRequired(new DaySummaryChoice(WaiveTaxForVideo: false)), 340);
         return summary.Parent!;
     }
 }

@@ -16,7 +16,7 @@ public sealed class HistoryChart : Widget
     private static readonly Color Faint = new(110, 122, 136);
     private static readonly Color Grid = new(218, 224, 231);
 
-    public HistoryChart(string name = "HistoryChart") : base(name) { }
+    public HistoryChart(string name = "historyChart") : base(name) { }
 
     /// <summary>The days shown, oldest first; the last one is today when <see cref="LastIsToday"/>.</summary>
     public IReadOnlyList<DayRecord> Days { get; set; } = Array.Empty<DayRecord>();
