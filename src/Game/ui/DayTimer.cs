@@ -207,8 +207,9 @@ public sealed class DayTimer : Component
     }
 
     /// <summary>
-    /// The checkout calls this when a shopper has paid. After the day has ended and with nobody left
-    /// at the counter, the day can be closed: the end-day button and its prompt appear.
+    /// The checkout calls this after a shopper has paid and has been taken off
+    /// <see cref="AIManager.totalCustomersAtCounter"/>. After the day has ended and with nobody left at
+    /// the counter, the day can be closed: the end-day button and its prompt appear.
     /// </summary>
     public void ShopperPaid()
     {

@@ -42,6 +42,8 @@ public sealed partial class UIManager
         Runtime.Events.Subscribe<DaySummaryChoice>(this, c => { if (c.WaiveTaxForVideo) FreeTaxVidButton(); else NoThanksDaySummary(); });
         if (GameManager.Instance is { } manager && !manager.HasPersistence(DayPersistence.DayTotalsStep))
             DayPersistence.RegisterDayTotals(manager, this);
+        // Read at the start, so that a damaged file is reported (and kept aside) when the game comes up.
+        _ = History;
     }
 
     /// <summary>"$" and two decimals, as the summary shows money: "$05.50", "$250.00".</summary>

@@ -68,6 +68,8 @@ public class HistoryTests
         File.WriteAllBytes(HistoryPath(folder), damaged);
         using (var w = new DayWorld(folder, dayCounter: 5))
         {
+            // Found out when the game comes up, not only when a day closes.
+            Assert.Single(Directory.GetFiles(folder, StoreHistory.FileName + ".unreadable-*"));
             CloseADay(w, revenue: 10f, spending: 0f);
             var aside = Assert.Single(Directory.GetFiles(folder, StoreHistory.FileName + ".unreadable-*"));
             Assert.Equal(damaged, File.ReadAllBytes(aside));
