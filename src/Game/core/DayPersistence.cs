@@ -1,9 +1,8 @@
 namespace Zorvik;
 
 /// <summary>
-/// The persistence steps of the day clock and of the HUD's day totals. Their owners register them when
-/// they start; for owners that do not (yet) register themselves the game manager registers these at its
-/// start, once each.
+/// The persistence steps of the day clock and of the HUD's day totals. Each owner registers its own
+/// step when it starts (<see cref="DayTimer"/> the clock, <see cref="UIManager"/> the totals).
 /// </summary>
 public static class DayPersistence
 {
@@ -29,12 +28,5 @@ public static class DayPersistence
         else
             (hud.totalCustomers, hud.yesterDayBalance, hud.dailySpending, hud.dailyRevenues) =
                 (save.totalCustomers, save.yesterdayBalance, save.dailySpending, save.dailyRevenues);
-    }
-
-    /// <summary>Registers the steps of the day clock and the HUD present in the scene, unless they registered already.</summary>
-    public static void RegisterOwners(GameManager manager)
-    {
-        if (DayTimer.instance is { } timer && !manager.HasPersistence(DayClockStep)) RegisterDayClock(manager, timer);
-        if (UIManager.Instance is { } hud && !manager.HasPersistence(DayTotalsStep)) RegisterDayTotals(manager, hud);
     }
 }

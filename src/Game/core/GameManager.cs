@@ -77,7 +77,6 @@ public sealed class GameManager : Component
         var player = PlayerManager.Instance;
         if (player != null && player.saveWorld == null) player.saveWorld = savingData;
         RegisterPersistence(WorldStep, CaptureWorld, RestoreWorld);
-        DayPersistence.RegisterOwners(this);
         Invoke(LoadData, RestoreDelay);
     }
 

@@ -28,6 +28,11 @@ public sealed class SuperMarketManager : Component
     public bool isCashierHired;
     public bool isDocterHired;
     public bool isDayEnded;
+    /// <summary>The sun, its daytime intensity, and the sky and street light of day and night (the day clock dims them in the evening).</summary>
+    public DirectionalLight? directionalLight;
+    public float daylightIntensity = 1f;
+    public Color dayMaterial = new(150, 196, 236), eveMaterial = new(236, 150, 110), nightMaterial = new(22, 28, 58);
+    public Color dayAmbient = new(118, 118, 126), nightAmbient = new(46, 50, 72);
     public WorldText? displayNameText;
     public GameObject? rewardCashier;
 

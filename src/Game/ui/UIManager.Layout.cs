@@ -177,12 +177,8 @@ public sealed partial class UIManager
         Text(objectivePanel, "ObjectiveTitle", "Objective", 17, HudTheme.Energy, bold: true).At(0, 0, 14, 8, 300, 22);
         objectiveText = Text(objectivePanel, "objectiveText", "", 19, Color.White);
         objectiveText.At(0, 0, 14, 32, 300, 44); objectiveText.Wrap = true; objectiveText.VAlign = VerticalAlign.Top;
-        endDayObjectiveNoCust = Hidden(Text(objectivePanel, "endDayObjectiveNoCust", "No more customers today: end the day", 18, Color.White));
-        endDayObjectiveNoCust.At(0, 0, 14, 32, 300, 44);
-        endDayObjectiveWithCust = Hidden(Text(objectivePanel, "endDayObjectiveWithCust", "Serve the last customers, then end the day", 18, Color.White));
-        endDayObjectiveWithCust.At(0, 0, 14, 32, 300, 44);
-        endDayObjectiveOpenStore = Hidden(Text(objectivePanel, "endDayObjectiveOpenStore", "Open the store: tap the sign", 18, Color.White));
-        endDayObjectiveOpenStore.At(0, 0, 14, 32, 300, 44);
+        BuildEndDayPrompts(hud);
+        DayTimer.BuildClock(hud);
     }
 
     // ---- the aim point, guide and item details --------------------------------------------

@@ -103,6 +103,7 @@ public sealed partial class UIManager : Component
         ConnectPlayer();
         // The seller leaves once the store is his no more, also when the game starts again.
         if (!SaveData.Instance.isFirstSession) sellerCharacter?.SetActive(false);
+        StartDayCycle();
         Invoke(SetStartWithDelay, 1f);
         StartRoutine(CloseLoading());
         ApplyPreviewArguments(Runtime.Options.Arguments);

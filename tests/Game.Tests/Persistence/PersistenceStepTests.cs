@@ -12,7 +12,7 @@ public class PersistenceStepTests
         using var host = new HeadlessHost();
         ZorvikGame.Boot(host.Runtime);
         host.Step(2);
-        Assert.Equal(new[] { CatalogPersistence.StepName, GameManager.WorldStep, DayPersistence.DayClockStep, DayPersistence.DayTotalsStep, DeliveryTime.StepName },
+        Assert.Equal(new[] { CatalogPersistence.StepName, DayPersistence.DayClockStep, GameManager.WorldStep, DeliveryTime.StepName, DayPersistence.DayTotalsStep },
             GameManager.Instance!.PersistenceSteps);
     }
 

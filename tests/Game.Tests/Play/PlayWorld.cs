@@ -22,7 +22,8 @@ public sealed class PlayWorld : IDisposable
     /// <param name="withHud">Boot the whole game, the stations' handlers and services included, instead of the
     /// store scene with the HUD; sounds then go to the game's audio only.</param>
     /// <param name="folder">The data folder (a restart uses the same one); a fresh one when null.</param>
-    public PlayWorld(bool tutorial = false, bool withHud = false, string? folder = null)
+    /// <param name="beforeStart">Runs after the game is built and before its first frame.</param>
+    public PlayWorld(bool tutorial = false, bool withHud = false, string? folder = null, Action<PlayWorld>? beforeStart = null)
     {
         Host = new HeadlessHost(folder);
         if (!tutorial) Host.Runtime.Prefs.SetInt(DataStrings._TasksSession, 1);
@@ -38,6 +39,7 @@ public sealed class PlayWorld : IDisposable
         }
         Pm = PlayerManager.Instance!;
         Pm.saveWorld = () => Saves++;
+        beforeStart?.Invoke(this);
         Host.Step();
         // Sounds the controller plays, in order; they still reach the game's audio.
         var play = Pm.playSfx;

@@ -60,7 +60,10 @@ public sealed class SceneBuild
 
         var sun = Parts.Child(Root, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(-48, 35, 0);
-        sun.AddComponent<DirectionalLight>().Intensity = 0.85f;
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 0.85f;
+        (Market.directionalLight, Market.daylightIntensity) = (light, light.Intensity);
+        (Market.dayMaterial, Market.dayAmbient) = (rt.Render.Sky, rt.Render.Ambient);
     }
 
     /// <summary>
