@@ -80,7 +80,8 @@ public sealed class DesktopHost
             // Before the game starts: without a window there is nothing to play.
             if (DisplayCheck.Problem() is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
             if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
-            else ZorvikGame.Boot(rt);
+            else if (_o.SkipMenu) ZorvikGame.Boot(rt);
+            else ZorvikGame.Start(rt, _o.Scene ?? GameScenes.Boot);
             if (_o.Quality is { } q) rt.Graphics.QualityLevel = q;
 
             var flags = ConfigFlags.ResizableWindow;
@@ -103,7 +104,9 @@ public sealed class DesktopHost
             _textures = new TextureCache(rt);
             _scene = new SceneRenderer(rt, _textures, _fonts);
             _ui = new UiRenderer(_fonts, _textures);
-            _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true);
+            _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true,
+                openSettings: () => { Resume(); UIManager.Instance?.OnclickSettingsOpen(); },
+                quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
             if (_o.UiMapPath != null) _uiMap = new UiMap(_o.UiMapPath, rt.Log);
         }
@@ -195,7 +198,9 @@ public sealed class DesktopHost
         var input = rt.Input;
         // Esc belongs to the game while one of its panels offers an Esc button (Close, Resume...).
         bool gameUsesEsc = !Paused && (UiRoot.FindHotKey(rt.Ui.Popups, EKey.Escape) ?? UiRoot.FindHotKey(rt.Ui.Screen, EKey.Escape)) != null;
-        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc)
+        // The loading screen and the main menu have nothing to pause.
+        bool inStore = rt.Scenes.ActiveScene is null or GameScenes.Gameplay;
+        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc && inStore)
         {
             if (Paused) Resume(); else ShowPause();
         }
