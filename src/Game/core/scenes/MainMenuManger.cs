@@ -36,6 +36,9 @@ public sealed class MainMenuManger : Component
 
     protected override void OnStarted()
     {
+        // Back from the store: the menu is played with a free cursor and a running clock.
+        Runtime.Input.CursorCaptured = false;
+        Time.TimeScale = 1f;
         SetQualityAtStart();
         isSoundOn = StoredSwitch(GameUtils.PREF_IS_SOUND_ON);
         isMusicOn = StoredSwitch(GameUtils.PREF_IS_MUSIC_ON);
@@ -273,7 +276,8 @@ public sealed class MainMenuManger : Component
         {
             var s = SaveSlots.Summary(Runtime, i + 1);
             _slotInfo[i].Text = s.Describe();
-            bool playable = slotsForNewGame || (s.InUse && !s.Damaged);
+            // A damaged save can still be played: the store keeps it aside and goes on from its backups.
+            bool playable = slotsForNewGame || s.InUse;
             _slotPlay[i].Interactable = playable;
             _slotPlay[i].Caption = slotsForNewGame ? "Start" : "Play";
             _slotPlay[i].Color = playable ? HudTheme.Confirm : new Color(70, 80, 96, 160);

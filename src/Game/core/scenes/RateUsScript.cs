@@ -17,7 +17,9 @@ public sealed class RateUsScript : Component
     protected override void OnCreated()
     {
         // The record is made here and the save read; the store's game manager then finds it present.
-        if (!SaveData.HasInstance) _ = SaveData.Instance;
+        // Only when the slot in play holds a save: making the record without one would write an empty
+        // game into the slot, and the menu would then take a slot never played for one in use.
+        if (!SaveData.HasInstance && SaveSlots.InUse(Runtime, SaveSlots.Active(Runtime))) _ = SaveData.Instance;
     }
 
     internal void Build(Widget root)
