@@ -109,6 +109,8 @@ public sealed class DesktopHost
                 quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
             if (_o.UiMapPath != null) _uiMap = new UiMap(_o.UiMapPath, rt.Log);
+            // Each scene has its own loading: tools wait for "Loading finished." again after a switch.
+            rt.Scenes.Loaded += e => { _loadingFinishedFrame = null; rt.Log.Info($"Scene shown: {e.Name}"); };
         }
         catch (Exception e)
         {
@@ -180,7 +182,9 @@ public sealed class DesktopHost
     private void AfterFrameDrawn(GameRuntime rt, double time, bool inputSeen)
     {
         if (_frames == 1) rt.Log.Info("First frame drawn.");
-        if (_loadingFinishedFrame == null && rt.Ui.Screen.Find(LoadingScreenName) is not { ActiveInHierarchy: true })
+        if (_loadingFinishedFrame == null && !rt.Scenes.IsLoading
+            && rt.Ui.Screen.Find(LoadingScreenName) is not { ActiveInHierarchy: true }
+            && rt.Ui.Screen.Find(LoadingScreenView.WidgetName) == null)
         {
             _loadingFinishedFrame = _frames;
             rt.Log.Info("Loading finished.");

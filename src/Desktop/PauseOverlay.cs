@@ -19,7 +19,7 @@ public sealed class PauseOverlay
         var buttons = new List<(string Name, string Caption, Action Act, Color Color)> { ("Resume", "Resume", resume, new Color(46, 125, 200)) };
         if (openSettings != null) buttons.Add(("PauseSettings", "Settings", openSettings, new Color(22, 110, 100)));
         if (quitToMenu != null) buttons.Add(("QuitToMenu", "Save and quit to menu", quitToMenu, new Color(70, 80, 96)));
-        buttons.Add(("Quit", openSettings != null ? "Quit to desktop" : "Quit", quit, new Color(190, 70, 60)));
+        buttons.Add(("Quit", quitToMenu != null ? "Quit to desktop" : "Quit", quit, new Color(190, 70, 60)));
         float height = 110 + buttons.Count * 70;
         var box = _root.Add(new Panel("Box") { Color = new Color(28, 34, 46, 240), CornerRadius = 16, BorderColor = new Color(90, 170, 230), BorderWidth = 2 });
         box.At(0.5f, 0.5f, 0, 0, 380, height);
