@@ -40,7 +40,7 @@ public class MenuWindowTests
         w.ClickWidget("Slot1Play");
         w.WaitForLog(@"Scene 'Gameplay' loaded");
         w.WaitForLog(@"\bLoading finished\.", count: 2);
-        w.WaitForWidget("interactableButton");
+        w.WaitForWidget("settingsButton");
         Screenshot(w, 2);
 
         // Esc in the store: the pause menu with its four choices.
@@ -60,7 +60,7 @@ public class MenuWindowTests
         w.WaitForWidget("ContinueButton", interactable: true);
         w.ClickWidget("ContinueButton");
         w.WaitForLog(@"Scene 'Gameplay' loaded", count: 2);
-        w.WaitForWidget("interactableButton");
+        w.WaitForWidget("settingsButton");
 
         w.Tap("Escape");
         w.WaitForMap(m => m.Paused, "the pause menu before quitting");

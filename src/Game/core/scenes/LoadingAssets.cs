@@ -63,9 +63,9 @@ public static class MenuLook
         band.AnchorMin = new Vector2(0, 0.5f); band.AnchorMax = new Vector2(1, 0.5f); band.Pivot = new Vector2(0.5f, 0.5f);
         band.Position = new Vector2(0, y); band.Size = new Vector2(0, 120);
         var cross = parent.Add(new Panel("CrossV") { Color = new Color(60, 200, 120), CornerRadius = 6 });
-        cross.At(0.5f, 0.5f, -250, y, 22, 70);
+        cross.At(0.5f, 0.5f, -315, y, 22, 70);
         var crossH = parent.Add(new Panel("CrossH") { Color = new Color(60, 200, 120), CornerRadius = 6 });
-        crossH.At(0.5f, 0.5f, -250, y, 70, 22);
-        Text(parent, "GameTitle", "Zorvik Pharmacy", 64, Color.White, TextAlign.Center, true).At(0.5f, 0.5f, 40, y, 520, 80);
+        crossH.At(0.5f, 0.5f, -315, y, 70, 22);
+        Text(parent, "GameTitle", "Zorvik Pharmacy", 64, Color.White, TextAlign.Center, true).At(0.5f, 0.5f, 35, y, 560, 80);
     }
 }

@@ -331,6 +331,8 @@ public sealed class MainMenuManger : Component
         MenuLook.Title(root, -250);
         Text(root, "Tagline", "Run the friendliest pharmacy in town", 22, new Color(200, 230, 225), TextAlign.Center).At(0.5f, 0.5f, 0, -170, 600, 30);
 
+        var card = root.Add(new Panel("MenuCard") { Color = new Color(8, 20, 26, 200), CornerRadius = 18, BorderColor = new Color(32, 150, 136, 160), BorderWidth = 2 });
+        card.At(0.5f, 0.5f, 0, 90, 370, 7 * 50 + 6 * 10 + 44);
         var col = root.Add(new VerticalLayout("MenuButtons") { Spacing = 10, StretchChildren = true });
         col.At(0.5f, 0.5f, 0, 90, 320, 7 * 50 + 6 * 10);
         Button MenuButton(string name, string caption, Action onClick, Color color)

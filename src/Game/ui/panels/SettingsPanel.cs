@@ -5,17 +5,18 @@ using static Zorvik.HudWidgets;
 
 namespace Zorvik;
 
-/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity and invert Y.</summary>
+/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity, invert Y and the key bindings.</summary>
 public sealed class SettingsPanel : HudPanel
 {
     public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
-        var win = Dialog(hud, "settingPanel", "Settings", 600, 540);
+        var win = Dialog(hud, "settingPanel", "Settings", 1180, 560);
         var body = Body(win, 30);
         var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
-        col.Stretch();
+        col.At(0, 0, 0, 0, 540, 400);
+        BuildKeys(body);
 
         Widget Row(string name, string caption)
         {
@@ -66,10 +67,128 @@ public sealed class SettingsPanel : HudPanel
         invert.Changed += SetInvertY;
 
         var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
-        buttons.At(0.5f, 1, 0, -24, 396, 52);
+        buttons.At(0, 1, 30 + 198, -24, 396, 52);
         DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
         DialogButton(buttons, "CloseSettings", "Resume", Key.Escape, HudTheme.Confirm, Close, 190);
         return win.Parent!;
+    }
+
+    // ---- key bindings ---------------------------------------------------------------------
+
+    /// <summary>What the player reads for each action in the key list.</summary>
+    public static readonly IReadOnlyDictionary<HudAction, string> ActionNames = new Dictionary<HudAction, string>
+    {
+        [HudAction.Interact] = "Interact", [HudAction.Place] = "Place", [HudAction.Take] = "Take back",
+        [HudAction.Throw] = "Throw", [HudAction.Open] = "Open box", [HudAction.Close] = "Close box",
+        [HudAction.SetPrice] = "Set price", [HudAction.Leave] = "Leave station", [HudAction.RotateLeft] = "Rotate left",
+        [HudAction.RotateRight] = "Rotate right", [HudAction.Cancel] = "Cancel", [HudAction.Sell] = "Sell furniture",
+        [HudAction.ConfirmSale] = "Confirm sale", [HudAction.EndDay] = "End day", [HudAction.Store] = "Store app",
+        [HudAction.Settings] = "Settings",
+    };
+
+    private readonly Dictionary<HudAction, Button> _keyButtons = new();
+    private Label _rebindMessage = null!;
+    private Button _cancelRebind = null!, _closeButton = null!;
+    private HudAction? _waiting;
+    private long _waitingFrame;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public HudAction? WaitingForKey => _waiting;
+
+    private void BuildKeys(Widget body)
+    {
+        var keys = body.Add(new Widget("KeyBindings"));
+        keys.At(0, 0, 570, 0, 550, 420);
+        Text(keys, "KeyBindingsCaption", "Keys (click an action, then press a key)", 20, HudTheme.DialogText, TextAlign.Left, true).At(0, 0, 0, 0, 550, 30);
+        var actions = Enum.GetValues<HudAction>();
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            float x = i / perColumn * 280, y = 38 + i % perColumn * 40;
+            Text(keys, "KeyCaption" + a, ActionNames[a], 18, HudTheme.DialogText).At(0, 0, x, y, 150, 34);
+            var b = keys.Add(new Button("Bind" + a, "") { Color = HudTheme.TealDark, FontSize = 18, CornerRadius = 8 });
+            b.At(0, 0, x + 150, y, 110, 34);
+            b.Clicked += () => BeginRebind(a);
+            _keyButtons[a] = b;
+        }
+        _rebindMessage = Text(keys, "RebindMessage", "", 17, new Color(150, 60, 40), TextAlign.Left);
+        _rebindMessage.Wrap = true;
+        _rebindMessage.At(0, 0, 0, 38 + perColumn * 40, 330, 44);
+        DialogButton(keys, "ResetKeys", "Reset to defaults", Key.None, HudTheme.Neutral, ResetKeys, 200).At(1, 0, -10, 40 + perColumn * 40, 200, 44);
+        // While a key is awaited Esc belongs to this hidden button: it cancels instead of closing the settings.
+        _cancelRebind = Hidden(keys.Add(new Button("CancelRebind", "") { HotKey = Key.Escape, ShowHotKey = false, Color = Color.Clear }));
+        _cancelRebind.At(0, 0, 0, 0, 1, 1);
+        _cancelRebind.Clicked += CancelRebind;
+        ShowKeys();
+    }
+
+    private void ShowKeys()
+    {
+        foreach (var (a, b) in _keyButtons)
+        {
+            b.Caption = _waiting == a ? "Press a key..." : Button.KeyName(Ui.Keys[a]);
+            b.Color = _waiting == a ? HudTheme.Energy : HudTheme.TealDark;
+        }
+    }
+
+    public void BeginRebind(HudAction action)
+    {
+        PlaySfx("ButtonClick1");
+        _waiting = action;
+        _waitingFrame = Runtime.Clock.FrameCount;
+        _rebindMessage.Text = $"Press the new key for {ActionNames[action]}. Esc cancels.";
+        _closeButton ??= Root.Find<Button>("CloseSettings")!;
+        _closeButton.HotKey = Key.None;
+        _cancelRebind.SetActive(true);
+        ShowKeys();
+    }
+
+    public void CancelRebind()
+    {
+        if (_waiting == null) return;
+        EndRebind();
+        _rebindMessage.Text = "Nothing changed.";
+    }
+
+    private void EndRebind()
+    {
+        _waiting = null;
+        _cancelRebind.SetActive(false);
+        if (_closeButton != null) _closeButton.HotKey = Key.Escape;
+        ShowKeys();
+    }
+
+    public override void Update()
+    {
+        if (_waiting is not { } action || Runtime.Clock.FrameCount == _waitingFrame) return;
+        foreach (var k in Runtime.Input.KeysPressedThisFrame)
+        {
+            if (k is Key.None or Key.Escape) continue; // Esc is the hidden cancel button's
+            var swapped = Ui.Keys.Rebind(action, k);
+            EndRebind();
+            _rebindMessage.Text = swapped.Count == 0
+                ? $"{ActionNames[action]} is now {Button.KeyName(k)}."
+                : $"{Button.KeyName(k)} was bound to {string.Join(", ", swapped.Select(a => ActionNames[a]))}; swapped: that now uses {Button.KeyName(Ui.Keys[swapped[0]])}.";
+            SaveKeys();
+            return;
+        }
+    }
+
+    public void ResetKeys()
+    {
+        PlaySfx("ButtonClick1");
+        if (_waiting != null) EndRebind();
+        Ui.Keys.ResetToDefaults();
+        _rebindMessage.Text = "All keys are back to their defaults.";
+        SaveKeys();
+    }
+
+    private void SaveKeys()
+    {
+        Ui.Keys.Save(Runtime.DataFolder, Runtime.Log);
+        Ui.ApplyKeyBindings();
+        ShowKeys();
     }
 
     private static Button SwitchButton(Widget parent, string name, string onSprite, string offSprite)
@@ -90,6 +209,7 @@ public sealed class SettingsPanel : HudPanel
 
     public void Close()
     {
+        if (_waiting != null) EndRebind();
         PlaySfx("ButtonClick2");
         Hide();
         GSF_SaveLoad.SaveProgress();
