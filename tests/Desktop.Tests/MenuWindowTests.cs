@@ -69,4 +69,30 @@ public class MenuWindowTests
         Assert.Equal(0, w.ReadReport().GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(w.DataDir, "SavedGame.json")));
     }
+
+    [SkippableFact]
+    public void The_pause_menus_settings_rebind_the_place_key_and_the_new_key_is_kept()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        using var w = GameWindow.Start(new[] { "--scene", "Gameplay", "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000" });
+        w.WaitForWindow();
+        w.WaitUntilLoaded();
+        w.Tap("Escape");
+        w.WaitForMap(m => m.Paused, "the pause menu");
+        w.ClickWidget("PauseSettings");
+        w.WaitForWidget("BindPlace", interactable: true);
+        w.ClickWidget("BindPlace");
+        w.WaitForWidget("BindPlace", where: b => b.Text == "Press a key...");
+        w.Tap("k");
+        var bound = w.WaitForWidget("BindPlace", where: b => b.Text == "K");
+        Assert.Equal("K", bound.Text);
+        w.WaitFor(() => File.Exists(Path.Combine(w.DataDir, "keybindings.json"))
+            && File.ReadAllText(Path.Combine(w.DataDir, "keybindings.json")).Contains("\"Place\": \"K\"", StringComparison.Ordinal), "the new key in keybindings.json");
+        w.ClickWidget("CloseSettings");
+        w.WaitForWidgetGone("BindPlace");
+        w.Tap("Escape");
+        w.WaitForMap(m => m.Paused, "the pause menu before quitting");
+        w.ClickWidget("Quit");
+        Assert.Equal(0, w.WaitForExit());
+    }
 }
