@@ -162,6 +162,7 @@ public sealed class DesktopHost
             KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
             SyncFullscreen(rt);
+            SyncFrameRateCap(rt);
 
             bool lastFrame = total > 0 && _frames == total - 1;
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
@@ -256,6 +257,17 @@ public sealed class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         _fullscreen = rt.Graphics.Fullscreen;
         rt.Log.Info(_fullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    private int? _appliedCap;
+
+    // The game's frame-rate setting, unless the command line chose one.
+    private void SyncFrameRateCap(GameRuntime rt)
+    {
+        if (_o.Fps != null || rt.Graphics.FrameRateCap == _appliedCap) return;
+        _appliedCap = rt.Graphics.FrameRateCap;
+        Raylib.SetTargetFPS(_appliedCap ?? 240);
+        rt.Log.Info(_appliedCap is 0 ? "Frame rate: unlimited." : $"Frame rate: up to {(_appliedCap ?? 240).ToString(CultureInfo.InvariantCulture)}.");
     }
 
     private void DrawFrame(GameRuntime rt, bool finalShot)

@@ -29,9 +29,6 @@ public sealed class MainMenuManger : Component
     private Action? _confirmed;
     private Widget? _root;
 
-    /// <summary>The menu's frame-rate target (the desktop's own frame cap setting, when the player chose one, wins).</summary>
-    public const int TargetFrameRate = 120;
-
     protected override void OnCreated() => Build();
 
     protected override void OnStarted()
@@ -40,6 +37,9 @@ public sealed class MainMenuManger : Component
         Runtime.Input.CursorCaptured = false;
         Time.TimeScale = 1f;
         SetQualityAtStart();
+        // The desktop has a frame-rate setting of its own, so the menu keeps the player's choice
+        // instead of a fixed 120 frames per second.
+        DisplaySettings.ApplyStored(Runtime);
         isSoundOn = StoredSwitch(GameUtils.PREF_IS_SOUND_ON);
         isMusicOn = StoredSwitch(GameUtils.PREF_IS_MUSIC_ON);
         if (GameManager.Instance is { } gm) { gm.isSoundOn = isSoundOn; gm.isMusicOn = isMusicOn; }

@@ -10,17 +10,23 @@ public sealed class SettingsPanel : HudPanel
 {
     public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
 
+    public Slider fieldOfViewSlider = null!;
+    public Label fieldOfViewText = null!;
+    public Dropdown frameRateDropdown = null!;
+    public Toggle fullscreenToggle = null!;
+
     protected override Widget BuildInto(Widget hud)
     {
-        var win = Dialog(hud, "settingPanel", "Settings", 1180, 560);
+        DisplaySettings.ApplyStored(Runtime);
+        var win = Dialog(hud, "settingPanel", "Settings", 1180, 640);
         var body = Body(win, 30);
-        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
-        col.At(0, 0, 0, 0, 540, 400);
+        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 8, StretchChildren = true });
+        col.At(0, 0, 0, 0, 540, 470);
         BuildKeys(body);
 
         Widget Row(string name, string caption)
         {
-            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 46);
+            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 44);
             Text(r, name + "Caption", caption, 22, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 40);
             return r;
         }
@@ -59,6 +65,26 @@ public sealed class SettingsPanel : HudPanel
         sens.ValueChanged += _ => SensitivityChanged();
         Ui.sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
         Ui.sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
+
+        var fv = Row("FieldOfViewRow", "Field of view");
+        var fov = fieldOfViewSlider = fv.Add(new Slider("fieldOfViewSlider") { MinValue = DisplaySettings.MinFieldOfView, MaxValue = DisplaySettings.MaxFieldOfView, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        fov.At(1, 0.5f, -70, 0, 220, 30);
+        fov.SetValueWithoutNotify(Runtime.Graphics.FieldOfView);
+        fieldOfViewText = Text(fv, "fieldOfViewText", DisplaySettings.FovText(Runtime.Graphics.FieldOfView), 22, HudTheme.DialogText, TextAlign.Right, true);
+        fieldOfViewText.At(1, 0.5f, 0, 0, 60, 40);
+        fov.ValueChanged += v => { DisplaySettings.SetFieldOfView(Runtime, v); fieldOfViewText.Text = DisplaySettings.FovText(Runtime.Graphics.FieldOfView); };
+
+        var fr = Row("FrameRateRow", "Frame-rate cap");
+        var cap = frameRateDropdown = fr.Add(new Dropdown("frameRateDropdown") { Color = HudTheme.TealDark });
+        cap.At(1, 0.5f, 0, 0, 290, 40);
+        cap.SetOptions(DisplaySettings.FrameRateNames);
+        cap.SetValueWithoutNotify(DisplaySettings.FrameRateIndex(Runtime.Graphics.FrameRateCap));
+        cap.ValueChanged += i => DisplaySettings.SetFrameRateCap(Runtime, DisplaySettings.FrameRates[i]);
+        var fs = Row("FullscreenRow", "Fullscreen");
+        var full = fullscreenToggle = fs.Add(new Toggle("fullscreenToggle") { OnColor = HudTheme.Teal });
+        full.At(1, 0.5f, 0, 0, 49, 34);
+        full.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
+        full.Changed += on => DisplaySettings.SetFullscreen(Runtime, on);
 
         var inv = Row("InvertRow", "Invert mouse Y");
         var invert = Ui.invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
@@ -161,6 +187,8 @@ public sealed class SettingsPanel : HudPanel
 
     public override void Update()
     {
+        // F11 flips the window too: the switch follows it.
+        if (fullscreenToggle.IsOn != Runtime.Graphics.Fullscreen) fullscreenToggle.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
         if (_waiting is not { } action || Runtime.Clock.FrameCount == _waitingFrame) return;
         foreach (var k in Runtime.Input.KeysPressedThisFrame)
         {
@@ -328,5 +356,66 @@ public sealed class SettingsPanel : HudPanel
     {
         var tuner = PlayerManager.Instance?.playerInputTuner;
         if (tuner != null) tuner.lookSensitivity = value / 15f;
+    }
+}
+
+/// <summary>
+/// The screen settings kept in the preferences: field of view, frame-rate cap and fullscreen. A stored
+/// value out of range or not offered (a cap of 0, say) is not used: the default stays and the log says so.
+/// </summary>
+public static class DisplaySettings
+{
+    public const string PrefFieldOfView = "FieldOfView";
+    public const string PrefFrameRateCap = "FrameRateCap";
+    public const string PrefFullscreen = "Fullscreen";
+    public const float MinFieldOfView = 60f, MaxFieldOfView = 100f;
+    /// <summary>The caps offered; -1 is unlimited (the host's 0).</summary>
+    public static readonly int[] FrameRates = { 30, 60, 120, 144, 240, -1 };
+    public static readonly string[] FrameRateNames = { "30", "60", "120", "144", "240", "Unlimited" };
+
+    public static string FovText(float v) => v.ToString("0", CultureInfo.InvariantCulture) + "°";
+
+    public static int FrameRateIndex(int? cap) => cap switch
+    {
+        null => Array.IndexOf(FrameRates, 240),
+        0 => FrameRates.Length - 1,
+        { } c => Math.Max(0, Array.IndexOf(FrameRates, c)),
+    };
+
+    public static void ApplyStored(GameRuntime rt)
+    {
+        var p = rt.Prefs;
+        if (p.HasKey(PrefFieldOfView))
+        {
+            float v = p.GetFloat(PrefFieldOfView, float.NaN);
+            if (float.IsFinite(v) && v >= MinFieldOfView && v <= MaxFieldOfView) rt.Graphics.FieldOfView = v;
+            else rt.Log.Warn($"Settings: field of view {v.ToString(CultureInfo.InvariantCulture)} is out of range; keeping {FovText(rt.Graphics.FieldOfView)}.");
+        }
+        if (p.HasKey(PrefFrameRateCap))
+        {
+            int c = p.GetInt(PrefFrameRateCap, int.MinValue);
+            if (Array.IndexOf(FrameRates, c) >= 0) rt.Graphics.FrameRateCap = c < 0 ? 0 : c;
+            else rt.Log.Warn($"Settings: a frame-rate cap of {c.ToString(CultureInfo.InvariantCulture)} is not offered; keeping the default.");
+        }
+        if (p.HasKey(PrefFullscreen)) rt.Graphics.Fullscreen = p.GetInt(PrefFullscreen) == 1;
+    }
+
+    public static void SetFieldOfView(GameRuntime rt, float v)
+    {
+        rt.Graphics.FieldOfView = Math.Clamp(v, MinFieldOfView, MaxFieldOfView);
+        rt.Prefs.SetFloat(PrefFieldOfView, rt.Graphics.FieldOfView);
+    }
+
+    public static void SetFrameRateCap(GameRuntime rt, int cap)
+    {
+        if (Array.IndexOf(FrameRates, cap) < 0) throw new ArgumentOutOfRangeException(nameof(cap), cap, "Not an offered frame-rate cap.");
+        rt.Graphics.FrameRateCap = cap < 0 ? 0 : cap;
+        rt.Prefs.SetInt(PrefFrameRateCap, cap);
+    }
+
+    public static void SetFullscreen(GameRuntime rt, bool on)
+    {
+        rt.Graphics.Fullscreen = on;
+        rt.Prefs.SetInt(PrefFullscreen, on ? 1 : 0);
     }
 }
