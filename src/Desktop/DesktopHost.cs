@@ -81,7 +81,8 @@ public sealed class DesktopHost
             // Before the game starts: without a window there is nothing to play.
             if (DisplayCheck.Problem() is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
             if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
-            else ZorvikGame.Boot(rt);
+            else if (_o.SkipMenu) ZorvikGame.Boot(rt);
+            else ZorvikGame.Start(rt, _o.Scene ?? GameScenes.Boot);
             if (_o.Quality is { } q) rt.Graphics.QualityLevel = q;
 
             var flags = ConfigFlags.ResizableWindow;
@@ -104,9 +105,13 @@ public sealed class DesktopHost
             _textures = new TextureCache(rt);
             _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail") };
             _ui = new UiRenderer(_fonts, _textures);
-            _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true);
+            _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true,
+                openSettings: () => { Resume(); UIManager.Instance?.OnclickSettingsOpen(); },
+                quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
             if (_o.UiMapPath != null) _uiMap = new UiMap(_o.UiMapPath, rt.Log);
+            // Each scene has its own loading: tools wait for "Loading finished." again after a switch.
+            rt.Scenes.Loaded += e => { _loadingFinishedFrame = null; rt.Log.Info($"Scene shown: {e.Name}"); };
         }
         catch (Exception e)
         {
@@ -160,6 +165,7 @@ public sealed class DesktopHost
             KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
             SyncFullscreen(rt);
+            SyncFrameRateCap(rt);
 
             bool lastFrame = total > 0 && _frames == total - 1;
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
@@ -181,7 +187,9 @@ public sealed class DesktopHost
     private void AfterFrameDrawn(GameRuntime rt, double time, bool inputSeen)
     {
         if (_frames == 1) rt.Log.Info("First frame drawn.");
-        if (_loadingFinishedFrame == null && rt.Ui.Screen.Find(LoadingScreenName) is not { ActiveInHierarchy: true })
+        if (_loadingFinishedFrame == null && !rt.Scenes.IsLoading
+            && rt.Ui.Screen.Find(LoadingScreenName) is not { ActiveInHierarchy: true }
+            && rt.Ui.Screen.Find(LoadingScreenView.WidgetName) == null)
         {
             _loadingFinishedFrame = _frames;
             rt.Log.Info("Loading finished.");
@@ -199,9 +207,10 @@ public sealed class DesktopHost
         var input = rt.Input;
         // Esc belongs to the game while one of its panels offers an Esc button (Close, Resume...).
         bool gameUsesEsc = !Paused && (UiRoot.FindHotKey(rt.Ui.Popups, EKey.Escape) ?? UiRoot.FindHotKey(rt.Ui.Screen, EKey.Escape)) != null;
-        // Until the loading screen has gone there is nothing to pause.
+        // Until the loading screen has gone there is nothing to pause, and the main menu has nothing to pause.
         bool loading = _loadingFinishedFrame == null;
-        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc && !loading)
+        bool inStore = rt.Scenes.ActiveScene is null or GameScenes.Gameplay;
+        if (input.WasKeyPressed(EKey.Escape) && !input.KeyboardCapturedByUi && !gameUsesEsc && !loading && inStore)
         {
             if (Paused) Resume(); else ShowPause();
         }
@@ -253,6 +262,17 @@ public sealed class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         _fullscreen = rt.Graphics.Fullscreen;
         rt.Log.Info(_fullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    private int? _appliedCap;
+
+    // The game's frame-rate setting, unless the command line chose one.
+    private void SyncFrameRateCap(GameRuntime rt)
+    {
+        if (_o.Fps != null || rt.Graphics.FrameRateCap == _appliedCap) return;
+        _appliedCap = rt.Graphics.FrameRateCap;
+        Raylib.SetTargetFPS(_appliedCap ?? 240);
+        rt.Log.Info(_appliedCap is 0 ? "Frame rate: unlimited." : $"Frame rate: up to {(_appliedCap ?? 240).ToString(CultureInfo.InvariantCulture)}.");
     }
 
     private void DrawFrame(GameRuntime rt, bool finalShot)

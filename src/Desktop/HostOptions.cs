@@ -7,7 +7,8 @@ public sealed class HostOptions
 {
     public const string Usage =
         "Usage: ZorvikPharmacy [--frames N] [--screenshot PATH] [--report PATH] [--data-dir DIR]\n" +
-        "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N] [--ui-map PATH]";
+        "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N] [--ui-map PATH]\n" +
+        "                      [--scene Boot|MainMenu|Gameplay] [--skip-menu]";
 
     /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; private set; }
@@ -33,6 +34,10 @@ public sealed class HostOptions
     public int BenchBoxes { get; private set; }
     /// <summary>Graphics quality level (0-5) to start with, overriding the game's setting.</summary>
     public int? Quality { get; private set; }
+    /// <summary>The scene to start in; null is the player's start (loading screen, then the main menu).</summary>
+    public string? Scene { get; private set; }
+    /// <summary>Straight into the store as one scene, without the loading screen and the menu.</summary>
+    public bool SkipMenu { get; private set; }
     /// <summary>Arguments the host did not take, for the game.</summary>
     public List<string> Rest { get; } = new();
 
@@ -57,6 +62,12 @@ public sealed class HostOptions
                 case "--fps": o.Fps = Int(args, ref i, 0, 1000); break;
                 case "--bench-boxes": o.BenchBoxes = Int(args, ref i, 0, 1_000_000); break;
                 case "--quality": o.Quality = Int(args, ref i, 0, 5); break;
+                case "--skip-menu": o.SkipMenu = true; break;
+                case "--scene":
+                    o.Scene = Text(args, ref i);
+                    if (Array.IndexOf(GameScenes.BuildOrder, o.Scene) < 0)
+                        throw new ArgumentException($"--scene must be one of {string.Join(", ", GameScenes.BuildOrder)}, got '{o.Scene}'.");
+                    break;
                 default: o.Rest.Add(a); break;
             }
         }

@@ -3,29 +3,40 @@ using Zorvik.Engine;
 
 namespace Zorvik.Desktop;
 
-/// <summary>The host's small pause overlay: "Paused", Resume and Quit, built from the game's own widgets.</summary>
+/// <summary>
+/// The pause menu over the store: Resume, Settings (the store's own settings panel), Save and quit
+/// to menu (when the game started through the menu) and Quit to desktop (the game saves as it closes).
+/// </summary>
 public sealed class PauseOverlay
 {
     public const string WidgetName = "HostPauseOverlay";
     private readonly Widget _root;
 
-    public PauseOverlay(UiRoot ui, Action resume, Action quit)
+    public PauseOverlay(UiRoot ui, Action resume, Action quit, Action? openSettings = null, Action? quitToMenu = null)
     {
         // Modal: the game's own buttons and their keys stay out of reach behind it.
         _root = new Panel(WidgetName) { Color = new Color(0, 0, 0, 140), CornerRadius = 0, Modal = true };
         _root.Stretch();
+        var buttons = new List<(string Name, string Caption, Action Act, Color Color)> { ("Resume", "Resume", resume, new Color(46, 125, 200)) };
+        if (openSettings != null) buttons.Add(("PauseSettings", "Settings", openSettings, new Color(22, 110, 100)));
+        if (quitToMenu != null) buttons.Add(("QuitToMenu", "Save and quit to menu", quitToMenu, new Color(70, 80, 96)));
+        buttons.Add(("Quit", quitToMenu != null ? "Quit to desktop" : "Quit", quit, new Color(190, 70, 60)));
+        float height = 110 + buttons.Count * 70;
         var box = _root.Add(new Panel("Box") { Color = new Color(28, 34, 46, 240), CornerRadius = 16, BorderColor = new Color(90, 170, 230), BorderWidth = 2 });
-        box.At(0.5f, 0.5f, 0, 0, 360, 250);
+        box.At(0.5f, 0.5f, 0, 0, 380, height);
         var title = box.Add(new Label("Title", "Paused") { FontSize = 40, Bold = true, Align = TextAlign.Center });
         title.At(0.5f, 0f, 0, 22, 320, 50);
-        var resumeBtn = box.Add(new Button("Resume", "Resume") { FontSize = 24 });
-        resumeBtn.At(0.5f, 0f, 0, 92, 260, 56);
-        resumeBtn.Clicked += resume;
-        var quitBtn = box.Add(new Button("Quit", "Quit") { FontSize = 24, Color = new Color(190, 70, 60) });
-        quitBtn.At(0.5f, 0f, 0, 162, 260, 56);
-        quitBtn.Clicked += quit;
-        ResumeButton = resumeBtn;
-        QuitButton = quitBtn;
+        var made = new List<Button>();
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var (name, caption, act, color) = buttons[i];
+            var b = box.Add(new Button(name, caption) { FontSize = 24, Color = color });
+            b.At(0.5f, 0f, 0, 92 + i * 70, 300, 56);
+            b.Clicked += act;
+            made.Add(b);
+        }
+        ResumeButton = made[0];
+        QuitButton = made[^1];
         _root.SetActive(false);
         ui.Popups.Add(_root);
     }

@@ -113,8 +113,8 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Starts the game with the given arguments plus <c>--report</c>, <c>--ui-map</c> and, unless given, a fresh
-    /// <c>--data-dir</c>. "{work}" in an argument or environment value stands for <see cref="WorkDir"/>.
+    /// Starts the game with the given arguments plus <c>--report</c>, <c>--ui-map</c>, unless given a fresh
+    /// <c>--data-dir</c>, and <c>--skip-menu</c> unless a <c>--scene</c> is named. "{work}" in an argument or environment value stands for <see cref="WorkDir"/>.
     /// </summary>
     public static GameWindow Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
@@ -124,6 +124,8 @@ public sealed class GameWindow : IDisposable
         bool ownsData = !list.Contains("--data-dir");
         string dataDir = ownsData ? Path.Combine(work, "data") : list[list.IndexOf("--data-dir") + 1];
         if (ownsData) { list.Add("--data-dir"); list.Add(dataDir); }
+        // Window tests play in the store unless they ask for a scene (the player's own start goes through the menu).
+        if (!list.Contains("--scene") && !list.Contains("--skip-menu")) list.Add("--skip-menu");
         if (!list.Contains("--report")) { list.Add("--report"); list.Add(Path.Combine(work, "report.json")); }
         if (!list.Contains("--ui-map")) { list.Add("--ui-map"); list.Add(Path.Combine(work, "ui-map.json")); }
 

@@ -442,4 +442,6 @@ public sealed class GraphicsSettings
     public float RenderScale => _level switch { 0 => 0.5f, 1 => 0.75f, _ => 1f };
     public bool Fullscreen { get; set; }
     public float FieldOfView { get; set; } = 70f;
+    /// <summary>Frames per second the host holds to; 0 is unlimited, null the host's own default.</summary>
+    public int? FrameRateCap { get; set; }
 }

@@ -56,6 +56,8 @@ public sealed class Preferences
     public void DeleteKey(string key) { if (Remove(key)) _dirty = true; }
     public void DeleteAll() { _ints.Clear(); _floats.Clear(); _texts.Clear(); _dirty = true; }
     public IEnumerable<string> Keys => _ints.Keys.Concat(_floats.Keys).Concat(_texts.Keys);
+    public IEnumerable<string> IntKeys => _ints.Keys;
+    public IEnumerable<string> FloatKeys => _floats.Keys;
 
     private bool Remove(string key) => _ints.Remove(key) | _floats.Remove(key) | _texts.Remove(key);
 

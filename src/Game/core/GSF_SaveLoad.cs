@@ -61,7 +61,8 @@ public sealed class SaveStore
     private SaveStore(GameRuntime rt)
     {
         _rt = rt;
-        FilePath = Path.Combine(rt.DataFolder, GSF_SaveLoad.FileName);
+        // The active save slot's folder; slot 1 is the data folder itself.
+        FilePath = Path.Combine(SaveSlots.ActiveFolder(rt), GSF_SaveLoad.FileName);
     }
 
     public static SaveStore For(GameRuntime rt)

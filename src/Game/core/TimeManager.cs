@@ -14,8 +14,10 @@ public sealed class TimeManager : Component
         private set => Singleton<TimeManager>.Set(value);
     }
 
+    /// <summary>The preference key of the play time unless a scene sets another.</summary>
+    public const string DefaultContentID = "GameplayTime";
     /// <summary>Preference key that holds the play time.</summary>
-    public string _ContentID = "GameplayTime";
+    public string _ContentID = DefaultContentID;
     /// <summary>Accumulated play time in seconds; its initial value is used when nothing is stored yet.</summary>
     public float gameplayTime;
 

@@ -19,4 +19,15 @@ public static class ZorvikGame
         StationWiring.Wire(runtime, hud);
         return scene;
     }
+
+    /// <summary>
+    /// The player's start: the kept objects, then the boot scene with its loading bar, which leads
+    /// to the main menu and from there into the store. <paramref name="scene"/> starts elsewhere
+    /// (a tool or a test going straight to the menu or the store).
+    /// </summary>
+    public static void Start(GameRuntime runtime, string scene = GameScenes.Boot)
+    {
+        GameScenes.Register(runtime);
+        runtime.Scenes.Load(scene);
+    }
 }

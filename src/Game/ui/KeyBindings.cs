@@ -86,6 +86,26 @@ public sealed class KeyBindings
     public IReadOnlyDictionary<HudAction, Key> All => _keys;
 
     /// <summary>
+    /// Binds <paramref name="key"/> to <paramref name="action"/>. Actions that had that key take the
+    /// action's old key in exchange (so no key is lost); they are returned, for the player to be told.
+    /// </summary>
+    public IReadOnlyList<HudAction> Rebind(HudAction action, Key key)
+    {
+        if (key == Key.None || !Enum.IsDefined(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key that can be bound.");
+        var old = _keys[action];
+        if (old == key) return Array.Empty<HudAction>();
+        var swapped = _keys.Where(kv => kv.Key != action && kv.Value == key).Select(kv => kv.Key).ToList();
+        foreach (var other in swapped) _keys[other] = old;
+        _keys[action] = key;
+        return swapped;
+    }
+
+    public void ResetToDefaults()
+    {
+        foreach (var (a, k) in Defaults) _keys[a] = k;
+    }
+
+    /// <summary>
     /// Reads the bindings of a data folder, writing the file when it is missing, incomplete or
     /// unreadable. Never throws: whatever is wrong with the file or the folder, the keys that could
     /// not be read are the defaults. A file that cannot be read is left untouched; one that does not

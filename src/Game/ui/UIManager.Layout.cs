@@ -130,7 +130,16 @@ public sealed partial class UIManager
         b.Size = new Vector2(w, h);
         b.HotKey = Keys[action];
         b.Clicked += () => RaiseAction(action);
+        _actionButtons.Add((b, action));
         return b;
+    }
+
+    private readonly List<(Button Button, HudAction Action)> _actionButtons = new();
+
+    /// <summary>Puts the keys bound now on the HUD's action buttons (after a rebinding).</summary>
+    public void ApplyKeyBindings()
+    {
+        foreach (var (b, a) in _actionButtons) b.HotKey = Keys[a];
     }
 
     // ---- the top bar ----------------------------------------------------------------------

@@ -5,21 +5,28 @@ using static Zorvik.HudWidgets;
 
 namespace Zorvik;
 
-/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity and invert Y.</summary>
+/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity, invert Y and the key bindings.</summary>
 public sealed class SettingsPanel : HudPanel
 {
     public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
 
+    public Slider fieldOfViewSlider = null!;
+    public Label fieldOfViewText = null!;
+    public Dropdown frameRateDropdown = null!;
+    public Toggle fullscreenToggle = null!;
+
     protected override Widget BuildInto(Widget hud)
     {
-        var win = Dialog(hud, "settingPanel", "Settings", 600, 540);
+        DisplaySettings.ApplyStored(Runtime);
+        var win = Dialog(hud, "settingPanel", "Settings", 1180, 640);
         var body = Body(win, 30);
-        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 14, StretchChildren = true });
-        col.Stretch();
+        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 8, StretchChildren = true });
+        col.At(0, 0, 0, 0, 540, 470);
+        BuildKeys(body);
 
         Widget Row(string name, string caption)
         {
-            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 46);
+            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 44);
             Text(r, name + "Caption", caption, 22, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 40);
             return r;
         }
@@ -59,6 +66,26 @@ public sealed class SettingsPanel : HudPanel
         Ui.sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
         Ui.sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
 
+        var fv = Row("FieldOfViewRow", "Field of view");
+        var fov = fieldOfViewSlider = fv.Add(new Slider("fieldOfViewSlider") { MinValue = DisplaySettings.MinFieldOfView, MaxValue = DisplaySettings.MaxFieldOfView, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        fov.At(1, 0.5f, -70, 0, 220, 30);
+        fov.SetValueWithoutNotify(Runtime.Graphics.FieldOfView);
+        fieldOfViewText = Text(fv, "fieldOfViewText", DisplaySettings.FovText(Runtime.Graphics.FieldOfView), 22, HudTheme.DialogText, TextAlign.Right, true);
+        fieldOfViewText.At(1, 0.5f, 0, 0, 60, 40);
+        fov.ValueChanged += v => { DisplaySettings.SetFieldOfView(Runtime, v); fieldOfViewText.Text = DisplaySettings.FovText(Runtime.Graphics.FieldOfView); };
+
+        var fr = Row("FrameRateRow", "Frame-rate cap");
+        var cap = frameRateDropdown = fr.Add(new Dropdown("frameRateDropdown") { Color = HudTheme.TealDark });
+        cap.At(1, 0.5f, 0, 0, 290, 40);
+        cap.SetOptions(DisplaySettings.FrameRateNames);
+        cap.SetValueWithoutNotify(DisplaySettings.FrameRateIndex(Runtime.Graphics.FrameRateCap));
+        cap.ValueChanged += i => DisplaySettings.SetFrameRateCap(Runtime, DisplaySettings.FrameRates[i]);
+        var fs = Row("FullscreenRow", "Fullscreen");
+        var full = fullscreenToggle = fs.Add(new Toggle("fullscreenToggle") { OnColor = HudTheme.Teal });
+        full.At(1, 0.5f, 0, 0, 49, 34);
+        full.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
+        full.Changed += on => DisplaySettings.SetFullscreen(Runtime, on);
+
         var inv = Row("InvertRow", "Invert mouse Y");
         var invert = Ui.invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
         invert.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
@@ -66,10 +93,130 @@ public sealed class SettingsPanel : HudPanel
         invert.Changed += SetInvertY;
 
         var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
-        buttons.At(0.5f, 1, 0, -24, 396, 52);
+        buttons.At(0, 1, 30 + 198, -24, 396, 52);
         DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
         DialogButton(buttons, "CloseSettings", "Resume", Key.Escape, HudTheme.Confirm, Close, 190);
         return win.Parent!;
+    }
+
+    // ---- key bindings ---------------------------------------------------------------------
+
+    /// <summary>What the player reads for each action in the key list.</summary>
+    public static readonly IReadOnlyDictionary<HudAction, string> ActionNames = new Dictionary<HudAction, string>
+    {
+        [HudAction.Interact] = "Interact", [HudAction.Place] = "Place", [HudAction.Take] = "Take back",
+        [HudAction.Throw] = "Throw", [HudAction.Open] = "Open box", [HudAction.Close] = "Close box",
+        [HudAction.SetPrice] = "Set price", [HudAction.Leave] = "Leave station", [HudAction.RotateLeft] = "Rotate left",
+        [HudAction.RotateRight] = "Rotate right", [HudAction.Cancel] = "Cancel", [HudAction.Sell] = "Sell furniture",
+        [HudAction.ConfirmSale] = "Confirm sale", [HudAction.EndDay] = "End day", [HudAction.Store] = "Store app",
+        [HudAction.Settings] = "Settings", [HudAction.Dismiss] = "Dismiss notice",
+    };
+
+    private readonly Dictionary<HudAction, Button> _keyButtons = new();
+    private Label _rebindMessage = null!;
+    private Button _cancelRebind = null!, _closeButton = null!;
+    private HudAction? _waiting;
+    private long _waitingFrame;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public HudAction? WaitingForKey => _waiting;
+
+    private void BuildKeys(Widget body)
+    {
+        var keys = body.Add(new Widget("KeyBindings"));
+        keys.At(0, 0, 570, 0, 550, 420);
+        Text(keys, "KeyBindingsCaption", "Keys (click an action, then press a key)", 20, HudTheme.DialogText, TextAlign.Left, true).At(0, 0, 0, 0, 550, 30);
+        var actions = Enum.GetValues<HudAction>();
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            float x = i / perColumn * 280, y = 38 + i % perColumn * 40;
+            Text(keys, "KeyCaption" + a, ActionNames[a], 18, HudTheme.DialogText).At(0, 0, x, y, 150, 34);
+            var b = keys.Add(new Button("Bind" + a, "") { Color = HudTheme.TealDark, FontSize = 18, CornerRadius = 8 });
+            b.At(0, 0, x + 150, y, 110, 34);
+            b.Clicked += () => BeginRebind(a);
+            _keyButtons[a] = b;
+        }
+        _rebindMessage = Text(keys, "RebindMessage", "", 17, new Color(150, 60, 40), TextAlign.Left);
+        _rebindMessage.Wrap = true;
+        _rebindMessage.At(0, 0, 0, 38 + perColumn * 40, 330, 44);
+        DialogButton(keys, "ResetKeys", "Reset to defaults", Key.None, HudTheme.Neutral, ResetKeys, 200).At(1, 0, -10, 40 + perColumn * 40, 200, 44);
+        // While a key is awaited Esc belongs to this hidden button: it cancels instead of closing the settings.
+        _cancelRebind = Hidden(keys.Add(new Button("CancelRebind", "") { HotKey = Key.Escape, ShowHotKey = false, Color = Color.Clear }));
+        _cancelRebind.At(0, 0, 0, 0, 1, 1);
+        _cancelRebind.Clicked += CancelRebind;
+        ShowKeys();
+    }
+
+    private void ShowKeys()
+    {
+        foreach (var (a, b) in _keyButtons)
+        {
+            b.Caption = _waiting == a ? "Press a key..." : Button.KeyName(Ui.Keys[a]);
+            b.Color = _waiting == a ? HudTheme.Energy : HudTheme.TealDark;
+        }
+    }
+
+    public void BeginRebind(HudAction action)
+    {
+        PlaySfx("ButtonClick1");
+        _waiting = action;
+        _waitingFrame = Runtime.Clock.FrameCount;
+        _rebindMessage.Text = $"Press the new key for {ActionNames[action]}. Esc cancels.";
+        _closeButton ??= Root.Find<Button>("CloseSettings")!;
+        _closeButton.HotKey = Key.None;
+        _cancelRebind.SetActive(true);
+        ShowKeys();
+    }
+
+    public void CancelRebind()
+    {
+        if (_waiting == null) return;
+        EndRebind();
+        _rebindMessage.Text = "Nothing changed.";
+    }
+
+    private void EndRebind()
+    {
+        _waiting = null;
+        _cancelRebind.SetActive(false);
+        if (_closeButton != null) _closeButton.HotKey = Key.Escape;
+        ShowKeys();
+    }
+
+    public override void Update()
+    {
+        // F11 flips the window too: the switch follows it.
+        if (fullscreenToggle.IsOn != Runtime.Graphics.Fullscreen) fullscreenToggle.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
+        if (_waiting is not { } action || Runtime.Clock.FrameCount == _waitingFrame) return;
+        foreach (var k in Runtime.Input.KeysPressedThisFrame)
+        {
+            if (k is Key.None or Key.Escape) continue; // Esc is the hidden cancel button's
+            var swapped = Ui.Keys.Rebind(action, k);
+            EndRebind();
+            _rebindMessage.Text = swapped.Count == 0
+                ? $"{ActionNames[action]} is now {Button.KeyName(k)}."
+                : $"{Button.KeyName(k)} was bound to {string.Join(", ", swapped.Select(a => ActionNames[a]))}; swapped: that now uses {Button.KeyName(Ui.Keys[swapped[0]])}.";
+            SaveKeys();
+            return;
+        }
+    }
+
+    public void ResetKeys()
+    {
+        PlaySfx("ButtonClick1");
+        if (_waiting != null) EndRebind();
+        Ui.Keys.ResetToDefaults();
+        _rebindMessage.Text = "All keys are back to their defaults.";
+        SaveKeys();
+    }
+
+    private void SaveKeys()
+    {
+        Ui.Keys.Save(Runtime.DataFolder, Runtime.Log);
+        Ui.ApplyKeyBindings();
+        ShowKeys();
     }
 
     private static Button SwitchButton(Widget parent, string name, string onSprite, string offSprite)
@@ -90,6 +237,7 @@ public sealed class SettingsPanel : HudPanel
 
     public void Close()
     {
+        if (_waiting != null) EndRebind();
         PlaySfx("ButtonClick2");
         Hide();
         GSF_SaveLoad.SaveProgress();
@@ -208,5 +356,66 @@ public sealed class SettingsPanel : HudPanel
     {
         var tuner = PlayerManager.Instance?.playerInputTuner;
         if (tuner != null) tuner.lookSensitivity = value / 15f;
+    }
+}
+
+/// <summary>
+/// The screen settings kept in the preferences: field of view, frame-rate cap and fullscreen. A stored
+/// value out of range or not offered (a cap of 0, say) is not used: the default stays and the log says so.
+/// </summary>
+public static class DisplaySettings
+{
+    public const string PrefFieldOfView = "FieldOfView";
+    public const string PrefFrameRateCap = "FrameRateCap";
+    public const string PrefFullscreen = "Fullscreen";
+    public const float MinFieldOfView = 60f, MaxFieldOfView = 100f;
+    /// <summary>The caps offered; -1 is unlimited (the host's 0).</summary>
+    public static readonly int[] FrameRates = { 30, 60, 120, 144, 240, -1 };
+    public static readonly string[] FrameRateNames = { "30", "60", "120", "144", "240", "Unlimited" };
+
+    public static string FovText(float v) => v.ToString("0", CultureInfo.InvariantCulture) + "°";
+
+    public static int FrameRateIndex(int? cap) => cap switch
+    {
+        null => Array.IndexOf(FrameRates, 240),
+        0 => FrameRates.Length - 1,
+        { } c => Math.Max(0, Array.IndexOf(FrameRates, c)),
+    };
+
+    public static void ApplyStored(GameRuntime rt)
+    {
+        var p = rt.Prefs;
+        if (p.HasKey(PrefFieldOfView))
+        {
+            float v = p.GetFloat(PrefFieldOfView, float.NaN);
+            if (float.IsFinite(v) && v >= MinFieldOfView && v <= MaxFieldOfView) rt.Graphics.FieldOfView = v;
+            else rt.Log.Warn($"Settings: field of view {v.ToString(CultureInfo.InvariantCulture)} is out of range; keeping {FovText(rt.Graphics.FieldOfView)}.");
+        }
+        if (p.HasKey(PrefFrameRateCap))
+        {
+            int c = p.GetInt(PrefFrameRateCap, int.MinValue);
+            if (Array.IndexOf(FrameRates, c) >= 0) rt.Graphics.FrameRateCap = c < 0 ? 0 : c;
+            else rt.Log.Warn($"Settings: a frame-rate cap of {c.ToString(CultureInfo.InvariantCulture)} is not offered; keeping the default.");
+        }
+        if (p.HasKey(PrefFullscreen)) rt.Graphics.Fullscreen = p.GetInt(PrefFullscreen) == 1;
+    }
+
+    public static void SetFieldOfView(GameRuntime rt, float v)
+    {
+        rt.Graphics.FieldOfView = Math.Clamp(v, MinFieldOfView, MaxFieldOfView);
+        rt.Prefs.SetFloat(PrefFieldOfView, rt.Graphics.FieldOfView);
+    }
+
+    public static void SetFrameRateCap(GameRuntime rt, int cap)
+    {
+        if (Array.IndexOf(FrameRates, cap) < 0) throw new ArgumentOutOfRangeException(nameof(cap), cap, "Not an offered frame-rate cap.");
+        rt.Graphics.FrameRateCap = cap < 0 ? 0 : cap;
+        rt.Prefs.SetInt(PrefFrameRateCap, cap);
+    }
+
+    public static void SetFullscreen(GameRuntime rt, bool on)
+    {
+        rt.Graphics.Fullscreen = on;
+        rt.Prefs.SetInt(PrefFullscreen, on ? 1 : 0);
     }
 }
