@@ -133,7 +133,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         var g = _physics.Gravity;
         if (Finite(g)) _gravity = g;
-        else Report(_physics, "gravity", $"the gravity {g} is not a finite vector; the last finite one is kept");
+        else Report(_physics, "gravity", $"the gravity {F(g)} is not a finite vector; the last finite one is kept");
         _world.Gravity = J(_gravity);
         SyncColliders();
         _bodyList.Clear();
@@ -174,6 +174,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     /// <summary>Whether a transform's world position, rotation and scale are all finite.</summary>
     private static bool PoseIsFinite(Transform t) => Finite(t.Position) && Finite(t.Rotation) && Finite(t.LossyScale);
 
+    private static string F(Vector3 v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
+
     private static string NameOf(Component c) => c.GameObject?.Name ?? "?";
 
     /// <summary>Logs a refusal once for an object; later refusals of the same object stay quiet until it is fine again.</summary>
@@ -198,9 +200,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var body = e.Body;
         foreach (var s in body.Shapes) _shapeOwner.Remove(s);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        MakeStatic(body);
         e.Owner.PendingForces.Clear();
         e.ShapesDirty = true;
         e.Parked = true;
@@ -252,7 +252,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             // A static shape that cannot be placed takes no part until its transform changes to a finite pose.
             Detach(e);
             e.ShapeKey = default;
-            Report(c, NameOf(c), $"its position {c.Transform.Position} or rotation is not finite");
+            Report(c, NameOf(c), $"its position {F(c.Transform.Position)} or rotation is not finite");
             return;
         }
         if (parent != e.Parent || (parent == null && e.Static == null))
@@ -380,7 +380,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (!PoseIsFinite(t))
         {
             Park(e);
-            Report(rb, NameOf(rb), $"its position {t.Position} or rotation is not finite");
+            Report(rb, NameOf(rb), $"its position {F(t.Position)} or rotation is not finite");
             return;
         }
         if (e.Parked)
@@ -395,10 +395,27 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (e.ShapesDirty) RebuildShapes(e);
         bool hasShapes = body.Shapes.Count > 0;
 
-        var type = rb.IsKinematic || !hasShapes ? MotionType.Kinematic : MotionType.Dynamic;
-        if (body.MotionType != type) body.MotionType = type;
+        // A kinematic body is moved only by its transform and never at a velocity of its own, so for the
+        // dynamics it is a static body that game code moves: it pushes and carries dynamic bodies, and two of
+        // them standing together (shelves side by side, a pile in a damaged save) cost nothing per step.
+        var type = rb.IsKinematic || !hasShapes ? MotionType.Static : MotionType.Dynamic;
+        if (type == MotionType.Static) MakeStatic(body);
+        else if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
         if (e.WasKinematic == true && !rb.IsKinematic) body.SetActivationState(true);
         e.WasKinematic = rb.IsKinematic;
+
+        if (type == MotionType.Static)
+        {
+            var sp = J(t.Position);
+            var sq = J(t.Rotation);
+            if (body.Position != sp || !SameRotation(body.Orientation, sq))
+            {
+                body.Position = sp;
+                body.Orientation = sq;
+            }
+            rb.PendingForces.Clear();
+            return;
+        }
 
         body.AffectedByGravity = rb.UseGravity;
         var motion = AllowedMotion(rb.Constraints);
@@ -408,8 +425,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         float mass = MassOf(rb);
         if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - mass) > 1e-4f) body.SetMassInertia(mass);
 
-        // The transform was moved by game code (or the body is kinematic): the body follows it.
-        if (t.Version != e.WrittenVersion || type == MotionType.Kinematic)
+        // The transform was moved by game code: the body follows it.
+        if (t.Version != e.WrittenVersion)
         {
             var p = J(t.Position);
             var q = J(t.Rotation);
@@ -417,16 +434,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             {
                 body.Position = p;
                 body.Orientation = q;
-                if (type == MotionType.Dynamic) body.SetActivationState(true);
+                body.SetActivationState(true);
             }
-        }
-
-        if (type == MotionType.Kinematic)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            rb.PendingForces.Clear();
-            return;
         }
 
         // Velocities set by game code since the last step win over the simulated ones.
@@ -434,7 +443,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var w = rb.AngularVelocity;
         if (!Finite(v) || !Finite(w))
         {
-            _physics.Runtime.Log.Warn($"Physics: '{NameOf(rb)}' was given a velocity that is not finite ({v}, {w}); it keeps its last one.");
+            _physics.Runtime.Log.Warn($"Physics: '{NameOf(rb)}' was given a velocity that is not finite ({F(v)}, {F(w)}); it keeps its last one.");
             v = rb.Velocity = e.WrittenVelocity;
             w = rb.AngularVelocity = e.WrittenAngular;
         }
@@ -444,7 +453,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             if (!Finite(f))
             {
-                _physics.Runtime.Log.Warn($"Physics: a force that is not finite ({f}) on '{NameOf(rb)}' is ignored.");
+                _physics.Runtime.Log.Warn($"Physics: a force that is not finite ({F(f)}) on '{NameOf(rb)}' is ignored.");
                 continue;
             }
             v += mode switch
@@ -465,6 +474,15 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             body.AngularVelocity = J(w);
             body.SetActivationState(true);
         }
+    }
+
+    /// <summary>Puts a body at rest and out of the dynamics' motion (the velocities cannot be set once it is static).</summary>
+    private static void MakeStatic(JBody body)
+    {
+        if (body.MotionType == MotionType.Static) return;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
     }
 
     /// <summary>Fraction of speed lost in one step for a drag coefficient; no damping when the drag is not a finite number.</summary>
@@ -626,6 +644,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            // Two bodies that the simulation does not move never push each other: no contact to test. This
+            // keeps a store of many shelves standing side by side (or a pile of them) cheap to step.
+            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
             if (!sim._shapeOwner.TryGetValue(sa, out var ca) || !sim._shapeOwner.TryGetValue(sb, out var cb)) return true;
             return sim._physics.LayersCollide(ca.Layer, cb.Layer);
         }
