@@ -98,7 +98,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         body.Tag = b;
         _bodies[b] = new BodyEntry { Owner = b, Body = body };
         // Colliders below this body that were static until now become its shapes.
-        foreach (var e in _colliders.Values) e.CheckedVersion = -1;
+        foreach (var c in b.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (_colliders.TryGetValue(c, out var e)) e.CheckedVersion = -1;
     }
 
     public void BodyRemoved(Rigidbody b)
