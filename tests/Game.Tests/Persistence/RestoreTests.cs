@@ -159,5 +159,25 @@ public class RestoreTests
             }
         }
     }
-}
 
+    [Fact]
+    public void A_destroyed_object_still_listed_is_left_out_of_the_snapshot_and_the_lists_stay_in_step()
+    {
+        using var dir = new TempFolder();
+        File.Copy(Fixture("whole.json"), Path.Combine(dir.Path, "SavedGame.json"));
+        using var g = new StoreGame(dir.Path);
+        g.UntilRestored();
+        // Destroyed behind the registry's back: the lists still name them.
+        GameObject.Destroy(g.Market.all_furniture[0]);
+        GameObject.Destroy(g.Market.boxes_List[0]);
+        g.Host.Step();
+        g.Manager.savingData();
+        var s = g.Save;
+        Assert.Equal(new[] { "Single Door Fridge" }, s.name_furniture_List);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { s.furniture_Postions.Count, s.furniture_Rotation.Count, s.furniture_IsActive_List.Count, s.isFurniture_Kinematic.Count });
+        Assert.Equal(new[] { 8, 8, 8, 8 }, s.category_remainingItems_List);
+        Assert.Equal(new[] { "Medium Box" }, s.box_Name_List);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { s.box_Postions_List.Count, s.box_Rotation_List.Count, s.box_IsActive_List.Count, s.isBox_Kinematic.Count });
+        Assert.Equal(2, s.category_boxremainingItems_List.Sum());
+    }
+}
