@@ -21,12 +21,14 @@ public sealed class RestoreBench : IReport
 
     public IEnumerable<string> Run(string[] args)
     {
-        var sizes = args.Length > 0
-            ? args.Select(a => int.Parse(a, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray()
-            : new[] { 1000, 2000 };
+        // Arguments: sizes, and "spread" or "piled" to measure one layout only.
+        var sizes = args.Where(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            .Select(a => int.Parse(a, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
+        if (sizes.Length == 0) sizes = new[] { 1000, 2000 };
+        var layouts = args.Contains("spread") ? new[] { false } : args.Contains("piled") ? new[] { true } : new[] { false, true };
         var lines = new List<string>();
         foreach (int n in sizes)
-            foreach (bool piled in new[] { false, true })
+            foreach (bool piled in layouts)
                 lines.Add(Measure1(n, piled));
         lines.Add("target: 1,000 pieces restore and start in 2 s or less; larger stores must not hang");
         return lines;

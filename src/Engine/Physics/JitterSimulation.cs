@@ -220,15 +220,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             EndContactsOf(t);
             ColliderAdded(t);
         }
+        // One pass over every solid collider (a large store has tens of thousands): placing a shape never adds or
+        // removes an entry, so the table is walked directly; those switched to triggers are moved over after it.
         _colliderList.Clear();
         foreach (var (c, e) in _colliders)
-            if (c.IsTrigger) _colliderList.Add(c);
-        foreach (var c in _colliderList) { ColliderRemoved(c); ColliderAdded(c); }
-        _colliderList.Clear();
-        _colliderList.AddRange(_colliders.Keys);
-        foreach (var c in _colliderList)
         {
-            var e = _colliders[c];
+            if (c.IsTrigger) { _colliderList.Add(c); continue; }
             try { SyncCollider(c, e); }
             catch (Exception ex) when (ex is not ComponentException)
             {
@@ -237,6 +234,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 Failed(c, NameOf(c), "while placing its shape", ex);
             }
         }
+        foreach (var c in _colliderList) { ColliderRemoved(c); ColliderAdded(c); }
     }
 
     private void SyncCollider(Collider c, ColliderEntry e)
