@@ -43,6 +43,10 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         _physics = physics;
         _world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2, SolverIterations = (6, 2) };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs of shapes on two bodies the dynamics does not move are never kept: they cannot push each other,
+        // and a pile of shelves (a damaged save can hold one) would otherwise keep millions of pairs alive.
+        // A body that turns dynamic gets new shapes, so its pairs are found again then.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothResting(a, b);
     }
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
@@ -295,6 +299,10 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
     }
 
+    private static bool BothResting(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape sa && b is RigidBodyShape sb
+        && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic;
+
     private static bool Near((Vector3 Pos, Quaternion Rot) a, (Vector3 Pos, Quaternion Rot) b) =>
         Vector3.DistanceSquared(a.Pos, b.Pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.Rot, b.Rot)) > 1 - 1e-7f;
 
@@ -391,6 +399,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         var scale = t.LossyScale;
         if (scale != e.Scale) { e.Scale = scale; e.ShapesDirty = true; }
+        // Turning dynamic: fresh shapes, so that the pairs left out while it rested are found.
+        if (!rb.IsKinematic && body.MotionType != MotionType.Dynamic && e.Colliders.Count > 0)
+        {
+            body.MotionType = MotionType.Dynamic;
+            e.ShapesDirty = true;
+        }
         if (e.ShapesDirty) RebuildShapes(e);
         bool hasShapes = body.Shapes.Count > 0;
 
