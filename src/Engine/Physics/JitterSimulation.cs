@@ -14,6 +14,12 @@ namespace Zorvik.Engine;
 /// follow their transforms. Triggers are not simulated; they are overlap-tested against every other
 /// collider once per step and report enter, stay and exit.
 /// </summary>
+/// <remarks>
+/// One object never stops the step: an object whose pose, size or motion is not a finite number is
+/// left out of the simulation (reported once, taken back in when it is finite again), a failure while
+/// preparing, reading back or testing one object is reported and only that object skipped, and a
+/// failure of the dynamics as a whole is reported and the game goes on with the next step.
+/// </remarks>
 public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 {
     private readonly PhysicsWorld _physics;
@@ -27,12 +33,20 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly List<Collider> _colliderList = new();
     private readonly List<Rigidbody> _bodyList = new();
+    // Objects the step has reported as left out, so that each is reported once until it is fine again.
+    private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
+    private Vector3 _gravity = new(0, -9.81f, 0);
+    private string? _lastWorldFailure;
 
     public JitterSimulation(PhysicsWorld physics)
     {
         _physics = physics;
         _world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2, SolverIterations = (6, 2) };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Pairs of shapes on two bodies the dynamics does not move are never kept: they cannot push each other,
+        // and a pile of shelves (a damaged save can hold one) would otherwise keep millions of pairs alive.
+        // A body that turns dynamic gets new shapes, so its pairs are found again then.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothResting(a, b);
     }
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
@@ -48,6 +62,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public bool ShapesDirty = true;
         public bool? WasKinematic;
         public Vector3 Scale;
+        /// <summary>Left out of the simulation: its body has no shapes and does not move.</summary>
+        public bool Parked;
     }
 
     private sealed class ColliderEntry
@@ -86,7 +102,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         body.Tag = b;
         _bodies[b] = new BodyEntry { Owner = b, Body = body };
         // Colliders below this body that were static until now become its shapes.
-        foreach (var e in _colliders.Values) e.CheckedVersion = -1;
+        foreach (var c in b.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (_colliders.TryGetValue(c, out var e)) e.CheckedVersion = -1;
     }
 
     public void BodyRemoved(Rigidbody b)
@@ -119,14 +136,79 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     public void Step(float dt)
     {
-        _world.Gravity = J(_physics.Gravity);
+        var g = _physics.Gravity;
+        if (Finite(g)) _gravity = g;
+        else Report(_physics, "gravity", $"the gravity {F(g)} is not a finite vector; the last finite one is kept");
+        _world.Gravity = J(_gravity);
         SyncColliders();
         _bodyList.Clear();
         _bodyList.AddRange(_bodies.Keys);
-        foreach (var rb in _bodyList) PrepareBody(_bodies[rb], dt);
-        _world.Step(dt, false);
-        foreach (var rb in _bodyList) if (_bodies.TryGetValue(rb, out var e)) WriteBack(e);
+        foreach (var rb in _bodyList)
+        {
+            var e = _bodies[rb];
+            try { PrepareBody(e, dt); }
+            catch (Exception ex) when (ex is not ComponentException) { Park(e); Failed(rb, NameOf(rb), "while preparing its body", ex); }
+        }
+        try
+        {
+            _world.Step(dt, false);
+            _lastWorldFailure = null;
+        }
+        catch (Exception ex)
+        {
+            // Reported once per kind of failure, not at every step it repeats.
+            if (ex.Message != _lastWorldFailure) _physics.Runtime.Log.Error("Physics: the simulation step failed and is skipped: " + ex);
+            _lastWorldFailure = ex.Message;
+        }
+        foreach (var rb in _bodyList)
+        {
+            if (!_bodies.TryGetValue(rb, out var e)) continue;
+            try { WriteBack(e); }
+            catch (Exception ex) when (ex is not ComponentException) { Failed(rb, NameOf(rb), "while reading back its pose", ex); }
+        }
         UpdateTriggers();
+    }
+
+    // ---- refusing what cannot be simulated ---------------------------------------------------
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>Whether a transform's world position, rotation and scale are all finite.</summary>
+    private static bool PoseIsFinite(Transform t) => Finite(t.Position) && Finite(t.Rotation) && Finite(t.LossyScale);
+
+    private static string F(Vector3 v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string NameOf(Component c) => c.GameObject?.Name ?? "?";
+
+    /// <summary>Logs a refusal once for an object; later refusals of the same object stay quiet until it is fine again.</summary>
+    private void Report(object owner, string name, string why)
+    {
+        if (_reported.Add(owner)) _physics.Runtime.Log.Warn($"Physics: '{name}' is left out: {why}.");
+    }
+
+    private void Failed(object owner, string name, string where, Exception ex)
+    {
+        if (_reported.Add(owner)) _physics.Runtime.Log.Error($"Physics: '{name}' failed {where} and is skipped: {ex}");
+    }
+
+    private void Fine(object owner, string name)
+    {
+        if (_reported.Count > 0 && _reported.Remove(owner)) _physics.Runtime.Log.Info($"Physics: '{name}' takes part again.");
+    }
+
+    /// <summary>Leaves a body out of the simulation: no shapes (it touches nothing), no motion, no pending forces.</summary>
+    private void Park(BodyEntry e)
+    {
+        var body = e.Body;
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        MakeStatic(body);
+        e.Owner.PendingForces.Clear();
+        e.ShapesDirty = true;
+        e.Parked = true;
     }
 
     /// <summary>Places every collider on its body (or a static body of its own) and refreshes
@@ -142,61 +224,84 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             EndContactsOf(t);
             ColliderAdded(t);
         }
+        // One pass over every solid collider (a large store has tens of thousands): placing a shape never adds or
+        // removes an entry, so the table is walked directly; those switched to triggers are moved over after it.
         _colliderList.Clear();
         foreach (var (c, e) in _colliders)
-            if (c.IsTrigger) _colliderList.Add(c);
-        foreach (var c in _colliderList) { ColliderRemoved(c); ColliderAdded(c); }
-        _colliderList.Clear();
-        _colliderList.AddRange(_colliders.Keys);
-        foreach (var c in _colliderList)
         {
-            var e = _colliders[c];
-            int v = c.Transform.Version;
-            var key = c.ShapeKey;
-            if (v == e.CheckedVersion && key == e.ShapeKey) continue;
-            e.CheckedVersion = v;
-
-            var owner = c.AttachedBody;
-            BodyEntry? parent = owner != null && _bodies.TryGetValue(owner, out var be) ? be : null;
-            if (parent != e.Parent || (parent == null && e.Static == null))
+            if (c.IsTrigger) { _colliderList.Add(c); continue; }
+            try { SyncCollider(c, e); }
+            catch (Exception ex) when (ex is not ComponentException)
             {
                 Detach(e);
-                e.ShapeKey = default;
-                if (parent != null) { parent.Colliders.Add(c); parent.ShapesDirty = true; e.Parent = parent; }
-                else
-                {
-                    e.Static = _world.CreateRigidBody();
-                    e.Static.MotionType = MotionType.Static;
-                    e.Static.Tag = c;
-                }
-            }
-
-            if (parent != null)
-            {
-                var rel = RelativePose(c, parent.Owner.Transform);
-                var scale = c.Transform.LossyScale;
-                if (key != e.ShapeKey || scale != e.Scale || !Near(rel, e.Relative)) parent.ShapesDirty = true;
-                e.Relative = rel; e.Scale = scale; e.ShapeKey = key;
-            }
-            else
-            {
-                var scale = c.Transform.LossyScale;
-                if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
-                {
-                    if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
-                    e.Shape = MakeShape(c, Vector3.Zero, Quaternion.Identity, withCenter: true);
-                    if (e.Shape != null)
-                    {
-                        e.Static!.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-                        _shapeOwner[e.Shape] = c;
-                    }
-                    e.Scale = scale; e.ShapeKey = key;
-                }
-                e.Static!.Position = J(c.Transform.Position);
-                e.Static.Orientation = J(c.Transform.Rotation);
+                e.CheckedVersion = c.Transform.Version;
+                Failed(c, NameOf(c), "while placing its shape", ex);
             }
         }
+        foreach (var c in _colliderList) { ColliderRemoved(c); ColliderAdded(c); }
     }
+
+    private void SyncCollider(Collider c, ColliderEntry e)
+    {
+        int v = c.Transform.Version;
+        var key = c.ShapeKey;
+        if (v == e.CheckedVersion && key == e.ShapeKey) return;
+        e.CheckedVersion = v;
+
+        var owner = c.AttachedBody;
+        BodyEntry? parent = owner != null && _bodies.TryGetValue(owner, out var be) ? be : null;
+        if (parent == null && !PoseIsFinite(c.Transform))
+        {
+            // A static shape that cannot be placed takes no part until its transform changes to a finite pose.
+            Detach(e);
+            e.ShapeKey = default;
+            Report(c, NameOf(c), $"its position {F(c.Transform.Position)} or rotation is not finite");
+            return;
+        }
+        if (parent != e.Parent || (parent == null && e.Static == null))
+        {
+            Detach(e);
+            e.ShapeKey = default;
+            if (parent != null) { parent.Colliders.Add(c); parent.ShapesDirty = true; e.Parent = parent; }
+            else
+            {
+                e.Static = _world.CreateRigidBody();
+                e.Static.MotionType = MotionType.Static;
+                e.Static.Tag = c;
+            }
+        }
+
+        if (parent != null)
+        {
+            var rel = RelativePose(c, parent.Owner.Transform);
+            var scale = c.Transform.LossyScale;
+            if (key != e.ShapeKey || scale != e.Scale || !Near(rel, e.Relative)) parent.ShapesDirty = true;
+            e.Relative = rel; e.Scale = scale; e.ShapeKey = key;
+        }
+        else
+        {
+            var scale = c.Transform.LossyScale;
+            if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
+            {
+                if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
+                e.Shape = MakeShape(c, Vector3.Zero, Quaternion.Identity, withCenter: true);
+                if (e.Shape == null) ReportShapeless(c);
+                else
+                {
+                    e.Static!.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+                    _shapeOwner[e.Shape] = c;
+                    Fine(c, NameOf(c));
+                }
+                e.Scale = scale; e.ShapeKey = key;
+            }
+            e.Static!.Position = J(c.Transform.Position);
+            e.Static.Orientation = J(c.Transform.Rotation);
+        }
+    }
+
+    private static bool BothResting(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape sa && b is RigidBodyShape sb
+        && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic;
 
     private static bool Near((Vector3 Pos, Quaternion Rot) a, (Vector3 Pos, Quaternion Rot) b) =>
         Vector3.DistanceSquared(a.Pos, b.Pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.Rot, b.Rot)) > 1 - 1e-7f;
@@ -219,32 +324,46 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             if (!_colliders.TryGetValue(c, out var ce)) continue;
             var s = MakeShape(c, ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
-            if (s == null) continue;
+            if (s == null) { ReportShapeless(c); continue; }
+            Fine(c, NameOf(c));
             shapes.Add(s);
             _shapeOwner[s] = c;
         }
         if (shapes.Count > 0)
         {
             body.AddShapes(shapes, MassInertiaUpdateMode.Update);
-            body.SetMassInertia(Math.Max(1e-3f, e.Owner.Mass));
+            body.SetMassInertia(MassOf(e.Owner));
         }
     }
+
+    private void ReportShapeless(Collider c)
+    {
+        if (c is BoxCollider or SphereCollider or CapsuleCollider) Report(c, NameOf(c), "its size, scale or placement is not finite");
+    }
+
+    /// <summary>The body's mass, or 1 when it is not a positive finite number.</summary>
+    private static float MassOf(Rigidbody rb) => float.IsFinite(rb.Mass) && rb.Mass > 0 ? Math.Max(1e-3f, rb.Mass) : 1f;
 
     /// <summary>A Jitter shape for a collider with its scale baked in, placed at a pose relative to its body.</summary>
     private static RigidBodyShape? MakeShape(Collider c, Vector3 relPos, Quaternion relRot, bool withCenter)
     {
         var s = Abs(c.Transform.LossyScale);
+        // A shape that is not finite everywhere cannot be simulated: the collider has no shape.
+        if (!Finite(s) || !Finite(c.Center) || !Finite(relPos) || !Finite(relRot)) return null;
         RigidBodyShape shape;
         switch (c)
         {
             case BoxCollider b:
+                if (!Finite(b.Size)) return null;
                 var size = Vector3.Max(b.Size * s, new Vector3(1e-3f));
                 shape = new BoxShape(size.X, size.Y, size.Z);
                 break;
             case SphereCollider sp:
+                if (!float.IsFinite(sp.Radius)) return null;
                 shape = new SphereShape(Math.Max(1e-3f, sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
                 break;
             case CapsuleCollider cap:
+                if (!float.IsFinite(cap.Radius) || !float.IsFinite(cap.Height)) return null;
                 float r = Math.Max(1e-3f, cap.Radius * MathF.Max(s.X, s.Z));
                 float len = MathF.Max(0, cap.Height * s.Y - 2 * r);
                 shape = new CapsuleShape(r, len);
@@ -265,25 +384,62 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var rb = e.Owner;
         var body = e.Body;
         var t = rb.Transform;
+        if (!PoseIsFinite(t))
+        {
+            Park(e);
+            Report(rb, NameOf(rb), $"its position {F(t.Position)} or rotation is not finite");
+            return;
+        }
+        if (e.Parked)
+        {
+            // Back to a finite pose: it takes part again from where it now stands.
+            e.Parked = false;
+            e.WrittenVersion = -1;
+            Fine(rb, NameOf(rb));
+        }
         var scale = t.LossyScale;
         if (scale != e.Scale) { e.Scale = scale; e.ShapesDirty = true; }
+        // Turning dynamic: fresh shapes, so that the pairs left out while it rested are found.
+        if (!rb.IsKinematic && body.MotionType != MotionType.Dynamic && e.Colliders.Count > 0)
+        {
+            body.MotionType = MotionType.Dynamic;
+            e.ShapesDirty = true;
+        }
         if (e.ShapesDirty) RebuildShapes(e);
         bool hasShapes = body.Shapes.Count > 0;
 
-        var type = rb.IsKinematic || !hasShapes ? MotionType.Kinematic : MotionType.Dynamic;
-        if (body.MotionType != type) body.MotionType = type;
+        // A kinematic body is moved only by its transform and never at a velocity of its own, so for the
+        // dynamics it is a static body that game code moves: it pushes and carries dynamic bodies, and two of
+        // them standing together (shelves side by side, a pile in a damaged save) cost nothing per step.
+        var type = rb.IsKinematic || !hasShapes ? MotionType.Static : MotionType.Dynamic;
+        if (type == MotionType.Static) MakeStatic(body);
+        else if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
         if (e.WasKinematic == true && !rb.IsKinematic) body.SetActivationState(true);
         e.WasKinematic = rb.IsKinematic;
+
+        if (type == MotionType.Static)
+        {
+            var sp = J(t.Position);
+            var sq = J(t.Rotation);
+            if (body.Position != sp || !SameRotation(body.Orientation, sq))
+            {
+                body.Position = sp;
+                body.Orientation = sq;
+            }
+            rb.PendingForces.Clear();
+            return;
+        }
 
         body.AffectedByGravity = rb.UseGravity;
         var motion = AllowedMotion(rb.Constraints);
         if (body.AllowedMotion != motion) body.AllowedMotion = motion;
-        float lin = Math.Clamp(rb.Drag * dt, 0f, 1f), ang = Math.Clamp(rb.AngularDrag * dt, 0f, 1f);
+        float lin = Damping(rb.Drag, dt), ang = Damping(rb.AngularDrag, dt);
         if (body.Damping != (lin, ang)) body.Damping = (lin, ang);
-        if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - rb.Mass) > 1e-4f && rb.Mass > 0) body.SetMassInertia(rb.Mass);
+        float mass = MassOf(rb);
+        if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - mass) > 1e-4f) body.SetMassInertia(mass);
 
-        // The transform was moved by game code (or the body is kinematic): the body follows it.
-        if (t.Version != e.WrittenVersion || type == MotionType.Kinematic)
+        // The transform was moved by game code: the body follows it.
+        if (t.Version != e.WrittenVersion)
         {
             var p = J(t.Position);
             var q = J(t.Rotation);
@@ -291,25 +447,28 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             {
                 body.Position = p;
                 body.Orientation = q;
-                if (type == MotionType.Dynamic) body.SetActivationState(true);
+                body.SetActivationState(true);
             }
-        }
-
-        if (type == MotionType.Kinematic)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            rb.PendingForces.Clear();
-            return;
         }
 
         // Velocities set by game code since the last step win over the simulated ones.
         var v = rb.Velocity;
         var w = rb.AngularVelocity;
+        if (!Finite(v) || !Finite(w))
+        {
+            _physics.Runtime.Log.Warn($"Physics: '{NameOf(rb)}' was given a velocity that is not finite ({F(v)}, {F(w)}); it keeps its last one.");
+            v = rb.Velocity = e.WrittenVelocity;
+            w = rb.AngularVelocity = e.WrittenAngular;
+        }
         bool changed = v != e.WrittenVelocity || w != e.WrittenAngular;
-        float invMass = rb.Mass > 0 ? 1f / rb.Mass : 1f;
+        float invMass = 1f / mass;
         foreach (var (f, mode) in rb.PendingForces)
         {
+            if (!Finite(f))
+            {
+                _physics.Runtime.Log.Warn($"Physics: a force that is not finite ({F(f)}) on '{NameOf(rb)}' is ignored.");
+                continue;
+            }
             v += mode switch
             {
                 ForceMode.Force => f * invMass * dt,
@@ -329,6 +488,18 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             body.SetActivationState(true);
         }
     }
+
+    /// <summary>Puts a body at rest and out of the dynamics' motion (the velocities cannot be set once it is static).</summary>
+    private static void MakeStatic(JBody body)
+    {
+        if (body.MotionType == MotionType.Static) return;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+    }
+
+    /// <summary>Fraction of speed lost in one step for a drag coefficient; no damping when the drag is not a finite number.</summary>
+    private static float Damping(float drag, float dt) => float.IsFinite(drag) ? Math.Clamp(drag * dt, 0f, 1f) : 0f;
 
     private static bool SameRotation(JQuaternion a, JQuaternion b) =>
         MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W) > 1 - 1e-7f;
@@ -358,6 +529,23 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         var rb = e.Owner;
         var body = e.Body;
+        if (e.Parked) return;
+        if (body.MotionType == MotionType.Dynamic
+            && !(Finite(body.Position) && Finite(body.Orientation) && Finite(body.Velocity) && Finite(body.AngularVelocity)))
+        {
+            // The dynamics gave this body a pose it cannot have: it stays where it was, at rest.
+            var t = rb.Transform;
+            body.Position = J(t.Position);
+            body.Orientation = J(t.Rotation);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            e.WrittenVersion = t.Version;
+            e.WrittenVelocity = e.WrittenAngular = Vector3.Zero;
+            _physics.Runtime.Log.Warn($"Physics: the simulation gave '{NameOf(rb)}' a pose that is not finite; it is put back where it was.");
+            return;
+        }
         if (body.MotionType == MotionType.Dynamic)
         {
             var t = rb.Transform;
@@ -385,19 +573,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         foreach (var trig in _triggers.ToArray())
         {
             if (!trig.IsActiveAndEnabled) continue;
-            var (tmin, tmax) = trig.CachedBounds;
-            foreach (var other in _physics.Colliders)
-            {
-                if (other == trig || !other.IsActiveAndEnabled) continue;
-                if (other.GameObject == trig.GameObject) continue;
-                var ab = trig.AttachedBody;
-                if (ab != null && other.AttachedBody == ab) continue;
-                if (other.IsTrigger && _seen.Contains((other, trig))) continue;
-                var (omin, omax) = other.CachedBounds;
-                if (omin.X > tmax.X || omax.X < tmin.X || omin.Y > tmax.Y || omax.Y < tmin.Y || omin.Z > tmax.Z || omax.Z < tmin.Z) continue;
-                if (!ShapesOverlap(trig, other)) continue;
-                _seen.Add((trig, other));
-            }
+            try { TestTrigger(trig); }
+            catch (Exception ex) when (ex is not ComponentException) { Failed(trig, NameOf(trig), "while testing what it touches", ex); }
         }
         // Exits first (for contacts that ended), then enters and stays.
         _scratch.Clear();
@@ -407,6 +584,24 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             if (_contacts.Add(pair)) Notify(pair.Item1, pair.Item2, 0);
             else Notify(pair.Item1, pair.Item2, 1);
+        }
+    }
+
+    private void TestTrigger(Collider trig)
+    {
+        var (tmin, tmax) = trig.CachedBounds;
+        if (!Finite(tmin) || !Finite(tmax)) return;
+        foreach (var other in _physics.Colliders)
+        {
+            if (other == trig || !other.IsActiveAndEnabled) continue;
+            if (other.GameObject == trig.GameObject) continue;
+            var ab = trig.AttachedBody;
+            if (ab != null && other.AttachedBody == ab) continue;
+            if (other.IsTrigger && _seen.Contains((other, trig))) continue;
+            var (omin, omax) = other.CachedBounds;
+            if (!(omin.X <= tmax.X && omax.X >= tmin.X && omin.Y <= tmax.Y && omax.Y >= tmin.Y && omin.Z <= tmax.Z && omax.Z >= tmin.Z)) continue;
+            if (!ShapesOverlap(trig, other)) continue;
+            _seen.Add((trig, other));
         }
     }
 
@@ -449,6 +644,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var sa = MakeShape(a, Vector3.Zero, Quaternion.Identity, withCenter: false);
         var sb = MakeShape(b, Vector3.Zero, Quaternion.Identity, withCenter: false);
         if (sa == null || sb == null) return false;
+        if (!PoseIsFinite(a.Transform) || !PoseIsFinite(b.Transform)) return false;
         var qa = J(a.Transform.Rotation); var qb = J(b.Transform.Rotation);
         var pa = J(a.Transform.TransformPoint(a.Center)); var pb = J(b.Transform.TransformPoint(b.Center));
         return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
@@ -461,6 +657,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            // Two bodies that the simulation does not move never push each other: no contact to test. This
+            // keeps a store of many shelves standing side by side (or a pile of them) cheap to step.
+            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
             if (!sim._shapeOwner.TryGetValue(sa, out var ca) || !sim._shapeOwner.TryGetValue(sb, out var cb)) return true;
             return sim._physics.LayersCollide(ca.Layer, cb.Layer);
         }

@@ -310,10 +310,14 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Steps the dynamics; installed by the simulation backend.</summary>
     public IPhysicsSimulation? Simulation { get; set; }
 
-    internal void Add(Collider c) { if (!_colliders.Contains(c)) { _colliders.Add(c); Simulation?.ColliderAdded(c); } }
-    internal void Remove(Collider c) { if (_colliders.Remove(c)) Simulation?.ColliderRemoved(c); }
-    internal void Add(Rigidbody b) { if (!_bodies.Contains(b)) { _bodies.Add(b); Simulation?.BodyAdded(b); } }
-    internal void Remove(Rigidbody b) { if (_bodies.Remove(b)) Simulation?.BodyRemoved(b); }
+    // Membership sets beside the ordered lists: a large store registers tens of thousands of colliders.
+    private readonly HashSet<Collider> _colliderSet = new();
+    private readonly HashSet<Rigidbody> _bodySet = new();
+
+    internal void Add(Collider c) { if (_colliderSet.Add(c)) { _colliders.Add(c); Simulation?.ColliderAdded(c); } }
+    internal void Remove(Collider c) { if (_colliderSet.Remove(c)) { _colliders.Remove(c); Simulation?.ColliderRemoved(c); } }
+    internal void Add(Rigidbody b) { if (_bodySet.Add(b)) { _bodies.Add(b); Simulation?.BodyAdded(b); } }
+    internal void Remove(Rigidbody b) { if (_bodySet.Remove(b)) { _bodies.Remove(b); Simulation?.BodyRemoved(b); } }
 
     public static uint Mask(params int[] layers)
     {

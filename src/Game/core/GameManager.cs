@@ -26,7 +26,6 @@ public sealed class GameManager : Component
     /// <summary>Whether the saved world has been rebuilt; until then snapshots leave the saved world alone.</summary>
     public bool IsWorldRestored { get; private set; }
 
-    private static readonly StringComparer Names = StringComparer.OrdinalIgnoreCase;
 
     /// <summary>Name of the game manager's own step: furniture and boxes with what they hold.</summary>
     public const string WorldStep = "world";
@@ -68,6 +67,8 @@ public sealed class GameManager : Component
         Instance = this;
         // Reading the record creates it and fills it from the save file; a record made earlier in this run is kept.
         if (!SaveData.HasInstance) _ = SaveData.Instance;
+        // The file as loaded, in case the world can be rebuilt from it only in part.
+        PartialLoadCopy.Remember(Runtime);
     }
 
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
@@ -119,16 +120,80 @@ public sealed class GameManager : Component
         if (market == null) return;
         SaveFurniture(save, market);
         SaveBoxes(save, market);
+        KeepHeldWorld(save, market);
     }
 
     private void RestoreWorld(SaveData save)
     {
         var market = SuperMarketManager.Instance;
         if (market == null) return;
-        RestoreFurniture(save, market);
-        RestoreShelfContents(save, market);
-        RestoreBoxes(save, market);
-        RestoreBoxContents(save, market);
+        var restore = new WorldRestore(this, market, save);
+        restore.Run();
+        Restored = restore.Report;
+        if (!restore.Report.IsWhole) AfterPartialRestore(save, market, restore.Report);
+        PartialLoadCopy.Forget(Runtime);
+    }
+
+    // ---- a world restored only in part -------------------------------------------------------
+
+    /// <summary>What the last restore could not bring back as saved (empty when everything came back).</summary>
+    public WorldRestoreReport Restored { get; private set; } = new();
+
+    /// <summary>Where the file as loaded was kept after a partial restore, or null.</summary>
+    public string? PartialCopyPath { get; private set; }
+
+    /// <summary>Whether snapshots still write the saved world as it was loaded (the restore lost something and
+    /// the store has not changed since).</summary>
+    public bool IsHoldingSavedWorld => _heldWorld != null;
+
+    // The world lists as loaded, and the store as it was right after the restore.
+    private SaveData? _heldWorld, _restoredView;
+
+    private void AfterPartialRestore(SaveData save, SuperMarketManager market, WorldRestoreReport report)
+    {
+        PartialCopyPath = PartialLoadCopy.KeepAside(Runtime);
+        Runtime.Log.Warn($"The saved store was restored only in part ({report.Skipped} skipped, {report.Defaulted} corrected)"
+            + (PartialCopyPath != null ? $"; the file as loaded is kept as {PartialCopyPath}." : "."));
+        if (report.Skipped == 0) return;
+        // Something saved could not come back: until the store changes, snapshots keep the saved lists as they were.
+        _heldWorld = new SaveData();
+        CopyWorldLists(save, _heldWorld);
+        _restoredView = new SaveData();
+        SaveFurniture(_restoredView, market);
+        SaveBoxes(_restoredView, market);
+    }
+
+    private void KeepHeldWorld(SaveData save, SuperMarketManager market)
+    {
+        if (_heldWorld == null || _restoredView == null) return;
+        if (WorldSnapshot.Same(save, _restoredView))
+        {
+            CopyWorldLists(_heldWorld, save);
+            return;
+        }
+        _heldWorld = _restoredView = null;
+        Runtime.Log.Info("The store has changed since it was partly restored; the save now holds the store as it is"
+            + (PartialCopyPath != null ? $" (the file as loaded is kept as {PartialCopyPath})." : "."));
+    }
+
+    private static void CopyWorldLists(SaveData from, SaveData to)
+    {
+        to.name_furniture_List = new(from.name_furniture_List);
+        to.furniture_Postions = new(from.furniture_Postions);
+        to.furniture_Rotation = new(from.furniture_Rotation);
+        to.furniture_IsActive_List = new(from.furniture_IsActive_List);
+        to.isFurniture_Kinematic = new(from.isFurniture_Kinematic);
+        to.category_ProductType_List = new(from.category_ProductType_List);
+        to.category_ProductTitle_List = new(from.category_ProductTitle_List);
+        to.category_remainingItems_List = new(from.category_remainingItems_List);
+        to.box_Name_List = new(from.box_Name_List);
+        to.box_Postions_List = new(from.box_Postions_List);
+        to.box_Rotation_List = new(from.box_Rotation_List);
+        to.box_IsActive_List = new(from.box_IsActive_List);
+        to.isBox_Kinematic = new(from.isBox_Kinematic);
+        to.category_boxProductType_List = new(from.category_boxProductType_List);
+        to.category_boxProductTitle_List = new(from.category_boxProductTitle_List);
+        to.category_boxremainingItems_List = new(from.category_boxremainingItems_List);
     }
 
     private void SaveFurniture(SaveData save, SuperMarketManager market)
@@ -137,6 +202,7 @@ public sealed class GameManager : Component
         {
             foreach (var piece in market.all_furniture)
             {
+                if (piece == null || piece.IsDestroyed) continue;
                 var item = piece.GetComponent<Item>()!;
                 var body = piece.GetComponent<Rigidbody>();
                 // A piece's entries are gathered first so that the parallel lists never part.
@@ -175,6 +241,7 @@ public sealed class GameManager : Component
             var held = HeldObject();
             foreach (var box in market.boxes_List)
             {
+                if (box == null || box.IsDestroyed) continue;
                 var item = box.GetComponent<Item>()!;
                 string name = StripClone(box.Name);
                 var pos = box.Transform.Position;
@@ -274,112 +341,6 @@ public sealed class GameManager : Component
         IsWorldRestored = true;
     }
 
-    private void RestoreFurniture(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            for (int n = 0; n < save.name_furniture_List.Count; n++)
-            {
-                foreach (var t in market.totalItemsAdjustableInBox)
-                {
-                    var ti = t.GetComponent<Item>();
-                    if (ti == null || t.GetComponent<ItemDetails>() != null) continue;
-                    if (!Names.Equals(ti.itemTitle + " " + ti.itemName, save.name_furniture_List[n])) continue;
-                    PlaceSavedCopy(t, save.furniture_Postions[n], save.furniture_Rotation[n], save.isFurniture_Kinematic[n],
-                        save.furniture_IsActive_List[n], market.AddFurniture, category);
-                }
-            }
-        }
-        catch (Exception e) { Problem("Something wrong with Saved Furniture list : ", e); }
-    }
-
-    /// <summary>One saved furniture piece or box: a copy of its template at the saved pose, listed in the
-    /// store's registry with its delivered flag, its compartments gathered for the contents that follow.</summary>
-    private void PlaceSavedCopy(GameObject template, Vector3 position, Vector3 euler, bool kinematic, bool active,
-        Action<GameObject, bool> register, List<GameObject> categories)
-    {
-        var copy = GameObject.Instantiate(template, position, MathX.FromEuler(euler));
-        var body = copy.GetComponent<Rigidbody>();
-        if (body != null) body.IsKinematic = kinematic;
-        StartRoutine(ActiveFalseWithDelay(copy, active));
-        copy.GetComponent<Item>()!.isActive = active;
-        register(copy, active);
-        foreach (var c in CategoriesUnder(copy)) categories.Add(c.GameObject);
-    }
-
-    private void RestoreShelfContents(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            for (int k = 0; k < save.category_ProductType_List.Count && k < category.Count; k++)
-            {
-                var type = save.category_ProductType_List[k];
-                var title = save.category_ProductTitle_List[k];
-                if (type == null || title == null) continue;
-                var target = category[k].Transform;
-                // A count beyond the compartment's slots is clamped rather than dropping every later shelf.
-                int count = Math.Min(save.category_remainingItems_List[k], target.ChildCount);
-                foreach (var p in ProductTemplates(market, type, title))
-                    for (int s = 0; s < count; s++)
-                        GameObject.Instantiate(p, target.GetChild(s));
-            }
-        }
-        catch (Exception e) { Problem("Something wrong with Items in furniture : ", e); }
-    }
-
-    private void RestoreBoxes(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            for (int n = 0; n < save.box_Name_List.Count; n++)
-            {
-                foreach (var b in market.totalBoxTypes)
-                {
-                    if (!Names.Equals(b.Name, save.box_Name_List[n])) continue;
-                    PlaceSavedCopy(b, save.box_Postions_List[n], save.box_Rotation_List[n], save.isBox_Kinematic[n],
-                        save.box_IsActive_List[n], market.AddBox, boxes_Category);
-                }
-            }
-        }
-        catch (Exception e) { Problem("Something wrong with ordered boxes : ", e); }
-    }
-
-    private void RestoreBoxContents(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            for (int k = 0; k < save.category_boxProductType_List.Count && k < boxes_Category.Count; k++)
-            {
-                var type = save.category_boxProductType_List[k];
-                var title = save.category_boxProductTitle_List[k];
-                if (type == null || title == null) continue;
-                var holder = boxes_Category[k];
-                var cat = holder.GetComponent<Category>()!;
-                int c = holder.Transform.ChildCount;
-                int r = Math.Min(save.category_boxremainingItems_List[k], c);
-                foreach (var p in ProductTemplates(market, type, title))
-                    for (int s = c - 1; s >= c - r; s--)
-                    {
-                        var copy = GameObject.Instantiate(p, holder.Transform.GetChild(s));
-                        cat.categoryType = copy.GetComponent<ItemDetails>()!.Name;
-                        cat.categoryObj = copy;
-                        var boxItem = holder.Transform.Parent?.GameObject.GetComponentInParent<Item>();
-                        if (boxItem != null) boxItem.productParent = holder;
-                    }
-            }
-        }
-        catch (Exception e) { Problem("Something wrong with product in ordered boxes : ", e); }
-    }
-
-    private static IEnumerable<GameObject> ProductTemplates(SuperMarketManager market, string type, string title)
-    {
-        foreach (var p in market.totalItemsAdjustableInBox)
-        {
-            var d = p.GetComponent<ItemDetails>();
-            if (d != null && Names.Equals(d.Name, type) && Names.Equals(d.Title, title)) yield return p;
-        }
-    }
-
     /// <summary>Waits 0.2 s, then shows or hides the object.</summary>
     public IEnumerator ActiveFalseWithDelay(GameObject obj, bool isActive)
     {
@@ -387,5 +348,5 @@ public sealed class GameManager : Component
         if (!obj.IsDestroyed) obj.SetActive(isActive);
     }
 
-    private static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal);
+    internal static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal);
 }

@@ -256,6 +256,13 @@ public class SnapshotTests
             if (change != "unknown furniture")
                 Assert.All(StoreFixture.Compartments(g.Market.all_furniture[1]), c => Assert.Equal(c.totalCapacityNum, c.remainingItemsNum));
             g.Manager.savingData();
+            if (change == "unknown furniture")
+            {
+                // What could not be restored stays in the save until the store changes, then it is dropped.
+                Assert.Equal(2, g.Save.name_furniture_List.Count);
+                g.Market.boxes_List[0].Transform.Position += new Vector3(1, 0, 0);
+                g.Manager.savingData();
+            }
             Assert.Equal(kinds.Count, g.Save.name_furniture_List.Count);
         }
     }
