@@ -60,6 +60,8 @@ public class MenuWindowTests
         w.WaitForWidget("ContinueButton", interactable: true);
         w.ClickWidget("ContinueButton");
         w.WaitForLog(@"Scene 'Gameplay' loaded", count: 2);
+        // Esc does nothing while the loading screen is up.
+        w.WaitForLog(@"\bLoading finished\.", count: 3);
         w.WaitForWidget("settingsButton");
 
         w.Tap("Escape");
