@@ -55,6 +55,7 @@ public sealed class StoreScene
         SpawnPointsBuilder.BuildPeople(b);
         SpawnPointsBuilder.BuildShopperPoints(b);
         TutorialArrowBuilder.Build(b);
+        MoneyTruckBuilder.Build(b);
 
         var scene = new StoreScene
         {

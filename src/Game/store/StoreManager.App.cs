@@ -48,7 +48,4 @@ public sealed partial class StoreManager
 
     /// <summary>The app's own way out (its Close button, and after a paid order).</summary>
     public void LeaveStoreApp() => CloseStoreApp();
-
-    /// <summary>Refreshes the cards that depend on the store's progress (licences and expansions) before the app shows.</summary>
-    public void UpdateStore() => App?.RefreshLevel(storeLevelNum);
 }

@@ -279,6 +279,7 @@ public sealed partial class StoreManager
             hud.UpdateBalance();
             hud.ShowInteractionGuidePopUp("Order Complete");
         }
+        CountOrderedLines();
         LeaveStoreApp();
         App?.ClearCartRows();
         productsInCarts.Clear();
@@ -333,5 +334,16 @@ public sealed partial class StoreManager
         if (hud == null) return;
         hud.energyNum += energyAdded;
         hud.UpdateEnergy();
+    }
+
+    /// <summary>The paid order's product and furniture lines count toward the running objective.</summary>
+    private void CountOrderedLines()
+    {
+        int products = 0, furniture = 0;
+        foreach (var line in productsInCarts)
+            if (productScriptable.FindProduct(line.productName) != null) products++;
+            else furniture++;
+        ObjectiveManager.Count(ObjectiveManager.OrderProducts, products);
+        ObjectiveManager.Count(ObjectiveManager.OrderFurniture, furniture);
     }
 }

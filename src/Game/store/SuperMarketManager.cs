@@ -30,6 +30,10 @@ public sealed class SuperMarketManager : Component
     public bool isDayEnded;
     public WorldText? displayNameText;
     public GameObject? rewardCashier;
+    /// <summary>The hired cashier at the till (hidden until hired).</summary>
+    public GameObject? permanentCashierAI;
+    /// <summary>Seconds the hired cashier still works; 0 when none works.</summary>
+    public float cashierRemainingTime;
 
     protected override void OnCreated() => Instance = this;
 
@@ -59,12 +63,27 @@ public sealed class SuperMarketManager : Component
         Invoke(SetStoreAtStart, 0.5f);
         Invoke(DetailsOfMarket, 2f);
         isCashierHired = SaveData.Instance.cashierhired;
+        if (isCashierHired) permanentCashierAI?.SetActive(true);
     }
+
+    /// <summary>Puts the cashier to work for the given seconds and hides the hire spot.</summary>
+    public void HireCashier(float seconds)
+    {
+        isCashierHired = true;
+        SaveData.Instance.cashierhired = true;
+        permanentCashierAI?.SetActive(true);
+        cashierRemainingTime = seconds;
+        rewardCashier?.SetActive(false);
+    }
+
+    /// <summary>Whether the building has a section still closed.</summary>
+    public bool HasSectionToOpen => storeSectionNum < storeSections.Length;
 
     /// <summary>Opens the sections bought earlier, writes the store's name and lets a hired doctor in.</summary>
     public void SetStoreAtStart()
     {
         var save = SaveData.Instance;
+        StoreManager.CorrectProgress(save, storeSections.Length, Runtime.Log);
         storeSectionNum = save.storeSectionNum;
         for (int k = 1; k < storeSectionNum && k < storeSections.Length; k++) ShowSection(k, true);
         if (displayNameText != null) displayNameText.Text = save.storeName;
@@ -89,13 +108,19 @@ public sealed class SuperMarketManager : Component
         }
     }
 
-    /// <summary>Opens the next store section, when the store has one.</summary>
-    public void ExpandStore()
+    /// <summary>Raised with the section's index each time a section opens (at start and when bought).</summary>
+    public event Action<int>? SectionOpened;
+
+    /// <summary>Opens the next store section and keeps the count in the record; false (and nothing
+    /// changes) when the building has no further section.</summary>
+    public bool ExpandStore()
     {
+        if (!HasSectionToOpen) return false;
         storeSectionNum++;
         int n = storeSectionNum;
-        if (storeSections.Length < n) return;
         ShowSection(n - 1, true);
+        SaveData.Instance.storeSectionNum = n;
+        return true;
     }
 
     /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
@@ -104,6 +129,7 @@ public sealed class SuperMarketManager : Component
         var s = storeSections[index].Transform;
         if (s.ChildCount > 0) s.GetChild(0).GameObject.SetActive(!open);
         if (s.ChildCount > 1) s.GetChild(1).GameObject.SetActive(open);
+        if (open) SectionOpened?.Invoke(index);
     }
 }
 
