@@ -22,13 +22,15 @@ public sealed partial class StoreManager
 
     private static CultureInfo Inv => CultureInfo.InvariantCulture;
 
-    /// <summary>One checkout booked: the count grows, the bar follows and the level may rise.</summary>
+    /// <summary>One successful checkout booked: the count grows, the bar follows, the level may rise and
+    /// a checkout objective advances. The till calls this after each payment.</summary>
     public void CheckoutCounted()
     {
         var save = SaveData.Instance;
         save.totalCheckOuts++;
         AnimateLevelBar(save.totalCheckOuts / (float)Math.Max(1, _CheckoutsRequiredPerLevel));
         IncreaseStoreLevel();
+        ObjectiveManager.Count(ObjectiveManager.Checkouts, 1);
     }
 
     /// <summary>Levels up once enough checkouts are counted.</summary>

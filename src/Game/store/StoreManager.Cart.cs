@@ -340,8 +340,9 @@ public sealed partial class StoreManager
     private void CountOrderedLines()
     {
         int products = 0, furniture = 0;
+        var productKeys = productScriptable.Products.Select(ProductScriptable.OrderKey).ToHashSet();
         foreach (var line in productsInCarts)
-            if (productScriptable.FindProduct(line.productName) != null) products++;
+            if (productKeys.Contains(line.productName)) products++;
             else furniture++;
         ObjectiveManager.Count(ObjectiveManager.OrderProducts, products);
         ObjectiveManager.Count(ObjectiveManager.OrderFurniture, furniture);
