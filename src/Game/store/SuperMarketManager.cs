@@ -120,7 +120,19 @@ public sealed class SuperMarketManager : Component
         int n = storeSectionNum;
         ShowSection(n - 1, true);
         SaveData.Instance.storeSectionNum = n;
+        StartRoutine(ReportFramesAfterOpening(n - 1));
         return true;
+    }
+
+    /// <summary>Logs how long the frames that first draw a newly opened section took.</summary>
+    private System.Collections.IEnumerator ReportFramesAfterOpening(int index)
+    {
+        yield return null;
+        double first = Time.RealDeltaTime * 1000.0;
+        yield return null;
+        double second = Time.RealDeltaTime * 1000.0;
+        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={second:0.00}"));
     }
 
     /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
