@@ -67,7 +67,9 @@ public class GrowthWindowTests
 
             w.ClickWidget("CloseComputer");
             w.WaitForWidgetGone("computerAppPanel");
-            w.MoveBy(500, 0); // turn right, toward the new section
+            w.MoveTo(640, 360);
+            w.WaitFrames(3);
+            w.MoveBy(260, 0); // turn right, toward the new section
             w.WaitFrames(10);
             Screenshot(w, "section-open");
 
@@ -76,6 +78,47 @@ public class GrowthWindowTests
             var save = SaveDataJson.Parse(File.ReadAllBytes(Path.Combine(w.DataDir, GSF_SaveLoad.FileName)));
             Assert.Equal(250f, save.TotalCash, 2);
             Assert.Equal(2, save.storeSectionNum);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void The_money_truck_drives_up_the_street_and_walking_into_it_offers_free_cash()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        var data = Path.Combine(Path.GetTempPath(), "zorvik-truckwin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StageStore(data);
+            // Ten seconds short of the truck's interval, as a player who quit earlier would have it.
+            using (var host = new HeadlessHost(data))
+            {
+                host.Runtime.Prefs.SetInt(DataStrings._CashTruck, 1);
+                host.Runtime.Prefs.SetFloat(DataStrings._TruckTimer, 290f);
+                host.Runtime.Prefs.Flush();
+            }
+            using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--data-dir", data, "--view", "street" },
+                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
+            w.WaitForWindow();
+            w.WaitUntilLoaded();
+            w.WaitForLog("Truck reached the destination.", 40);
+            w.WaitFrames(5);
+            Screenshot(w, "truck");
+
+            // Walk across the road into the truck: the offer comes up.
+            w.KeyDown("w");
+            w.WaitForWidget("_TruckCashPanel/_TruckCashAcceptBtn", 20);
+            w.KeyUp("w");
+            w.WaitForWidget("_TruckCashPanel/_TruckPanelCashTxt", where: t => t.Text == "Get Free <color=#00A219>$60</color> Cash");
+            Screenshot(w, "truck-offer");
+            w.ClickWidget("_TruckCashRejectBtn");
+            w.WaitForWidgetGone("_TruckCashPanel");
+
+            WindowTests.QuitThroughPauseMenu(w);
+            Assert.Equal(0, w.WaitForExit());
         }
         finally
         {

@@ -173,6 +173,7 @@ public sealed class GrowthSectionUIStore : ManageCard
     public void Refresh(int level, int open, int sectionsInScene, GrowthSections s)
     {
         unavailableText.SetActive(false);
+        renderImage.OpenSections = open;
         if (s.isPurchased)
         {
             sectionPriceText.Text = Owned;
@@ -187,6 +188,7 @@ public sealed class GrowthSectionUIStore : ManageCard
         renderImage.Show(s.lockedImage, open: false);
         sectionPriceText.Text = s.priceOfSection.ToString("0.00", CultureInfo.InvariantCulture);
         sectionPriceDollarSign.Text = "$";
+        PlaceDollarSign();
         if (sectionNum > sectionsInScene)
         {
             // The building has no part for this card: it can never be bought.
@@ -212,6 +214,14 @@ public sealed class GrowthSectionUIStore : ManageCard
         }
     }
 
+    /// <summary>The dollar sign sits just left of the price, however long the price is.</summary>
+    private void PlaceDollarSign()
+    {
+        var measurer = GameRuntime.CurrentOrNull?.Ui.Measurer ?? new ApproximateTextMeasurer();
+        float w = measurer.MeasureWidth(sectionPriceText.Text, sectionPriceText.FontSize, true);
+        sectionPriceDollarSign.Position = new Vector2(-16 - w - 4, sectionPriceDollarSign.Position.Y);
+    }
+
     private void ShowHints(bool level, bool section)
     {
         requiredStoreLevelStrText.SetActive(level);
@@ -233,6 +243,8 @@ public sealed class SectionPicture
     /// <summary>The picture's name in the catalog (its locked or open look).</summary>
     public string Sprite { get; private set; } = "";
     public bool Open { get; private set; }
+    /// <summary>How many parts of the building are open, counted from the starting area.</summary>
+    public int OpenSections { get; set; } = 1;
 
     public SectionPicture(Widget card, int index)
     {
@@ -258,7 +270,7 @@ public sealed class SectionPicture
         Open = open;
         for (int k = 0; k < 3; k++)
         {
-            bool isOpen = k == 0 || (k == _index && open);
+            bool isOpen = k < OpenSections || (k == _index && open);
             var p = _parts[k];
             p.Color = isOpen ? new Color(228, 222, 206) : new Color(176, 108, 80);
             p.BorderColor = k == _index ? HudTheme.Energy : new Color(60, 60, 60);
