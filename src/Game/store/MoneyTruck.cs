@@ -27,6 +27,12 @@ public sealed class MoneyTruck : Component
     /// <summary>True while the truck is on its way to its stop.</summary>
     public bool Driving { get; private set; }
 
+    /// <summary>After a decline with the player still at the truck: the offer waits until the player has stepped away.</summary>
+    public bool WaitingForPlayerToLeave { get; private set; }
+
+    /// <summary>How far beyond the truck's volume the player counts as still at it.</summary>
+    public const float LeaveMargin = 0.6f;
+
     protected override void OnCreated()
     {
         IsFirstTime = Runtime.Prefs.GetInt(_ContentID) == 0;
@@ -54,6 +60,7 @@ public sealed class MoneyTruck : Component
             if (_TruckTimer >= threshold) MoveTruckToDestination();
             return;
         }
+        if (WaitingForPlayerToLeave && !PlayerNearVolume()) WaitingForPlayerToLeave = false;
         if (Driving || _Col == null || !_Col.Enabled) return;
         var input = Runtime.Input;
         if (input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && UIManager.Instance?.DialogShown != true && Aimed()) PlayerInteracted();
@@ -133,7 +140,7 @@ public sealed class MoneyTruck : Component
     /// <summary>Something entered the truck's volume; the player raises the offer.</summary>
     public void TriggerEntered(Collider other)
     {
-        if (!IsActivated || !IsPlayer(other.GameObject)) return;
+        if (!IsActivated || WaitingForPlayerToLeave || !IsPlayer(other.GameObject)) return;
         ShowCashUI();
     }
 
@@ -163,8 +170,22 @@ public sealed class MoneyTruck : Component
         if (Runtime.Prefs.GetInt(_ContentID) == 0) Runtime.Prefs.SetInt(_ContentID, 1);
     }
 
+    /// <summary>The player turned the offer down: the truck stays and walking into it again offers again.
+    /// A player still standing at it must step away first, or the offer would come straight back.</summary>
     public void RVNotWatched()
     {
+        WaitingForPlayerToLeave = PlayerNearVolume();
         if (_Col != null) _Col.Enabled = true;
+    }
+
+    private bool PlayerNearVolume()
+    {
+        var player = PlayerManager.Instance?.player;
+        if (player == null || _Col == null) return false;
+        var p = player.Transform.Position;
+        var (min, max) = _Col.Bounds;
+        var m = new Vector3(LeaveMargin);
+        min -= m; max += m;
+        return p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z;
     }
 }

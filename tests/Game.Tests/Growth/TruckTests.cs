@@ -74,6 +74,8 @@ public class TruckTests
         Assert.False(g.Ui._TruckCashPanel.ActiveSelf);
         Assert.True(t._Col.Enabled);
         Assert.True(t.IsActivated);
+        // Standing on at the truck does not bring the offer straight back.
+        Assert.False(g.A.W.Host.RunUntil(() => g.Ui._TruckCashPanel.ActiveSelf, 2f));
         Assert.True(WalkInto(g, t)); // walking in again raises it again
     }
 
