@@ -65,6 +65,17 @@ public class GrowthWindowTests
             Screenshot(w, "growth-owned");
             Console.WriteLine("Opening a section: " + opened.Trim());
 
+            w.ClickWidget("servicesButton");
+            w.WaitForWidget("ClearBoxesService/Use ClearBoxesService", interactable: true);
+            Screenshot(w, "services");
+            w.ClickWidget("TabBank");
+            w.WaitForWidget("scrollBarBank", interactable: true);
+            w.WaitForWidget("FreeCash/FreeCashAmount", where: t => t.Text == "$60");
+            Screenshot(w, "bank");
+            w.ClickWidget("cashButton");
+            w.WaitForWidget("cashButton/Selected");
+            Screenshot(w, "bank-cash");
+
             w.ClickWidget("CloseComputer");
             w.WaitForWidgetGone("computerAppPanel");
             w.MoveTo(640, 360);
@@ -105,8 +116,14 @@ public class GrowthWindowTests
             w.WaitForWindow();
             w.WaitUntilLoaded();
             w.WaitForLog("Truck reached the destination.", 40);
+            // Turn left to see the whole truck at the kerb, take a picture, and turn back.
+            w.MoveTo(640, 360);
+            w.WaitFrames(3);
+            w.MoveBy(-200, 0);
             w.WaitFrames(5);
             Screenshot(w, "truck");
+            w.MoveBy(200, 0);
+            w.WaitFrames(3);
 
             // Walk across the road into the truck: the offer comes up.
             w.KeyDown("w");

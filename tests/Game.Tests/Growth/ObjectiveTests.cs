@@ -42,6 +42,33 @@ public class ObjectiveTests
     }
 
     [Fact]
+    public void TheBootedGameKeepsASavedObjectiveAcrossARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-objective-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int target;
+            using (var g = new GrowthWorld(folder))
+            {
+                target = g.Save.objectiveNeedsToBeDone;
+                g.A.W.RunFor(3f);
+                Assert.Equal(target, g.Save.objectiveNeedsToBeDone);
+                GameManager.Instance!.savingData();
+            }
+            using (var again = new GrowthWorld(folder))
+            {
+                again.A.W.RunFor(5f);
+                Assert.Equal((1, 0, target), (again.Save.objectiveNum, again.Save.objectiveListNum, again.Save.objectiveNeedsToBeDone));
+                Assert.Equal("(0/" + target + ")", Objectives.objectiveProgressText!.Text);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void TwoProductLinesInOneOrderCompleteATargetOfTwo()
     {
         using var g = new GrowthWorld();
