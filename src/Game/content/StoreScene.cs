@@ -51,6 +51,7 @@ public sealed class StoreScene
         ShopFrontBuilder.BuildNameSign(b);
         StationsBuilder.BuildDustbin(b);
         CounterBuilder.BuildCashierSpot(b);
+        HiredCashierBuilder.Build(b);
         SpawnPointsBuilder.BuildDeliverySpots(b);
         SpawnPointsBuilder.BuildPeople(b);
         SpawnPointsBuilder.BuildShopperPoints(b);

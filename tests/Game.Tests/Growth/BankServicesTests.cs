@@ -161,6 +161,7 @@ public class BankServicesTests
         Assert.Equal(hired ? 0 : energy, g.Ui.energyNum);
         Assert.Equal(hired ? 300f : 0f, g.Market.cashierRemainingTime);
         Assert.Equal(!hired, g.Market.rewardCashier!.ActiveSelf);
+        Assert.Equal(hired, g.Market.permanentCashierAI!.ActiveSelf);
         if (level >= 4 && !hired) Assert.Equal("Insufficient Energy", g.Ui.warningGuideText.Text);
     }
 }
