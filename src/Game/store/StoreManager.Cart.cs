@@ -125,6 +125,7 @@ public sealed partial class StoreManager
         Runtime.Log.Info("Products Length: " + productScriptable.Products.Length.ToString(CultureInfo.InvariantCulture));
         App?.BuildProductCards(productScriptable);
         App?.BuildFurnitureCards(productScriptable);
+        BuildManageCards();
     }
 
     /// <summary>Builds every product card again, so that products unlocked since lose their lock.</summary>

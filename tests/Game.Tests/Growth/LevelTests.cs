@@ -34,8 +34,7 @@ public class LevelTests
     {
         using var g = new GrowthWorld();
         g.A.SetBalance(1000);
-        g.A.OpenApp(); // builds the cards
-        g.A.Click(g.App.closeButton);
+        g.A.W.RunFor(2f); // the store builds its cards two seconds after start, app opened or not
         g.BookCheckouts(8);
         g.A.W.Step(2);
         Assert.True(g.Ui._NewLicenseUnlockedPanel.ActiveSelf); // licence 02 needs level 2, 150 < 1000
