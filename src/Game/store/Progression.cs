@@ -71,6 +71,10 @@ public sealed partial class StoreManager
         App?.RefreshLevel(storeLevelNum);
     }
 
+    /// <summary>The level bar shows the checkouts counted toward the next level (at start, from the record).</summary>
+    public void ShowLevelProgress() =>
+        AnimateLevelBar(SaveData.Instance.totalCheckOuts / (float)Math.Max(1, _CheckoutsRequiredPerLevel));
+
     private void AnimateLevelBar(float to)
     {
         var bar = Hud?.levelFiller;

@@ -126,6 +126,7 @@ public sealed partial class StoreManager
         App?.BuildProductCards(productScriptable);
         App?.BuildFurnitureCards(productScriptable);
         BuildManageCards();
+        ShowLevelProgress();
     }
 
     /// <summary>Builds every product card again, so that products unlocked since lose their lock.</summary>

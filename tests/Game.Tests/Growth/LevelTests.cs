@@ -57,6 +57,29 @@ public class LevelTests
     }
 
     [Fact]
+    public void AfterARestartTheBarShowsTheCheckoutsCountedAndTheNinthStillLevelsUp()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-level-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new GrowthWorld(folder))
+            {
+                g.BookCheckouts(4);
+                GSF_SaveLoad.SaveProgress();
+            }
+            using var again = new GrowthWorld(folder);
+            again.A.W.RunFor(2f + StoreManager.LevelBarTime);
+            Assert.Equal(0.5f, again.Ui.levelFiller.FillAmount, 3);
+            again.BookCheckouts(4);
+            Assert.Equal(2, again.Save.storeLevel);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void AVeryHighLevelShowsAndStillLevelsUp()
     {
         using var g = new GrowthWorld();
