@@ -51,11 +51,13 @@ public sealed class StoreScene
         ShopFrontBuilder.BuildNameSign(b);
         StationsBuilder.BuildDustbin(b);
         CounterBuilder.BuildCashierSpot(b);
+        HiredCashierBuilder.Build(b);
         SpawnPointsBuilder.BuildDeliverySpots(b);
         SpawnPointsBuilder.BuildPeople(b);
         SpawnPointsBuilder.BuildShopperPoints(b);
         TutorialArrowBuilder.Build(b);
         ShoppersBuilder.Build(b);
+        MoneyTruckBuilder.Build(b);
 
         var scene = new StoreScene
         {

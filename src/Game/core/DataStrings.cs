@@ -19,6 +19,9 @@ public static class DataStrings
     public const string _WaitTimePassed = "WaitTimePassed";
     public const string _CashTruck = "CashTruck";
     public const string _TruckTimer = "TruckTimer";
+    public const string _RatingLevelUps = "RatingLevelUps";
+    public const string _RatingOfferedAt = "RatingOfferedAt";
+    public const string _RatingNever = "RatingNever";
 
     // One-shot tutorial flags: 0 until the step has happened once, then 1 for good
     public const string _ForTutorialTouch = "ForTutorialTouch";

@@ -54,7 +54,4 @@ public sealed partial class StoreManager
         if (PlayerManager.Instance is { mode: PlayerMode.Computer } pm) pm.OnClickLeavePC();
         else CloseStoreApp();
     }
-
-    /// <summary>Refreshes the cards that depend on the store's progress (licences and expansions) before the app shows.</summary>
-    public void UpdateStore() => App?.RefreshLevel(storeLevelNum);
 }

@@ -125,6 +125,8 @@ public sealed partial class StoreManager
         Runtime.Log.Info("Products Length: " + productScriptable.Products.Length.ToString(CultureInfo.InvariantCulture));
         App?.BuildProductCards(productScriptable);
         App?.BuildFurnitureCards(productScriptable);
+        BuildManageCards();
+        ShowLevelProgress();
     }
 
     /// <summary>Builds every product card again, so that products unlocked since lose their lock.</summary>
@@ -279,6 +281,7 @@ public sealed partial class StoreManager
             hud.UpdateBalance();
             hud.ShowInteractionGuidePopUp("Order Complete");
         }
+        CountOrderedLines();
         LeaveStoreApp();
         CloseStoreApp();
         App?.ClearCartRows();
@@ -334,5 +337,17 @@ public sealed partial class StoreManager
         if (hud == null) return;
         hud.energyNum += energyAdded;
         hud.UpdateEnergy();
+    }
+
+    /// <summary>The paid order's product and furniture lines count toward the running objective.</summary>
+    private void CountOrderedLines()
+    {
+        int products = 0, furniture = 0;
+        var productKeys = productScriptable.Products.Select(ProductScriptable.OrderKey).ToHashSet();
+        foreach (var line in productsInCarts)
+            if (productKeys.Contains(line.productName)) products++;
+            else furniture++;
+        ObjectiveManager.Count(ObjectiveManager.OrderProducts, products);
+        ObjectiveManager.Count(ObjectiveManager.OrderFurniture, furniture);
     }
 }

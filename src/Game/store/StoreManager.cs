@@ -23,6 +23,8 @@ public sealed partial class StoreManager : Component
     protected override void OnStarted()
     {
         Runtime.Log.Info("Products Length: " + productScriptable.Products.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var market = SuperMarketManager.Instance;
+        CorrectProgress(SaveData.Instance, market?.storeSections.Length ?? 0, Runtime.Log);
         storeLevelNum = SaveData.Instance.storeLevel;
         ListenForAppRequests();
         Invoke(() => { if (App is { CardsBuilt: false }) InitilizeStore(); }, 2f);

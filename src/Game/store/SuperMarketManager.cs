@@ -35,6 +35,10 @@ public sealed class SuperMarketManager : Component
     public Color dayAmbient = new(118, 118, 126), nightAmbient = new(46, 50, 72);
     public WorldText? displayNameText;
     public GameObject? rewardCashier;
+    /// <summary>The hired cashier at the till (hidden until hired).</summary>
+    public GameObject? permanentCashierAI;
+    /// <summary>Seconds the hired cashier still works; 0 when none works.</summary>
+    public float cashierRemainingTime;
 
     protected override void OnCreated() => Instance = this;
 
@@ -64,12 +68,27 @@ public sealed class SuperMarketManager : Component
         Invoke(SetStoreAtStart, 0.5f);
         Invoke(DetailsOfMarket, 2f);
         isCashierHired = SaveData.Instance.cashierhired;
+        if (isCashierHired) permanentCashierAI?.SetActive(true);
     }
+
+    /// <summary>Puts the cashier to work for the given seconds and hides the hire spot.</summary>
+    public void HireCashier(float seconds)
+    {
+        isCashierHired = true;
+        SaveData.Instance.cashierhired = true;
+        permanentCashierAI?.SetActive(true);
+        cashierRemainingTime = seconds;
+        rewardCashier?.SetActive(false);
+    }
+
+    /// <summary>Whether the building has a section still closed.</summary>
+    public bool HasSectionToOpen => storeSectionNum < storeSections.Length;
 
     /// <summary>Opens the sections bought earlier, writes the store's name and lets a hired doctor in.</summary>
     public void SetStoreAtStart()
     {
         var save = SaveData.Instance;
+        StoreManager.CorrectProgress(save, storeSections.Length, Runtime.Log);
         storeSectionNum = save.storeSectionNum;
         for (int k = 1; k < storeSectionNum && k < storeSections.Length; k++) ShowSection(k, true);
         if (displayNameText != null) displayNameText.Text = save.storeName;
@@ -94,13 +113,31 @@ public sealed class SuperMarketManager : Component
         }
     }
 
-    /// <summary>Opens the next store section, when the store has one.</summary>
-    public void ExpandStore()
+    /// <summary>Raised with the section's index each time a section opens (at start and when bought).</summary>
+    public event Action<int>? SectionOpened;
+
+    /// <summary>Opens the next store section and keeps the count in the record; false (and nothing
+    /// changes) when the building has no further section.</summary>
+    public bool ExpandStore()
     {
+        if (!HasSectionToOpen) return false;
         storeSectionNum++;
         int n = storeSectionNum;
-        if (storeSections.Length < n) return;
         ShowSection(n - 1, true);
+        SaveData.Instance.storeSectionNum = n;
+        StartRoutine(ReportFramesAfterOpening(n - 1));
+        return true;
+    }
+
+    /// <summary>Logs how long the frames that first draw a newly opened section took.</summary>
+    private System.Collections.IEnumerator ReportFramesAfterOpening(int index)
+    {
+        yield return null;
+        double first = Time.RealDeltaTime * 1000.0;
+        yield return null;
+        double second = Time.RealDeltaTime * 1000.0;
+        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={second:0.00}"));
     }
 
     /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
@@ -109,6 +146,7 @@ public sealed class SuperMarketManager : Component
         var s = storeSections[index].Transform;
         if (s.ChildCount > 0) s.GetChild(0).GameObject.SetActive(!open);
         if (s.ChildCount > 1) s.GetChild(1).GameObject.SetActive(open);
+        if (open) SectionOpened?.Invoke(index);
     }
 }
 

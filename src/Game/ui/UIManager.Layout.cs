@@ -104,6 +104,7 @@ public sealed partial class UIManager
         hireCashierPanel = AddPanel(hud, _hire = new HireCashierPanel(this)).Root;
         levelUpgradePanel = AddPanel(hud, _levelUp = new LevelUpPanel(this)).Root;
         _NewLicenseUnlockedPanel = AddPanel(hud, _license = new LicenseUnlockedPanel(this)).Root;
+        AddPanel(hud, new RatingPromptPanel(this));
         energyRewardPanel = AddPanel(hud, _energyReward = new EnergyRewardPanel(this)).Root;
         _TruckCashPanel = AddPanel(hud, _truck = new TruckOfferPanel(this)).Root;
         welcomePanel = AddPanel(hud, _welcome = new WelcomePanel(this)).Root;
@@ -153,6 +154,10 @@ public sealed partial class UIManager
         Icon(cash, "CashIcon", HudIcons.Coin, 6, 36);
         balanceText = cash.Add(new FitLabel("balanceText", "$100") { FontSize = 26, Bold = true });
         balanceText.Stretch(); balanceText.Position = new Vector2(24, 0); balanceText.Size = new Vector2(-58, 0);
+        // The cash chip opens the app's Bank screen.
+        var cashBar = cash.Add(new Button("CashBarButton", "") { Color = Color.Clear });
+        cashBar.Stretch();
+        cashBar.Clicked += () => StoreManager.Instance?.OnClickCashBarButton();
 
         energyBarObj = Chip(left, "energyBarObj", 150);
         Icon(energyBarObj, "EnergyIcon", HudIcons.Bolt, 6, 36);

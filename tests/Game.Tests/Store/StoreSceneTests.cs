@@ -58,10 +58,12 @@ public class StoreSceneTests
         Assert.Equal(2, m.storeSectionNum);
         Assert.True(Open(1));
         Assert.False(Open(2));
-        m.ExpandStore();
+        Assert.True(m.ExpandStore());
         Assert.True(Open(2));
-        m.ExpandStore();
-        Assert.Equal(4, m.storeSectionNum);
+        // The building has no fourth section: nothing opens and the count stays with the building.
+        Assert.False(m.ExpandStore());
+        Assert.Equal(3, m.storeSectionNum);
+        Assert.Equal(3, SaveData.Instance.storeSectionNum);
     }
 
     [Fact]

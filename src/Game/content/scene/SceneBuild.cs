@@ -57,6 +57,8 @@ public sealed class SceneBuild
         Managers.AddComponent<DayTimer>();
         Managers.AddComponent<GameManager>();
         Managers.AddComponent<DeliveryTime>();
+        Managers.AddComponent<ShopManager>();
+        Managers.AddComponent<ObjectiveManager>();
 
         var sun = Parts.Child(Root, "Sun", Vector3.Zero);
         sun.Transform.EulerAngles = new Vector3(-48, 35, 0);

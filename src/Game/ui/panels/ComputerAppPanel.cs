@@ -124,20 +124,112 @@ public sealed class ComputerAppPanel : HudPanel
         licenseInStoreScrollView = List(manageParent, "licenseInStoreScrollView", 46, grid: false);
         sectionInStoreScrollView = Hidden(List(manageParent, "sectionInStoreScrollView", 46, grid: false));
         servicesInStoreScrollView = Hidden(List(manageParent, "servicesInStoreScrollView", 46, grid: false));
+        foreach (var v in new[] { licenseInStoreScrollView, sectionInStoreScrollView, servicesInStoreScrollView })
+        {
+            var content = (VerticalLayout)v.Content;
+            content.Padding = 8; content.Spacing = 12;
+        }
     }
+
+    // ---- Bank: one scrolling list in four sections, with tabs that jump to them and follow the scroll
+    public TabButton freeButton = null!, adsButton = null!, cashButton = null!, energyButton = null!;
+    public ScrollView scrollBarBank = null!;
+    public Label freeCashText = null!, freeEnergyText = null!;
+    public Button freeCashButton = null!, freeEnergyButton = null!;
+    public List<ServiceInStoreCard> ServiceCards { get; } = new();
 
     private void BuildBankScreen(WindowPanel win)
     {
         bankParent = Hidden(Area(win, "bankParent", 0));
-        var card = bankParent.Add(new Panel("BankCard") { Color = AppTheme.Card, CornerRadius = 14, BorderColor = AppTheme.CardBorder, BorderWidth = 1.5f });
-        card.At(0.5f, 0, 0, 20, 560, 220);
-        Text(card, "BankTitle", "Your accounts", 24, HudTheme.DialogText, TextAlign.Center, true).At(0.5f, 0, 0, 16, 500, 32);
-        Icon(card, "BankCashIcon", HudIcons.Coin, 60, 40).Position = new Vector2(60, -20);
-        _bankCash = Text(card, "bankCashText", "", 24, HudTheme.DialogText, bold: true);
-        _bankCash.At(0, 0.5f, 112, -20, 400, 40);
-        Icon(card, "BankEnergyIcon", HudIcons.Bolt, 60, 40).Position = new Vector2(60, 40);
-        _bankEnergy = Text(card, "bankEnergyText", "", 24, HudTheme.DialogText, bold: true);
-        _bankEnergy.At(0, 0.5f, 112, 40, 400, 40);
+        var sub = bankParent.Add(new HorizontalLayout("BankTabs") { Spacing = 8 });
+        sub.At(0, 0, 0, 0, 680, 38);
+        freeButton = Tab(sub, "freeButton", "Free", 160, () => Store?.OnClickFreeButton(), 38);
+        adsButton = Tab(sub, "adsButton", "Ads", 160, () => Store?.OnClickAdsButton(), 38);
+        cashButton = Tab(sub, "cashButton", "Cash", 160, () => Store?.OnClickCashButton(), 38);
+        energyButton = Tab(sub, "energyButton", "Energy", 160, () => Store?.OnClickEnergyButton(), 38);
+        scrollBarBank = List(bankParent, "scrollBarBank", 46, grid: false);
+        var list = (VerticalLayout)scrollBarBank.Content;
+        list.Padding = 8; list.Spacing = 12;
+        scrollBarBank.ValueChanged += _ => Store?.OnValueChangeOfBankScrollBar();
+
+        var free = BankSection(list, "FreeSection", "Free rewards", 360);
+        freeCashButton = Offer(free, "FreeCash", HudIcons.Coin, HudTheme.Cash, "Free Cash", "Watch a short video for free cash. More at higher levels.", 70,
+            () => ShopManager.Instance?.WatchRVForFreeCash(), out freeCashText);
+        freeCashText.Text = "$20";
+        freeEnergyButton = Offer(free, "FreeEnergy", HudIcons.Bolt, HudTheme.Energy, "Free Energy", "Watch a short video for 10 energy.", 210,
+            () => ShopManager.Instance?.WatchRVForFreeEnergy(), out freeEnergyText);
+        freeEnergyText.Text = "+10";
+
+        var ads = BankSection(list, "AdsSection", "Videos and ads", 260);
+        var adsText = Text(ads, "AdsText", "Rewarded videos are always your choice: they pay free cash, free energy, faster deliveries, the money truck and a cart discount. Nothing else interrupts your shift while you serve a customer.", 18, HudTheme.DialogText);
+        adsText.At(0, 0, 20, 60, 1040, 120); adsText.Wrap = true; adsText.VAlign = VerticalAlign.Top;
+
+        var cash = BankSection(list, "CashSection", "Cash", 520);
+        _bankCash = Text(cash, "bankCashText", "", 30, HudTheme.DialogText, bold: true);
+        _bankCash.At(0, 0, 84, 60, 600, 44);
+        Icon(cash, "BankCashIcon", HudIcons.Coin, 20, 48).At(0, 0, 20, 58, 48, 48);
+        var cashText = Text(cash, "CashText", "Cash comes from your checkouts. It pays for stock, furniture, licences and store growth. The money truck brings free cash every few minutes.", 18, AppTheme.Muted);
+        cashText.At(0, 0, 20, 120, 1040, 90); cashText.Wrap = true; cashText.VAlign = VerticalAlign.Top;
+
+        var energy = BankSection(list, "EnergySection", "Energy", 420);
+        _bankEnergy = Text(energy, "bankEnergyText", "", 30, HudTheme.DialogText, bold: true);
+        _bankEnergy.At(0, 0, 84, 60, 600, 44);
+        Icon(energy, "BankEnergyIcon", HudIcons.Bolt, 20, 48).At(0, 0, 20, 58, 48, 48);
+        var energyText = Text(energy, "EnergyText", "Energy speeds up deliveries, lets you price above the market, clears empty boxes and hires a cashier. It does not refill by itself: watch a video in Free rewards.", 18, AppTheme.Muted);
+        energyText.At(0, 0, 20, 120, 1040, 90); energyText.Wrap = true; energyText.VAlign = VerticalAlign.Top;
+        freeButton.Select(true);
+    }
+
+    private static Panel BankSection(Widget list, string name, string title, float height)
+    {
+        var p = list.Add(new Panel(name) { Color = AppTheme.Card, CornerRadius = 12, BorderColor = AppTheme.CardBorder, BorderWidth = 1.5f });
+        p.Size = new Vector2(ManageCard.Width, height);
+        Text(p, "Title", title, 26, HudTheme.DialogText, bold: true).At(0, 0, 20, 12, 600, 36);
+        return p;
+    }
+
+    private static Button Offer(Panel section, string name, string icon, Color color, string title, string text, float y, Action onClick, out Label amount)
+    {
+        var row = section.Add(new Panel(name) { Color = AppTheme.Page, CornerRadius = 10, BlocksPointer = false });
+        row.At(0, 0, 20, y, 1040, 124);
+        var back = row.Add(new Panel("IconBack") { Color = color, CornerRadius = 10, BlocksPointer = false });
+        back.At(0, 0.5f, 12, 0, 96, 96);
+        Icon(back, "Icon", icon, 12, 72);
+        Text(row, "Title", title, 24, HudTheme.DialogText, bold: true).At(0, 0, 126, 14, 400, 32);
+        Text(row, "Text", text, 17, AppTheme.Muted).At(0, 0, 126, 52, 600, 26);
+        amount = Text(row, name + "Amount", "", 30, AppTheme.Price, TextAlign.Right, true);
+        amount.At(1, 0.5f, -230, 0, 150, 44);
+        var b = AppTheme.Small(row, "Watch " + name, "Watch video", HudTheme.Action, onClick, 19);
+        b.At(1, 0.5f, -14, 0, 200, 52);
+        return b;
+    }
+
+    /// <summary>Selects one Bank tab look (0 Free, 1 Ads, 2 Cash, 3 Energy) and deselects the others.</summary>
+    public void SelectBankTab(int tab)
+    {
+        var tabs = new[] { freeButton, adsButton, cashButton, energyButton };
+        for (int i = 0; i < tabs.Length; i++) tabs[i].Select(i == tab);
+    }
+
+    /// <summary>The selected Bank tab, 0 to 3.</summary>
+    public int SelectedBankTab => Array.FindIndex(new[] { freeButton, adsButton, cashButton, energyButton }, t => t.Selected);
+
+    /// <summary>The Services tab's two cards, once.</summary>
+    public void BuildServiceCards(StoreManager store)
+    {
+        if (ServiceCards.Count > 0) return;
+        var list = servicesInStoreScrollView.Content;
+        ServiceCards.Add(ServiceInStoreCard.Build(list, "ClearBoxesService", "Clear empty boxes",
+            "Takes away every empty box lying around the store. Boxes in your hands or with products stay.", HudIcons.Truck, StoreManager.ClearBoxesLevel,
+            store.OnClickGarbageCollectionPurchase));
+        ServiceCards.Add(ServiceInStoreCard.Build(list, "HireCashierService", "Hire a cashier",
+            "A cashier works the till for you for five minutes.", HudIcons.Coin, StoreManager.HireCashierLevel,
+            store.OnClickHireCashierPurchaseButton));
+    }
+
+    public void RefreshServices(int level)
+    {
+        foreach (var c in ServiceCards) c.Refresh(level);
     }
 
     private void BuildCart(WindowPanel win)
@@ -231,8 +323,8 @@ public sealed class ComputerAppPanel : HudPanel
     private void RefreshMoney()
     {
         balanceInAppText.Text = StoreManager.Money(Ui.balanceNum);
-        _bankCash.Text = "Cash  " + StoreManager.Money(Ui.balanceNum);
-        _bankEnergy.Text = "Energy  " + Ui.energyNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _bankCash.Text = StoreManager.Money(Ui.balanceNum);
+        _bankEnergy.Text = Ui.energyNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + " energy";
     }
 
     // ---- cards -----------------------------------------------------------------------------------
@@ -310,6 +402,7 @@ public sealed class ComputerAppPanel : HudPanel
     {
         Screen.Store => storeProductsScrollView.ActiveSelf ? storeProductsScrollView : storeFurnituresScrollView,
         Screen.Manage => new[] { licenseInStoreScrollView, sectionInStoreScrollView, servicesInStoreScrollView }.FirstOrDefault(v => v.ActiveSelf),
+        Screen.Bank => scrollBarBank,
         _ => null,
     };
 
