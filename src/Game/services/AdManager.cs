@@ -273,7 +273,8 @@ public sealed class AdManager : Component
         {
             if (r == ADResponse.Completed) { grant(); return; }
             UIManager.Instance?.AdNotAvailableFeedback();
-            Logger.Log("Can't Load AD : " + r);
+            // In the platform log, as the HUD's own video flows write it: why a reward was not given.
+            GameRuntime.CurrentOrNull?.Log.Info("Can't Load AD : " + r);
         });
     }
 

@@ -107,11 +107,15 @@ public sealed partial class UIManager
     {
         if (!_summary.Shown || _taxVideoPending) return;
         _taxVideoPending = true;
-        RequestRewardedAd(TaxPlacement, (completed, _) =>
+        RequestRewardedAd(TaxPlacement, (completed, answer) =>
         {
             _taxVideoPending = false;
             if (completed) CloseDaySummary(taxPaid: false);
-            else AdNotAvailableFeedback();
+            else
+            {
+                AdNotAvailableFeedback();
+                Runtime.Log.Info("Can't Load AD : " + answer);
+            }
         });
     }
 
