@@ -14,7 +14,7 @@ namespace Zorvik.Tests.Services;
 /// </summary>
 public class RewardedFlowTests
 {
-    public enum Flow { CartDiscount, SpeedUpDelivery, FreeCash, FreeEnergy, CashTruck, TaxDeduction, Cashier }
+    public enum Flow { CartDiscount, SpeedUpDelivery, EnergyOffer, FreeCash, FreeEnergy, CashTruck, TaxDeduction, Cashier }
 
     public static TheoryData<Flow, ADResponse> Cases()
     {
@@ -132,6 +132,25 @@ public class RewardedFlowTests
                     // Sped up, the box is there within about a second; otherwise it is still on its way after two.
                     bool came = w.Play.Host.RunUntil(() => box.GetComponent<Item>()!.isActive, 2f);
                     return came ? 1 : 0;
+                });
+            }
+            case Flow.EnergyOffer:
+            {
+                // Too little energy for the energy speed-up: the offer of free energy for a video comes up.
+                w.OpenApp();
+                w.Click(store.App!.ProductCards.Single(c => c.productName == "Paracetamol").addToCartButton);
+                w.SetBalance(1000);
+                w.Click(store.App.buyButton);
+                ui.energyNum = 1;
+                ui.UpdateEnergy();
+                w.Play.PressKey(DeliveryCountdownPanel.EnergyKey);
+                Assert.True(ui.energyRewardPanel.ActiveSelf);
+                return new(() => w.Click(w.Widget(ui.energyRewardPanel, "WatchEnergyVideo")), () =>
+                {
+                    int got = ui.energyNum - 1;
+                    Assert.Equal(got == 0, ui.energyRewardPanel.ActiveSelf);
+                    Assert.Equal(0, got % 20);
+                    return got / 20;
                 });
             }
             case Flow.FreeCash:

@@ -55,8 +55,10 @@ public sealed class EnergyRewardPanel : HudPanel
     protected override Widget BuildInto(Widget hud)
     {
         var energy = Dialog(hud, "energyRewardPanel", "Free Energy", 460, 320);
-        Body(energy);
+        var text = Text(Body(energy), "EnergyRewardText", "Not enough energy. Watch a short video for free energy.", 22, HudTheme.DialogText, TextAlign.Center);
+        text.Stretch(); text.Wrap = true;
         CloseButton(energy, "CloseEnergy", Hide);
+        ConfirmButton(energy, "WatchEnergyVideo", "Watch Video", () => DeliveryTime.Instance?.GiveEnergyAsReward(), 220);
         return energy.Parent!;
     }
 }
