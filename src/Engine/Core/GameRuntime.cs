@@ -35,6 +35,7 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Events = new EventBus(this);
         Scenes = new SceneManager(this);
+        Writes = new BackgroundWriter(options.BackgroundWrites, Post);
         Audio.RealTime = () => Clock.RealTime;
         MakeCurrent();
     }
@@ -58,6 +59,10 @@ public sealed class GameRuntime : IDisposable
     public EventBus Events { get; }
     /// <summary>Named scenes: registered builders, the active scene and switching between them.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Files written off the main thread (the save); quitting waits for them.</summary>
+    public BackgroundWriter Writes { get; }
+    /// <summary>How long quitting waits for the last background write.</summary>
+    public static readonly TimeSpan QuitWriteWait = TimeSpan.FromSeconds(30);
     public RenderSettings Render { get; } = new();
     public ImageLibrary Images { get; } = new();
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
@@ -344,7 +349,17 @@ public sealed class GameRuntime : IDisposable
         MakeCurrent();
         foreach (var c in AllLiveComponents()) c.Safe(c.CallApplicationQuit, "OnApplicationQuit");
         Prefs.Flush();
+        FinishWrites();
         HasQuit = true;
+    }
+
+    // The last save must be on disk before the application ends; what it reports is still told.
+    private void FinishWrites()
+    {
+        if (!Writes.WaitIdle(QuitWriteWait))
+            Log.Error($"Quitting before the last file write finished: it took longer than {QuitWriteWait.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s.");
+        try { Writes.DeliverFollowUps(); }
+        catch (Exception e) when (e is not ComponentException) { ReportException(null, "file write", e); }
     }
 
     private List<Component> AllLiveComponents()
@@ -400,6 +415,7 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         if (!HasQuit) Quit();
+        else Writes.WaitIdle(QuitWriteWait);
         Scheduler.Clear();
         Tweens.Clear();
         Physics.Dispose();
@@ -414,6 +430,8 @@ public sealed class RuntimeOptions
 {
     public required string DataFolder { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
+    /// <summary>Whether files such as the save are written on a worker thread (the game) or at once (headless tests).</summary>
+    public bool BackgroundWrites { get; init; } = true;
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>Tests set this so that a failing component fails the test instead of being logged.</summary>
     public bool RethrowComponentErrors { get; init; }
