@@ -14,7 +14,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> _running = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<(object Target, double Due)> _destroyQueue = new();
-    private Component[] _iter = Array.Empty<Component>();
+    // Per phase (update, late, fixed): the running components whose type has that callback, in
+    // registration order. Rebuilt only when the running list changed: a large store has a hundred
+    // thousand components and most of them (shapes, looks, product details) never update.
+    private readonly Component[][] _iter = { Array.Empty<Component>(), Array.Empty<Component>(), Array.Empty<Component>() };
+    private int _runningVersion, _iterVersion = -1;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> PhaseMasks = new();
     private double _fixedAccumulator;
     private bool _quitting;
 
@@ -94,6 +99,7 @@ public sealed class GameRuntime : IDisposable
         {
             c.UpdateIndex = _running.Count;
             _running.Add(c);
+            _runningVersion++;
         }
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
     }
@@ -120,6 +126,7 @@ public sealed class GameRuntime : IDisposable
             else c.UpdateIndex = -1;
         }
         _running.RemoveRange(w, _running.Count - w);
+        _runningVersion++;
     }
 
     // ---- work handed over from other threads ------------------------------------------------
@@ -271,7 +278,7 @@ public sealed class GameRuntime : IDisposable
     // One loop per phase without per-call allocations: this is the hot path of every frame.
     private void RunAll(UpdatePhase phase)
     {
-        var arr = _iter;
+        var arr = _iter[(int)phase];
         int n = arr.Length;
         for (int i = 0; i < n; i++)
         {
@@ -296,9 +303,29 @@ public sealed class GameRuntime : IDisposable
     private void Snapshot()
     {
         Compact();
-        if (_iter.Length != _running.Count) _iter = new Component[_running.Count];
-        _running.CopyTo(_iter);
+        if (_iterVersion == _runningVersion) return;
+        _iterVersion = _runningVersion;
+        var lists = new[] { new List<Component>(), new List<Component>(), new List<Component>() };
+        foreach (var c in _running)
+        {
+            int mask = PhaseMask(c.GetType());
+            for (int p = 0; p < 3; p++) if ((mask & (1 << p)) != 0) lists[p].Add(c);
+        }
+        for (int p = 0; p < 3; p++) _iter[p] = lists[p].ToArray();
     }
+
+    /// <summary>Which of the per-frame callbacks (bit 0 update, 1 late, 2 fixed) a component type overrides.</summary>
+    private static int PhaseMask(Type t) => PhaseMasks.GetOrAdd(t, static type =>
+    {
+        int m = 0;
+        string[] names = { "OnUpdate", "OnLateUpdate", "OnFixedUpdate" };
+        for (int p = 0; p < 3; p++)
+        {
+            var method = type.GetMethod(names[p], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            if (method == null || method.GetBaseDefinition().DeclaringType != typeof(Component) || method.DeclaringType != typeof(Component)) m |= 1 << p;
+        }
+        return m;
+    });
 
     private void RunStarts()
     {
