@@ -15,9 +15,11 @@ public sealed class StoreSnapshotBench : IReport
     public IEnumerable<string> Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 200;
+        // "background": the file is written on the background writer, as in the game; the figures are then the main thread's.
+        bool background = args.Contains("background");
         var lines = new List<string>();
         foreach (var (furniture, boxes, target) in new[] { (60, 40, 2.0), (300, 200, 10.0) })
-            lines.AddRange(Measure1(furniture, boxes, rounds, target));
+            lines.AddRange(Measure1(furniture, boxes, rounds, target, background));
         return lines;
     }
 
