@@ -54,6 +54,22 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void The_copy_a_save_writes_holds_every_member_and_shares_no_list_with_the_record()
+    {
+        var record = SaveKit.Sample();
+        record.hashOfSaveData = "kept";
+        var written = SaveDataJson.ToUtf8(record);
+
+        var copy = SaveDataJson.Copy(record);
+        record.name_furniture_List.Add("Changed after the copy");
+        record.furniture_Postions[0] = new System.Numerics.Vector3(9, 9, 9);
+        record.deliveryTimeList.Clear();
+        record.storeName = "Changed";
+
+        Assert.Equal(written, SaveDataJson.ToUtf8(copy));
+    }
+
+    [Fact]
     public void A_save_asked_for_while_one_is_writing_ends_with_the_newest_record_on_disk()
     {
         using var game = new Game();
