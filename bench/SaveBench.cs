@@ -9,7 +9,7 @@ namespace Zorvik.Bench;
 public sealed class SaveBench : IReport
 {
     public string Name => "save";
-    public string Description => "SaveProgress of a record with 300 furniture pieces, 200 boxes, 1,000 categories";
+    public string Description => "SaveProgress of a record with 300 furniture pieces, 200 boxes, 1,000 categories: the whole write, and what it costs the main thread with the background writer";
 
     public IEnumerable<string> Run(string[] args)
     {
@@ -42,7 +42,58 @@ public sealed class SaveBench : IReport
             lines.Add($"SaveProgress (JSON + temp file + flush to disk + rename): median {Measure.Ms(t.Median)}, p99 {Measure.Ms(t.P99)}, mean {Measure.Ms(t.Mean)} over {rounds} saves");
             lines.Add($"of which JSON encoding alone: median {Measure.Ms(e.Median)}");
             lines.Add($"file size: {size.ToString("N0", CultureInfo.InvariantCulture)} bytes ({(size / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)} KiB)");
-            lines.Add("target: 5 ms per save; " + (t.Median <= 5 ? "met" : "NOT met") + " on this machine");
+            lines.Add("target: 5 ms per whole save; " + (t.Median <= 5 ? "met" : "NOT met") + " on this machine");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        lines.AddRange(MainThread(rounds));
+        return lines;
+    }
+
+    /// <summary>The game's own path: the main thread copies the record and hands it to the background writer.</summary>
+    private static IEnumerable<string> MainThread(int rounds)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvik-savebench-bg-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        try
+        {
+            using var host = new HeadlessHost(folder, rethrowErrors: true, backgroundWrites: true);
+            var d = SaveData.Instance;
+            Fill(d);
+            var writes = host.Runtime.Writes;
+            var wait = TimeSpan.FromSeconds(30);
+            for (int i = 0; i < 20; i++) { GSF_SaveLoad.SaveProgress(); writes.WaitIdle(wait); }
+
+            var spaced = new List<double>();
+            var burst = new List<double>();
+            var sw = new Stopwatch();
+            for (int i = 0; i < rounds; i++)
+            {
+                d.TotalCash = 1000f + i;
+                sw.Restart();
+                GSF_SaveLoad.SaveProgress();
+                spaced.Add(sw.Elapsed.TotalMilliseconds);
+                writes.WaitIdle(wait); // the next save comes after this one is on disk
+            }
+            var sawDisk = SaveDataJson.Parse(File.ReadAllBytes(GSF_SaveLoad.filePath)).TotalCash;
+            // Saves back to back while the writer is busy: they replace each other in the queue.
+            for (int i = 0; i < rounds; i++)
+            {
+                d.TotalCash = 5000f + i;
+                sw.Restart();
+                GSF_SaveLoad.SaveProgress();
+                burst.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            writes.WaitIdle(wait);
+            host.Step();
+            var last = SaveDataJson.Parse(File.ReadAllBytes(GSF_SaveLoad.filePath)).TotalCash;
+            var s = Measure.Stats(spaced);
+            var b = Measure.Stats(burst);
+            lines.Add($"main thread per save (copy + hand-over; encoding and disk on the writer): median {Measure.Ms(s.Median)}, p99 {Measure.Ms(s.P99)} over {rounds} saves");
+            lines.Add($"main thread per save in a burst of {rounds} while the writer is busy: median {Measure.Ms(b.Median)}, p99 {Measure.Ms(b.P99)}; newest on disk afterwards: {(last == 5000f + rounds - 1 && sawDisk == 1000f + rounds - 1 ? "yes" : "NO")}");
+            lines.Add("target: 1 ms on the main thread; " + (s.P99 <= 1 && b.P99 <= 1 ? "met" : s.Median <= 1 ? "met at the median" : "NOT met") + " on this machine");
         }
         finally
         {

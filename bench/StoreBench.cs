@@ -15,26 +15,28 @@ public sealed class StoreSnapshotBench : IReport
     public IEnumerable<string> Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 200;
+        // "background": the file is written on the background writer, as in the game; the figures are then the main thread's.
+        bool background = args.Contains("background");
         var lines = new List<string>();
         foreach (var (furniture, boxes, target) in new[] { (60, 40, 2.0), (300, 200, 10.0) })
-            lines.AddRange(Measure1(furniture, boxes, rounds, target));
+            lines.AddRange(Measure1(furniture, boxes, rounds, target, background));
         return lines;
     }
 
-    /// <summary>What a snapshot plus save costs the main thread today (both run on it).</summary>
+    /// <summary>What a snapshot plus save costs the main thread: the capture and the record's copy (the file is written on the background writer).</summary>
     public static IEnumerable<string> MainThreadSave()
     {
-        var lines = Measure1(60, 40, 50, 1.0).ToList();
+        var lines = Measure1(60, 40, 50, 1.0, background: true).ToList();
         return lines.Select(l => "save, main thread: " + l.Trim());
     }
 
-    private static IEnumerable<string> Measure1(int furniture, int boxes, int rounds, double targetMs)
+    private static IEnumerable<string> Measure1(int furniture, int boxes, int rounds, double targetMs, bool background = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-storebench-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
         try
         {
-            using var host = new HeadlessHost(folder, rethrowErrors: true);
+            using var host = new HeadlessHost(folder, rethrowErrors: true, backgroundWrites: background);
             var scene = StoreScene.Build(host.Runtime);
             host.RunFor(1.2f); // the (empty) saved world is restored
             var kinds = StorageTypes.FurnitureKinds;
@@ -57,10 +59,13 @@ public sealed class StoreSnapshotBench : IReport
                 sw.Restart();
                 GSF_SaveLoad.SaveProgress();
                 saveOnly.Add(sw.Elapsed.TotalMilliseconds);
+                // Saves come seconds apart in play: each one reaches the disk before the next.
+                host.Runtime.Writes.WaitIdle(TimeSpan.FromSeconds(30));
             }
             var t = Measure.Stats(total);
             var s = Measure.Stats(saveOnly);
             var d = SaveData.Instance;
+            host.Runtime.Writes.WaitIdle(TimeSpan.FromSeconds(30));
             long size = new FileInfo(GSF_SaveLoad.filePath).Length;
             lines.Add($"{furniture} furniture + {boxes} boxes ({d.category_ProductType_List.Count} compartments, {d.category_boxProductType_List.Count} box holders, {size / 1024} KiB file):");
             lines.Add($"  snapshot + save: median {Measure.Ms(t.Median)}, p99 {Measure.Ms(t.P99)}, mean {Measure.Ms(t.Mean)} over {rounds}");

@@ -17,13 +17,18 @@ public static class Program
             Console.Error.WriteLine("usage: Zorvik.SaveCrashChild DATA_FOLDER FIRST_RECORD");
             return 2;
         }
-        using var host = new HeadlessHost(args[0], rethrowErrors: true);
+        // The saves go through the background writer, as in the game; each one is waited for, so
+        // that the records on disk keep pace with the records asked for.
+        using var host = new HeadlessHost(args[0], rethrowErrors: true, backgroundWrites: true);
         var record = SaveData.Instance; // reads what the previous (killed) run left
+        var store = SaveStore.For(host.Runtime);
         bool announced = false;
         for (long i = first; ; i++)
         {
             CrashRecords.Fill(record, i);
             GSF_SaveLoad.SaveProgress();
+            store.WaitForWrites(TimeSpan.FromSeconds(30));
+            host.Runtime.Writes.DeliverFollowUps();
             if (!announced)
             {
                 Console.Out.WriteLine("ready");

@@ -14,7 +14,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> _running = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<(object Target, double Due)> _destroyQueue = new();
-    private Component[] _iter = Array.Empty<Component>();
+    // Per phase (update, late, fixed): the running components whose type has that callback, in
+    // registration order. Rebuilt only when the running list changed: a large store has a hundred
+    // thousand components and most of them (shapes, looks, product details) never update.
+    private readonly Component[][] _iter = { Array.Empty<Component>(), Array.Empty<Component>(), Array.Empty<Component>() };
+    private int _runningVersion, _iterVersion = -1;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> PhaseMasks = new();
     private double _fixedAccumulator;
     private bool _quitting;
 
@@ -35,6 +40,7 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Events = new EventBus(this);
         Scenes = new SceneManager(this);
+        Writes = new BackgroundWriter(options.BackgroundWrites, Post);
         Audio.RealTime = () => Clock.RealTime;
         MakeCurrent();
     }
@@ -58,6 +64,10 @@ public sealed class GameRuntime : IDisposable
     public EventBus Events { get; }
     /// <summary>Named scenes: registered builders, the active scene and switching between them.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Files written off the main thread (the save); quitting waits for them.</summary>
+    public BackgroundWriter Writes { get; }
+    /// <summary>How long quitting waits for the last background write.</summary>
+    public static readonly TimeSpan QuitWriteWait = TimeSpan.FromSeconds(30);
     public RenderSettings Render { get; } = new();
     public ImageLibrary Images { get; } = new();
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
@@ -89,6 +99,7 @@ public sealed class GameRuntime : IDisposable
         {
             c.UpdateIndex = _running.Count;
             _running.Add(c);
+            _runningVersion++;
         }
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
     }
@@ -115,6 +126,7 @@ public sealed class GameRuntime : IDisposable
             else c.UpdateIndex = -1;
         }
         _running.RemoveRange(w, _running.Count - w);
+        _runningVersion++;
     }
 
     // ---- work handed over from other threads ------------------------------------------------
@@ -266,7 +278,7 @@ public sealed class GameRuntime : IDisposable
     // One loop per phase without per-call allocations: this is the hot path of every frame.
     private void RunAll(UpdatePhase phase)
     {
-        var arr = _iter;
+        var arr = _iter[(int)phase];
         int n = arr.Length;
         for (int i = 0; i < n; i++)
         {
@@ -291,9 +303,29 @@ public sealed class GameRuntime : IDisposable
     private void Snapshot()
     {
         Compact();
-        if (_iter.Length != _running.Count) _iter = new Component[_running.Count];
-        _running.CopyTo(_iter);
+        if (_iterVersion == _runningVersion) return;
+        _iterVersion = _runningVersion;
+        var lists = new[] { new List<Component>(), new List<Component>(), new List<Component>() };
+        foreach (var c in _running)
+        {
+            int mask = PhaseMask(c.GetType());
+            for (int p = 0; p < 3; p++) if ((mask & (1 << p)) != 0) lists[p].Add(c);
+        }
+        for (int p = 0; p < 3; p++) _iter[p] = lists[p].ToArray();
     }
+
+    /// <summary>Which of the per-frame callbacks (bit 0 update, 1 late, 2 fixed) a component type overrides.</summary>
+    private static int PhaseMask(Type t) => PhaseMasks.GetOrAdd(t, static type =>
+    {
+        int m = 0;
+        string[] names = { "OnUpdate", "OnLateUpdate", "OnFixedUpdate" };
+        for (int p = 0; p < 3; p++)
+        {
+            var method = type.GetMethod(names[p], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            if (method == null || method.GetBaseDefinition().DeclaringType != typeof(Component) || method.DeclaringType != typeof(Component)) m |= 1 << p;
+        }
+        return m;
+    });
 
     private void RunStarts()
     {
@@ -344,7 +376,17 @@ public sealed class GameRuntime : IDisposable
         MakeCurrent();
         foreach (var c in AllLiveComponents()) c.Safe(c.CallApplicationQuit, "OnApplicationQuit");
         Prefs.Flush();
+        FinishWrites();
         HasQuit = true;
+    }
+
+    // The last save must be on disk before the application ends; what it reports is still told.
+    private void FinishWrites()
+    {
+        if (!Writes.WaitIdle(QuitWriteWait))
+            Log.Error($"Quitting before the last file write finished: it took longer than {QuitWriteWait.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s.");
+        try { Writes.DeliverFollowUps(); }
+        catch (Exception e) when (e is not ComponentException) { ReportException(null, "file write", e); }
     }
 
     private List<Component> AllLiveComponents()
@@ -400,6 +442,7 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         if (!HasQuit) Quit();
+        else Writes.WaitIdle(QuitWriteWait);
         Scheduler.Clear();
         Tweens.Clear();
         Physics.Dispose();
@@ -414,6 +457,8 @@ public sealed class RuntimeOptions
 {
     public required string DataFolder { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
+    /// <summary>Whether files such as the save are written on a worker thread (the game) or at once (headless tests).</summary>
+    public bool BackgroundWrites { get; init; } = true;
     public bool EchoLogToStderr { get; init; } = true;
     /// <summary>Tests set this so that a failing component fails the test instead of being logged.</summary>
     public bool RethrowComponentErrors { get; init; }

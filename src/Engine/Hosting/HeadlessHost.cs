@@ -8,7 +8,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public HeadlessHost(string? dataFolder = null, bool rethrowErrors = true, Func<DateTime>? wallClock = null)
+    public HeadlessHost(string? dataFolder = null, bool rethrowErrors = true, Func<DateTime>? wallClock = null, bool backgroundWrites = false)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "zorvik-test-" + Guid.NewGuid().ToString("N"));
@@ -18,6 +18,8 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = DataFolder,
             EchoLogToStderr = false,
             RethrowComponentErrors = rethrowErrors,
+            // Game rules are checked on a manual clock: files are written at once unless a test asks otherwise.
+            BackgroundWrites = backgroundWrites,
             WallClock = wallClock,
             WallClockUtc = wallClock == null ? null : () => wallClock().ToUniversalTime(),
         });

@@ -79,6 +79,9 @@ public sealed class NavSurface : Component
         var sw = System.Diagnostics.Stopwatch.StartNew();
         int changed = 0;
         var blockers = Blockers().ToList();
+        // Thousands of shapes changing at once (a large store appearing) cost one rebuild of the whole
+        // grid rather than thousands of areas, each tested against every shape.
+        if (_dirty.Count > MaxDirtyAreas) _fullRebuild = true;
         if (_fullRebuild) { changed = Grid.RebuildAll(blockers); _fullRebuild = false; }
         else foreach (var area in Merge(_dirty)) changed += Grid.Rebuild(area, blockers.Where(b => NavRect.Of(b.NavBounds).Inflate(Grid.Settings.AgentRadius).Overlaps(area.Inflate(Grid.CellSize * 2))));
         _dirty.Clear();
@@ -93,17 +96,23 @@ public sealed class NavSurface : Component
         foreach (var (o, _) in _obstacles) yield return o;
     }
 
+    /// <summary>More changed areas than this in one frame rebuild the whole grid.</summary>
+    internal const int MaxDirtyAreas = 64;
+
     private static List<NavRect> Merge(List<NavRect> areas)
     {
-        // Overlapping areas are joined so that no cell is recomputed twice.
+        // Overlapping areas are joined so that no cell is recomputed twice. An area that grows is
+        // checked again against the others, until no two overlap.
         var list = new List<NavRect>(areas);
-        bool merged = true;
-        while (merged)
+        for (int i = 0; i < list.Count; i++)
         {
-            merged = false;
-            for (int i = 0; i < list.Count && !merged; i++)
-                for (int j = i + 1; j < list.Count; j++)
-                    if (list[i].Overlaps(list[j])) { list[i] = list[i].Union(list[j]); list.RemoveAt(j); merged = true; break; }
+            bool grew = true;
+            while (grew)
+            {
+                grew = false;
+                for (int j = list.Count - 1; j > i; j--)
+                    if (list[i].Overlaps(list[j])) { list[i] = list[i].Union(list[j]); list.RemoveAt(j); grew = true; }
+            }
         }
         return list;
     }

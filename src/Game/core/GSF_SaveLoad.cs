@@ -80,6 +80,12 @@ public sealed class SaveStore
 
     internal void LoadOnCreation(SaveData record) => Load(record);
 
+    /// <summary>
+    /// Saves the record. The main thread only takes a copy of it; the encoding and the disk work run on
+    /// the game's background writer, one write at a time, and a save asked for while another is
+    /// waiting replaces it (the newest record wins). What the write reports (success, failure) is
+    /// logged and shown on the main thread.
+    /// </summary>
     public void Save(SaveData record)
     {
         if (_writeBlocked)
@@ -87,31 +93,53 @@ public sealed class SaveStore
             Log.Error($"Save failed: {FilePath} could not be read at start and is left untouched, so it is not written over.");
             return;
         }
+        var copy = SaveDataJson.Copy(record);
+        var now = _rt.Clock.UtcNow;
+        _rt.Writes.Submit(FilePath, () => Write(copy, now));
+    }
+
+    /// <summary>Waits until every save asked for so far is on disk (or has failed); false after <paramref name="timeout"/>.</summary>
+    public bool WaitForWrites(TimeSpan timeout) => _rt.Writes.WaitIdle(timeout);
+
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(30);
+
+    // Runs on the background writer: touches only the copy, the files and the backup clock.
+    private Action Write(SaveData copy, DateTime now)
+    {
         byte[] bytes;
         try
         {
-            bytes = SaveDataJson.ToUtf8(record);
+            bytes = SaveDataJson.ToUtf8(copy);
             AtomicFile.WriteAllBytes(FilePath, bytes);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("Save failed: " + e.Message);
-            NoticeWriteFailure(e.Message);
-            return;
+            var why = e.Message;
+            return () =>
+            {
+                Log.Error("Save failed: " + why);
+                NoticeWriteFailure(why);
+            };
         }
         if (!File.Exists(FilePath))
         {
-            Log.Error("Save failed: Temp file was not created.");
-            NoticeWriteFailure("the file was not created");
-            return;
+            return () =>
+            {
+                Log.Error("Save failed: Temp file was not created.");
+                NoticeWriteFailure("the file was not created");
+            };
         }
-        Log.Info("Game Saved Successfully");
-        if (_writeFailing)
+        var backupProblem = TakeBackupIfDue(bytes, now);
+        return () =>
         {
-            _writeFailing = false;
-            Log.Notices.Resolve(GSF_SaveLoad.FileName);
-        }
-        TakeBackupIfDue(bytes);
+            Log.Info("Game Saved Successfully");
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                Log.Notices.Resolve(GSF_SaveLoad.FileName);
+            }
+            if (backupProblem != null) Log.Warn(backupProblem);
+        };
     }
 
     private bool _writeFailing;
@@ -132,6 +160,8 @@ public sealed class SaveStore
     /// </summary>
     public void Load(SaveData record)
     {
+        // A save still being written is the newest file: read it, not the one before it.
+        if (!WaitForWrites(WriteWait)) Log.Warn($"A save of {FilePath} is still being written; reading the file as it is.");
         if (!File.Exists(FilePath))
         {
             // A kill or a full disk between keeping a damaged save aside and putting its backup in
@@ -179,6 +209,8 @@ public sealed class SaveStore
 
     public void Delete()
     {
+        // A save waiting to be written would bring the deleted file back.
+        if (!_rt.Writes.Discard(FilePath, WriteWait)) Log.Warn($"A save of {FilePath} is still being written while it is deleted.");
         try
         {
             if (File.Exists(FilePath)) File.Delete(FilePath);
@@ -260,10 +292,10 @@ public sealed class SaveStore
         return false;
     }
 
-    private void TakeBackupIfDue(byte[] bytes)
+    // Returns what went wrong, to be logged on the main thread, or null.
+    private string? TakeBackupIfDue(byte[] bytes, DateTime now)
     {
-        var now = _rt.Clock.UtcNow;
-        if (_lastBackupUtc is { } last && now - last < BackupInterval && now >= last) return;
+        if (_lastBackupUtc is { } last && now - last < BackupInterval && now >= last) return null;
         // The new backup is written whole first: a full disk then costs no old backup.
         var fresh = BackupPath(1) + ".new";
         try
@@ -275,12 +307,13 @@ public sealed class SaveStore
                 if (File.Exists(BackupPath(n))) File.Move(BackupPath(n), BackupPath(n + 1));
             File.Move(fresh, BackupPath(1));
             _lastBackupUtc = now;
+            return null;
         }
         catch (Exception e) when (DataFile.IsAccessError(e))
         {
-            Log.Warn($"Could not take a backup of the save file: {e.Message}");
             try { File.Delete(fresh); }
             catch (Exception again) when (DataFile.IsAccessError(again)) { }
+            return $"Could not take a backup of the save file: {e.Message}";
         }
     }
 }

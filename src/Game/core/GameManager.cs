@@ -267,10 +267,19 @@ public sealed class GameManager : Component
     /// <summary>The object in the player's hands, if any.</summary>
     private static GameObject? HeldObject() => PlayerManager.Instance?.pickedObject;
 
-    private static List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
+    // Reused by every snapshot (main thread only): a snapshot walks hundreds of pieces, and a fresh
+    // list per piece made the garbage collector part of every save.
+    private readonly List<(string Type, string? Title, int Count)> _capturedCategories = new();
+    private readonly List<Category> _walkedCategories = new();
+
+    /// <summary>The saved entries of the compartments under an object; valid until the next call.</summary>
+    private List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
     {
-        var list = new List<(string, string?, int)>();
-        foreach (var c in CategoriesUnder(obj))
+        var list = _capturedCategories;
+        list.Clear();
+        _walkedCategories.Clear();
+        CollectCategories(obj.Transform, _walkedCategories);
+        foreach (var c in _walkedCategories)
         {
             if (c.categoryType == null) continue;
             if (!c.HasCounted)
@@ -294,15 +303,16 @@ public sealed class GameManager : Component
     public static List<Category> CategoriesUnder(GameObject obj)
     {
         var list = new List<Category>();
-        Collect(obj.Transform, list);
+        CollectCategories(obj.Transform, list);
         return list;
+    }
 
-        static void Collect(Transform t, List<Category> list)
-        {
-            var c = t.GameObject.GetComponent<Category>();
-            if (c != null) { list.Add(c); return; }
-            foreach (var child in t.Children) Collect(child, list);
-        }
+    private static void CollectCategories(Transform t, List<Category> list)
+    {
+        var c = t.GameObject.GetComponent<Category>();
+        if (c != null) { list.Add(c); return; }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectCategories(children[i], list);
     }
 
     /// <summary>Empties the record's world lists (the delivery queue lists are left alone).</summary>

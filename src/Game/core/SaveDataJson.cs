@@ -34,7 +34,9 @@ public static class SaveDataJson
     private delegate void Writer(Utf8JsonWriter w, SaveData d);
     private delegate Action<SaveData>? Reader(JsonElement e);
 
-    private sealed record Member(string Name, Writer Write, Reader Read);
+    private delegate void Copier(SaveData from, SaveData to);
+
+    private sealed record Member(string Name, Writer Write, Reader Read, Copier Copy);
 
     /// <summary>The member names in file order.</summary>
     public static IReadOnlyList<string> MemberNames { get; } = Members().Select(m => m.Name).ToArray();
@@ -96,7 +98,8 @@ public static class SaveDataJson
         yield return Bool("doctorhired", d => d.doctorhired, (d, v) => d.doctorhired = v);
         yield return Int("doctorUpgradeLevelNum", d => d.doctorUpgradeLevelNum, (d, v) => d.doctorUpgradeLevelNum = v);
         // Always written (empty unless something fills it) and never read back.
-        yield return new Member("hashOfSaveData", (w, d) => w.WriteString("hashOfSaveData", d.hashOfSaveData ?? ""), _ => null);
+        yield return new Member("hashOfSaveData", (w, d) => w.WriteString("hashOfSaveData", d.hashOfSaveData ?? ""), _ => null,
+            (from, to) => to.hashOfSaveData = from.hashOfSaveData);
     }
 
     // ---- writing ----
@@ -123,6 +126,18 @@ public static class SaveDataJson
             buffer.ResetWrittenCount();
             if (buffer.Capacity > 4 << 20) { _buffer = null; _writer = null; }
         }
+    }
+
+    /// <summary>
+    /// A copy of every member the file holds, with lists of its own: what a save writes, taken at one
+    /// moment, so that the record can change while the copy is being written.
+    /// </summary>
+    public static SaveData Copy(SaveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var copy = new SaveData();
+        foreach (var m in Table) m.Copy(data, copy);
+        return copy;
     }
 
     public static string ToJson(SaveData data) => Encoding.UTF8.GetString(ToUtf8(data));
@@ -180,16 +195,16 @@ public static class SaveDataJson
     // ---- member kinds ----
 
     private static Member Int(string name, Func<SaveData, int> get, Action<SaveData, int> set) =>
-        new(name, (w, d) => w.WriteNumber(name, get(d)), e => { var v = ReadInt(e); return d => set(d, v); });
+        new(name, (w, d) => w.WriteNumber(name, get(d)), e => { var v = ReadInt(e); return d => set(d, v); }, (a, b) => set(b, get(a)));
 
     private static Member Float(string name, Func<SaveData, float> get, Action<SaveData, float> set) =>
-        new(name, (w, d) => { w.WritePropertyName(name); WriteFloat(w, get(d)); }, e => { var v = ReadFloat(e); return d => set(d, v); });
+        new(name, (w, d) => { w.WritePropertyName(name); WriteFloat(w, get(d)); }, e => { var v = ReadFloat(e); return d => set(d, v); }, (a, b) => set(b, get(a)));
 
     private static Member Bool(string name, Func<SaveData, bool> get, Action<SaveData, bool> set) =>
-        new(name, (w, d) => w.WriteBoolean(name, get(d)), e => { var v = ReadBool(e); return d => set(d, v); });
+        new(name, (w, d) => w.WriteBoolean(name, get(d)), e => { var v = ReadBool(e); return d => set(d, v); }, (a, b) => set(b, get(a)));
 
     private static Member Text(string name, Func<SaveData, string?> get, Action<SaveData, string> set) =>
-        new(name, (w, d) => w.WriteString(name, get(d) ?? ""), e => { var v = ReadText(e); return d => set(d, v); });
+        new(name, (w, d) => w.WriteString(name, get(d) ?? ""), e => { var v = ReadText(e); return d => set(d, v); }, (a, b) => set(b, get(a) ?? ""));
 
     private static Member IntList(string name, Func<SaveData, List<int>?> get, Action<SaveData, List<int>> set) =>
         ListOf(name, get, set, (w, v) => w.WriteNumberValue(v), ReadInt);
@@ -223,7 +238,8 @@ public static class SaveDataJson
                 var list = new List<T>(e.GetArrayLength());
                 foreach (var item in e.EnumerateArray()) list.Add(readItem(item));
                 return d => set(d, list);
-            });
+            },
+            (a, b) => set(b, get(a) is { } list ? new List<T>(list) : new List<T>()));
 
     private static void WriteFloat(Utf8JsonWriter w, float v)
     {

@@ -156,6 +156,8 @@ public static class SaveSlots
 
     private static void DeleteFiles(GameRuntime rt, int slot)
     {
+        // A save of this slot still on its way to the disk would bring the files back.
+        rt.Writes.WaitIdle(TimeSpan.FromSeconds(30));
         try
         {
             var slotDir = Path.Combine(rt.DataFolder, FolderName, slot.ToString(CultureInfo.InvariantCulture));
