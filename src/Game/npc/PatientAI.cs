@@ -78,15 +78,13 @@ public sealed class PatientAI : CustomerAI
         var ai = Ai;
         if (ai == null) return;
         var place = ai.DoctorPlace(StoreManager.Instance?.storeLevelNum ?? 1, SaveData.Instance.doctorUpgradeLevelNum);
-        if (place == null || place.IsDestroyed || !place.GameObject.ActiveInHierarchy)
-            place = new[] { ai.patientStandingPoint, ai.patientStandingPoint2 }.FirstOrDefault(p => p != null && !p.IsDestroyed && p.GameObject.ActiveInHierarchy);
-        if (place == null) return;
+        if (place == null || place.IsDestroyed || !place.GameObject.ActiveInHierarchy) return;
         if (place == currentTarget) return;
         currentTarget = place;
         WalkTo(place);
     }
 
-    // A place that went away on the way is not waited for: the doctor's other place if there is one, else home;
+    // A doctor place that went away on the way is not waited for: the patient goes home;
     // a medicine shelf that went away sends the patient to the checkout with what it holds.
     private void WatchTarget()
     {
