@@ -24,9 +24,9 @@ public sealed class DoctorRoom : Component
     public List<MeshRenderer> wallMaterial = new();
     public string? wall2nd;
     public Color wall2ndColor = new(214, 232, 240);
-    private string? _wall1st;
-    private Color _wall1stColor;
-    private bool _wallKept;
+    /// <summary>Tiles of the second texture per metre of wall.</summary>
+    public float wall2ndTilesPerMetre = 4f;
+    private readonly Dictionary<MeshRenderer, (string? Texture, Color Color, System.Numerics.Vector2 Tiling)> _wall1st = new();
     public GameObject? bed1st;
     public GameObject? firstUpgradeObj, secondUpgradeObj, thirdUpgradeObj, fourthUpgradeObj, fifthUpgradeObj;
     public GameObject? _TutorialArrow;
@@ -40,7 +40,26 @@ public sealed class DoctorRoom : Component
     protected override void OnCreated() => instance = this;
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
-    protected override void OnStarted() => Invoke(SetUpgradationsAtStart, 2f);
+    protected override void OnStarted()
+    {
+        ApplyDemoLevel(Runtime.Options.Arguments);
+        Invoke(SetUpgradationsAtStart, 2f);
+    }
+
+    /// <summary>"--doctor-level N" (for screenshots) starts with the doctor hired at level N and the store level that needs.</summary>
+    private void ApplyDemoLevel(IReadOnlyList<string> args)
+    {
+        int i = args.ToList().IndexOf("--doctor-level");
+        if (i < 0 || i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int d)) return;
+        d = Math.Clamp(d, 0, MaxLevel);
+        int storeLevel = d <= 1 ? 4 : UnlockLevel[d - 1];
+        var save = Save;
+        save.storeLevel = Math.Max(save.storeLevel, storeLevel);
+        if (StoreManager.Instance != null) StoreManager.Instance.storeLevelNum = save.storeLevel;
+        save.doctorhired = d > 0;
+        save.doctorUpgradeLevelNum = d;
+        Runtime.Log.Info($"Doctor room shown at level {d}, store level {save.storeLevel}");
+    }
     protected override void OnEnabled() => GlobalEventManager.OnStoreLevelUpgraded += SetUpgradationsAtStart;
     protected override void OnDisabled() => GlobalEventManager.OnStoreLevelUpgraded -= SetUpgradationsAtStart;
 
@@ -162,9 +181,10 @@ public sealed class DoctorRoom : Component
     {
         foreach (var r in wallMaterial)
         {
-            if (!_wallKept) { _wall1st = r.Texture; _wall1stColor = r.Color; _wallKept = true; }
-            r.Texture = second ? wall2nd : _wall1st;
-            r.Color = second ? wall2ndColor : _wall1stColor;
+            if (!_wall1st.TryGetValue(r, out var first)) _wall1st[r] = first = (r.Texture, r.Color, r.TextureTiling);
+            r.Texture = second ? wall2nd : first.Texture;
+            r.Color = second ? wall2ndColor : first.Color;
+            r.TextureTiling = second ? new System.Numerics.Vector2(MathF.Max(r.Size.X, r.Size.Z), r.Size.Y) * wall2ndTilesPerMetre : first.Tiling;
         }
     }
 

@@ -127,10 +127,10 @@ public static class DoctorRoomBuilder
         if (level >= 4)
         {
             // A blood-pressure stand and a folding screen by the couch.
-            Parts.Mesh(set, "BpPole", PrimitiveMesh.Cylinder, new Vector3(-0.2f, 0.7f, -1.45f), new Vector3(0.04f, 1.4f, 0.04f), Steel);
-            Parts.Box(set, "BpGauge", new Vector3(-0.2f, 1.35f, -1.42f), new Vector3(0.16f, 0.16f, 0.05f), new Color(40, 90, 160));
-            for (int i = 0; i < 3; i++)
-                Parts.Box(set, "Screen", new Vector3(-0.25f, 0.9f, -0.2f + i * 0.42f), new Vector3(0.03f, 1.6f, 0.4f), new Color(150, 200, 190), transparency: 0.1f);
+            Parts.Mesh(set, "BpPole", PrimitiveMesh.Cylinder, new Vector3(-0.25f, 0.7f, -1.6f), new Vector3(0.04f, 1.4f, 0.04f), Steel);
+            Parts.Box(set, "BpGauge", new Vector3(-0.25f, 1.35f, -1.57f), new Vector3(0.16f, 0.16f, 0.05f), new Color(40, 90, 160));
+            for (int i = 0; i < 2; i++)
+                Parts.Box(set, "Screen", new Vector3(-0.3f, 0.8f, -1.2f + i * 0.42f), new Vector3(0.03f, 1.4f, 0.4f), new Color(150, 200, 190));
         }
         if (level >= 5)
         {
