@@ -171,3 +171,38 @@ public class PatientVisitTests
         Assert.Equal(PatientAI.Stage.Examined, p.stage);
     }
 }
+
+/// <summary>A patient that picks medicines from a shelf after the doctor lays them on the counter on top of its fee.</summary>
+public class PatientMedicinesTests
+{
+    // With this seed the examined patient goes for medicines (the even chance of the rule).
+    private const int ShoppingSeed = 1;
+
+    [Fact]
+    public void APatientWithMedicinesLaysThemDownAfterItsPrescriptionAndTheBillStartsAtTheFee()
+    {
+        using var w = new DoctorWorld(4, ShoppingSeed);
+        var (piece, _) = w.W.StockedShelf(8);
+        // Only the patient comes: shoppers would stand at the counter before it until the checkout serves them.
+        w.Ai.aiTemplates = Array.Empty<GameObject>();
+        Assert.True(w.HireAtDoor());
+        w.W.TurnSign();
+        var p = w.Patients.Single();
+        Assert.True(w.RunUntil(() => p.stage == PatientAI.Stage.Shopping, 60f));
+        Assert.True(p.shoppingBagItemPos!.Parent!.GameObject.ActiveSelf);
+        Assert.InRange(p.totalItemsWantToPick, 1, 5);
+        Assert.True(w.RunUntil(() => p.prescriptionObj!.ActiveSelf, 90f));
+        Assert.True(p.totalItemsPicked > 0);
+        Assert.Empty(p.ProductsOnCounter); // nothing is laid down before the prescription is taken
+        w.TakeCheckout();
+        w.ClickOnScreen(p.prescriptionObj!);
+        Assert.True(w.RunUntil(() => p.ProductsOnCounter.Count == p.totalItemsPicked, 3f));
+        Assert.Equal(p.totalItemsPicked, w.Ai.totalItemsOfACustomer);
+        Assert.Equal(18f, w.Ai.totalCheckOutAmountNum);
+        Assert.Equal("$18", w.Ai.totalCheckAmountNumText!.Text);
+        Assert.Equal("General Checkup", w.Ui.PatientDetails.TreatmentNameText.Text);
+        Assert.All(p.ProductsOnCounter, m => Assert.Same(w.Ai.itemsAtCounterParent, m.Transform.Parent));
+        Assert.NotNull(piece);
+        Assert.Empty(w.Rt.Errors);
+    }
+}
