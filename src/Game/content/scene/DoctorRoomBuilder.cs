@@ -177,6 +177,8 @@ public static class DoctorRoomBuilder
         var bar = Parts.Child(doc, "ProgressBar", new Vector3(0, 2.15f, 0));
         Parts.Mesh(bar, "Fill", PrimitiveMesh.Box, new Vector3(0, 0, -0.006f), new Vector3(DoctorAI.BarWidth, 0.07f, 0.012f), new Color(60, 210, 90), unlit: true);
         Parts.Mesh(bar, "Back", PrimitiveMesh.Box, Vector3.Zero, new Vector3(DoctorAI.BarWidth + 0.04f, 0.11f, 0.01f), Dark, unlit: true);
+        // Square to the room's door, whichever way the doctor faces, so the player sees it fill.
+        bar.Transform.Rotation = Quaternion.Identity;
         bar.SetActive(false);
         dAi.progressBar = bar;
         doc.SetActive(false);
