@@ -63,7 +63,10 @@ public class DoctorRoomTests
         using var w = new DoctorWorld(storeLevel);
         if (open) w.W.TurnSign();
         Assert.Equal(storeLevel >= 4, w.Ai.greenBuyButtonAtDoor!.ActiveSelf);
+        Assert.Equal(storeLevel < 4, w.Ai.redBuyButtonAtDoor!.ActiveSelf);
+        Assert.Equal(storeLevel >= 4, w.Room._TutorialArrow!.ActiveSelf);
         Assert.Equal(storeLevel >= 4, w.HireAtDoor());
+        Assert.Equal(!hired && storeLevel >= 4, w.Room._TutorialArrow.ActiveSelf);
         Assert.Equal(hired, w.Market.isDocterHired);
         Assert.Equal(hired, SaveData.Instance.doctorhired);
         Assert.Equal(hired ? 1 : 0, SaveData.Instance.doctorUpgradeLevelNum);

@@ -229,6 +229,17 @@ public static class DoctorRoomBuilder
         Parts.Text(green, "Notice", new Vector3(0, 0.04f, 0.012f), "HIRE DOCTOR", 0.13f, Color.White, new Vector3(0, 180, 0));
         Parts.Text(green, "Free", new Vector3(0, -0.08f, 0.012f), "free", 0.08f, Color.White, new Vector3(0, 180, 0));
         green.SetActive(false);
+        // A spinning arrow over the door once the doctor can be hired.
+        var arrow = Parts.Child(room, "DoorArrow", new Vector3(-w / 2 + 1.6f, 2.05f, d / 2 + 0.5f), Layers.IgnoreRaycast);
+        var spinner = Parts.Child(arrow, "Spinner", Vector3.Zero);
+        var spin = spinner.AddComponent<Rotate>();
+        spin._Axis = Vector3.UnitY;
+        spin._RotationSpeed = 120f;
+        var head = Parts.Mesh(spinner, "Head", PrimitiveMesh.Box, new Vector3(0, 0.12f, 0), new Vector3(0.18f, 0.18f, 0.05f), TutorialArrowBuilder.ArrowColor, unlit: true);
+        head.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        Parts.Mesh(spinner, "Shaft", PrimitiveMesh.Cylinder, new Vector3(0, 0.35f, 0), new Vector3(0.07f, 0.3f, 0.07f), TutorialArrowBuilder.ArrowColor, unlit: true);
+        arrow.SetActive(false);
+        room.GetComponent<DoctorRoom>()!._TutorialArrow = arrow;
         ai.redBuyButtonAtDoor = red;
         ai.greenBuyButtonAtDoor = green;
         // In front of the boarded door, inside the shop: where a patient will wait for the doctor.
