@@ -205,4 +205,24 @@ public class PatientMedicinesTests
         Assert.NotNull(piece);
         Assert.Empty(w.Rt.Errors);
     }
+
+    public static TheoryData<string> LostShelf => new() { "emptied", "sold" };
+
+    // A shopper whose shelf is empty leaves; a patient still owes its treatment and goes to pay it.
+    [Theory, MemberData(nameof(LostShelf))]
+    public void APatientWhoseMedicineShelfIsEmptiedOrGoneGoesToPayItsFee(string how)
+    {
+        using var w = new DoctorWorld(4, ShoppingSeed);
+        var (piece, _) = w.W.StockedShelf(8);
+        w.Ai.aiTemplates = Array.Empty<GameObject>();
+        Assert.True(w.HireAtDoor());
+        w.W.TurnSign();
+        var p = w.Patients.Single();
+        Assert.True(w.RunUntil(() => p.stage == PatientAI.Stage.Shopping, 60f));
+        if (how == "emptied") foreach (var c in Zorvik.Tests.Npc.ShopWorld.Compartments(piece)) w.W.Empty(c);
+        else GameObject.Destroy(piece);
+        Assert.True(w.RunUntil(() => p.isAtCheckout, 30f));
+        Assert.Equal(0, p.totalItemsPicked);
+        Assert.True(w.RunUntil(() => p.prescriptionObj!.ActiveSelf, 60f));
+    }
 }
