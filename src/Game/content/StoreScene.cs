@@ -100,6 +100,11 @@ public sealed class StoreScene
                 Player.Transform.Position = new Vector3(4.8f, 0, -4.6f);
                 PlayerManager.Instance?.playerCameraRotation?.SetRotation(0, 18);
                 break;
+            case "doctor":
+                // In the doctor room's doorway, looking in.
+                Player.Transform.Position = new Vector3(-4.35f, 0, -5.35f);
+                PlayerManager.Instance?.playerCameraRotation?.SetRotation(20, 12);
+                break;
             case "till":
                 // Behind the counter, looking down at the cashier's spot.
                 Player.Transform.Position = new Vector3(0.8f, 0, -7.35f);

@@ -53,9 +53,22 @@ public class CustomerAI : Component
         navigationAgent ??= GetComponent<NavAgent>();
         customerAIAnimator ??= GetComponent<AnimationController>();
         if (customerAIAnimator != null) customerAIAnimator.ClipEnded += OnClipEnded;
+        BeginVisit();
+        InvokeRepeating(CheckNotStuck, 1f, 1f);
+    }
+
+    /// <summary>What a new character does first: a shopper decides how much it wants and heads for a shelf.</summary>
+    protected virtual void BeginVisit()
+    {
         totalItemsWantToPick = Runtime.Prefs.GetInt("TasksSession") == 1 ? Rng.Range(1, 6) : 2;
         StartWalking();
-        InvokeRepeating(CheckNotStuck, 1f, 1f);
+    }
+
+    /// <summary>Keeps the destination fresh once a second from a second on, until the character joins the queue.</summary>
+    protected void StartRefreshingTarget()
+    {
+        _refresh?.Cancel();
+        _refresh = InvokeRepeating(UpdateCurrentTarget, 1f, 1f);
     }
 
     /// <summary>Seconds without headway, while walking, after which a shopper stops giving way to others for a moment.</summary>
@@ -108,7 +121,7 @@ public class CustomerAI : Component
     }
 
     /// <summary>Heads for a random stocked shelf and keeps its destination fresh once a second.</summary>
-    public void StartWalking()
+    public virtual void StartWalking()
     {
         if (navigationAgent != null) navigationAgent.Avoidance = AvoidanceQuality.Medium;
         var targets = SuperMarketManager.Instance?.shelfsAITargets;
@@ -147,7 +160,7 @@ public class CustomerAI : Component
         GoHome();
     }
 
-    private void WalkTo(AI_InteractionObject point)
+    protected void WalkTo(AI_InteractionObject point)
     {
         var agent = navigationAgent;
         if (agent == null) return;
@@ -157,7 +170,7 @@ public class CustomerAI : Component
         SetAnim(Walk, true);
     }
 
-    private void HeadForExit()
+    protected void HeadForExit()
     {
         _leaving = true;
         shouldGoBackToHome = false;
@@ -170,7 +183,7 @@ public class CustomerAI : Component
         SetAnim(Walk, true);
     }
 
-    private void ReleaseSpawnCount()
+    protected void ReleaseSpawnCount()
     {
         if (!holdsSpawnCount) return;
         holdsSpawnCount = false;
@@ -178,13 +191,13 @@ public class CustomerAI : Component
     }
 
     /// <summary>Sent home before reaching its shelf (the store closed, or the shelf could not be reached).</summary>
-    public void GoHome()
+    public virtual void GoHome()
     {
         ReleaseSpawnCount();
         HeadForExit();
     }
 
-    private void LeaveWithoutBuying()
+    protected virtual void LeaveWithoutBuying()
     {
         // The count is lowered here too, or two such shoppers would keep everyone else away for the day.
         ReleaseSpawnCount();
@@ -211,7 +224,7 @@ public class CustomerAI : Component
         else if (inside) StayAtTarget(point);
     }
 
-    private void ReachedTarget(AI_InteractionObject point)
+    protected virtual void ReachedTarget(AI_InteractionObject point)
     {
         if (!point.CompareTag(AI_InteractionObject.StopTriggerTag)) return;
         navigationAgent?.Stop();
@@ -232,7 +245,7 @@ public class CustomerAI : Component
         SetAnim(Idle, true);
     }
 
-    private void ArrivedAtShelf(AI_InteractionObject point)
+    protected void ArrivedAtShelf(AI_InteractionObject point)
     {
         if (point.parentObj != null) FaceTowards(point.parentObj.Transform.Position);
         var shelf = point.ShelfItem;
@@ -271,7 +284,7 @@ public class CustomerAI : Component
         }
     }
 
-    private void ArrivedAtExit()
+    protected void ArrivedAtExit()
     {
         Ai?.totalInstantiatedAIObjs.Remove(GameObject);
         navigationAgent?.Stop();
@@ -280,7 +293,7 @@ public class CustomerAI : Component
         GameObject.Destroy(GameObject, 2f);
     }
 
-    private void FaceTowards(Vector3 target)
+    protected void FaceTowards(Vector3 target)
     {
         var d = target - Transform.Position;
         d.Y = 0;
@@ -362,13 +375,16 @@ public class CustomerAI : Component
         doorShelfItem = null;
     }
 
+    /// <summary>What the bill stands at before the first product is scanned: nothing for a shopper.</summary>
+    protected virtual float BillAtStart => 0f;
+
     /// <summary>Products in the bag.</summary>
     public int BagCount => shoppingBagItemPos?.ChildCount ?? 0;
 
     // ---- the queue ------------------------------------------------------------------------------
 
     /// <summary>Takes the first free standing point, or waits on the spot until one is free.</summary>
-    public void GoToCheckOutCounter()
+    public virtual void GoToCheckOutCounter()
     {
         var ai = Ai;
         if (ai == null) return;
@@ -411,13 +427,13 @@ public class CustomerAI : Component
     }
 
     /// <summary>At the counter: the bag's products jump one by one onto the counter places and become tappable.</summary>
-    public IEnumerator MoveBagItemsAtCounter()
+    public virtual IEnumerator MoveBagItemsAtCounter()
     {
         var ai = Ai;
         if (ai == null) yield break;
         ai.totalItemsOfACustomer = 0;
-        ai.totalCheckOutAmountNum = 0;
-        if (ai.totalCheckAmountNumText != null) ai.totalCheckAmountNumText.Text = "$0";
+        ai.totalCheckOutAmountNum = BillAtStart;
+        if (ai.totalCheckAmountNumText != null) ai.totalCheckAmountNumText.Text = AIManager.Money(BillAtStart);
         int n = BagCount;
         if (n > 0)
         {
@@ -482,7 +498,7 @@ public class CustomerAI : Component
     }
 
     /// <summary>Paid: the shopper walks to a random exit, where it is removed.</summary>
-    public void LeaveAfterPayment()
+    public virtual void LeaveAfterPayment()
     {
         SetAnim(GiveMoney, false);
         SetAnim(HandBack, false);

@@ -27,6 +27,8 @@ public sealed class SuperMarketManager : Component
     public GameObject? doctorUpgradeSpot;
     public bool isCashierHired;
     public bool isDocterHired;
+    /// <summary>The doctor of the level-1 and level-2 room, and the one who takes over from level 3.</summary>
+    public DoctorAI? doctorAI, doctorAI2;
     public bool isDayEnded;
     /// <summary>The sun, its daytime intensity, and the sky and street light of day and night (the day clock dims them in the evening).</summary>
     public DirectionalLight? directionalLight;
@@ -97,7 +99,27 @@ public sealed class SuperMarketManager : Component
         {
             lockedBoardOfDoctorRoom?.SetActive(false);
             doctorUpgradeSpot?.SetActive(true);
+            bool second = Math.Clamp(save.doctorUpgradeLevelNum, 0, DoctorRoom.MaxLevel) >= 3;
+            doctorAI?.GameObject.SetActive(!second);
+            doctorAI2?.GameObject.SetActive(second);
         }
+    }
+
+    /// <summary>The player hires the doctor at the boarded door (free): the room opens at level 1 and a patient may come.</summary>
+    public void HireDoctor()
+    {
+        if (isDocterHired) return;
+        isDocterHired = true;
+        AIManager.Instance?.InstantiatePatientAI();
+        lockedBoardOfDoctorRoom?.SetActive(false);
+        var save = SaveData.Instance;
+        save.doctorhired = true;
+        save.doctorUpgradeLevelNum = 1;
+        doctorUpgradeSpot?.SetActive(true);
+        doctorAI?.GameObject.SetActive(true);
+        doctorAI2?.GameObject.SetActive(false);
+        Runtime.Log.Info("Doctor hired");
+        DoctorRoom.instance?.SetUpgradationsAtStart();
     }
 
     /// <summary>Lists the stocked storage furniture and where shoppers stand at each.</summary>

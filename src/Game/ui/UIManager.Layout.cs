@@ -69,6 +69,9 @@ public sealed partial class UIManager
     private FileNoticePanel _fileNotice = null!;
     /// <summary>The notices about the player's files.</summary>
     public FileNoticePanel FileNotices => _fileNotice;
+    private PatientDetailsPanel _patientDetails = null!;
+    /// <summary>The prescription's treatment and fee at the checkout.</summary>
+    public PatientDetailsPanel PatientDetails => _patientDetails;
     private readonly List<HudPanel> _panels = new();
 
     /// <summary>Every panel of the HUD, in drawing order.</summary>
@@ -97,6 +100,7 @@ public sealed partial class UIManager
 
         cardPaymentUI = AddPanel(hud, _keypad = new KeypadPanel(this)).Root;
         cashPaymentUI = AddPanel(hud, _till = new TillPanel(this)).Root;
+        AddPanel(hud, _patientDetails = new PatientDetailsPanel(this));
 
         computerAppPanel = AddPanel(hud, _computer = new ComputerAppPanel(this)).Root;
         setPricePanel = AddPanel(hud, _price = new PricePanel(this)).Root;

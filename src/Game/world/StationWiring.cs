@@ -5,13 +5,11 @@ namespace Zorvik;
 /// <summary>
 /// The handlers every station kind and checkout object kind gets when the game boots. The computer,
 /// the checkout, the sign board, price bars and the cashier spot go to the interaction controller's
-/// station operations; the doctor room, whose subsystem comes later, and the payment objects say on
-/// the HUD that they come later, so that no tap goes unanswered.
+/// station operations; the doctor room's door and board go to the doctor room, a prescription to the
+/// counter manager; the payment objects say on the HUD that they come later, so that no tap goes unanswered.
 /// </summary>
 public static class StationWiring
 {
-    public const string DoctorRoomLater = "Doctor room coming soon";
-    public const string DoctorUpgradeLater = "Doctor room upgrades coming soon";
     public const string PaymentLater = "Payments coming soon";
     public const string CashierLater = "Cashiers come to work soon";
 
@@ -29,10 +27,11 @@ public static class StationWiring
         StationEvents.Handle(bus, StationKind.PriceBar, e => Player(rt)?.UsePriceBar(e.Obj));
         StationEvents.Handle(bus, StationKind.Cashier, _ => Player(rt)?.OpenHireCashier());
         StationEvents.Handle(bus, StationKind.Checkout, e => Player(rt)?.UseCheckout(e.Obj));
-        StationEvents.Handle(bus, StationKind.DoctorRoom, _ => hud.ShowInteractionGuidePopUp(DoctorRoomLater));
-        StationEvents.Handle(bus, StationKind.DoctorUpgrade, _ => hud.ShowInteractionGuidePopUp(DoctorUpgradeLater));
+        StationEvents.Handle(bus, StationKind.DoctorRoom, _ => HireDoctorAtDoor(rt));
+        StationEvents.Handle(bus, StationKind.DoctorUpgrade, _ => DoctorRoom.instance?.OnDoctorUpgradeClicked());
+        StationEvents.Handle(bus, CheckoutObjectKind.Prescription, e => AIManager.Instance?.GetPrescriptionFromCustomer(e.Obj));
         foreach (var kind in Enum.GetValues<CheckoutObjectKind>())
-            StationEvents.Handle(bus, kind, _ => hud.ShowInteractionGuidePopUp(PaymentLater));
+            if (kind != CheckoutObjectKind.Prescription) StationEvents.Handle(bus, kind, _ => hud.ShowInteractionGuidePopUp(PaymentLater));
         bus.Subscribe<LeaveCheckoutRequested>(_ => Player(rt)?.OnClickLeavePC());
         // Until the cashier works the counter, a completed hiring video is answered on the HUD.
         bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
@@ -52,6 +51,14 @@ public static class StationWiring
             return;
         }
         rt.Log.Warn("Price demo: no stocked compartment (add --showcase)");
+    }
+
+    /// <summary>The boarded door hires the doctor; it is offered from store level 4 only.</summary>
+    private static void HireDoctorAtDoor(GameRuntime rt)
+    {
+        SoundManager.instance?.PlaySFX("MouseClick");
+        if ((StoreManager.Instance?.storeLevelNum ?? 1) < 4) return;
+        SuperMarketManager.Instance?.HireDoctor();
     }
 
     private static PlayerManager? Player(GameRuntime rt)

@@ -5,8 +5,8 @@ namespace Zorvik.Tests.Hud;
 
 public class PanelTests
 {
-    // The player keeps walking while these are up; every other panel holds the player.
-    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel" };
+    // The player keeps walking while these are up (the patient details sit beside the checkout view); every other panel holds the player.
+    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel", "patientDetailsObj" };
 
     [Fact]
     public void APanelHoldsThePlayerAndFreesTheCursorExactlyWhenItIsModal()
