@@ -5,14 +5,15 @@ namespace Zorvik;
 /// <summary>
 /// The handlers every station kind and checkout object kind gets when the game boots. The computer,
 /// the checkout, the sign board, price bars and the cashier spot go to the interaction controller's
-/// station operations; the doctor room, whose subsystem comes later, and the payment objects say on
-/// the HUD that they come later, so that no tap goes unanswered.
+/// station operations; products, cards and cash on the counter go to
+/// the checkout; the doctor room and prescriptions, whose subsystem comes later, say on the HUD that
+/// they come later, so that no tap goes unanswered.
 /// </summary>
 public static class StationWiring
 {
     public const string DoctorRoomLater = "Doctor room coming soon";
     public const string DoctorUpgradeLater = "Doctor room upgrades coming soon";
-    public const string PaymentLater = "Payments coming soon";
+    public const string PrescriptionLater = "Prescriptions coming soon";
     public const string CashierLater = "Cashiers come to work soon";
 
     /// <summary>Names of the checkout's camera spot and player spot under the counter.</summary>
@@ -31,14 +32,44 @@ public static class StationWiring
         StationEvents.Handle(bus, StationKind.Checkout, e => Player(rt)?.UseCheckout(e.Obj));
         StationEvents.Handle(bus, StationKind.DoctorRoom, _ => hud.ShowInteractionGuidePopUp(DoctorRoomLater));
         StationEvents.Handle(bus, StationKind.DoctorUpgrade, _ => hud.ShowInteractionGuidePopUp(DoctorUpgradeLater));
-        foreach (var kind in Enum.GetValues<CheckoutObjectKind>())
-            StationEvents.Handle(bus, kind, _ => hud.ShowInteractionGuidePopUp(PaymentLater));
+        WireCheckout(rt, hud);
         bus.Subscribe<LeaveCheckoutRequested>(_ => Player(rt)?.OnClickLeavePC());
         // Until the cashier works the counter, a completed hiring video is answered on the HUD.
         bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
         if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
         if (rt.Options.Arguments.Contains("--checkout-demo"))
             hud.Invoke(() => { if (rt.FindObject(GameUtils.ITEM_CHECKOUT) is { } c) Player(rt)?.UseCheckout(c); }, 3.5f);
+    }
+
+    /// <summary>Counter taps and the keypad's and till's requests go to the checkout of the scene.</summary>
+    private static void WireCheckout(GameRuntime rt, UIManager hud)
+    {
+        var bus = rt.Events;
+        StationEvents.Handle(bus, CheckoutObjectKind.Item, e => Checkout(rt)?.SelectItemToMoveFromCounter(e.Obj));
+        StationEvents.Handle(bus, CheckoutObjectKind.Card, e => { Checkout(rt)?.GetCardFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
+        StationEvents.Handle(bus, CheckoutObjectKind.Cash, e => { Checkout(rt)?.GetCashFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
+        StationEvents.Handle(bus, CheckoutObjectKind.Prescription, _ => hud.ShowInteractionGuidePopUp(PrescriptionLater));
+        bus.Subscribe<CheckoutTotalRequested>(e => { if (AIManager.Instance?.CardBill is { } bill) e.Total = bill; });
+        bus.Subscribe<CardPaymentConfirmed>(e => Checkout(rt)?.OnCardPaymentConfirmed(e.Amount));
+        bus.Subscribe<CashEntered>(e => Checkout(rt)?.OnClickCashButton(e.Value));
+        bus.Subscribe<CashCommand>(e =>
+        {
+            var ai = Checkout(rt);
+            switch (e.Command)
+            {
+                case CashCommand.Undo: ai?.OnClickUndoCash(); break;
+                case CashCommand.Reset: ai?.OnClickReset(); break;
+                case CashCommand.Ok: ai?.OnClickOKCash(); break;
+                default: rt.Log.Warn("Unknown till command: " + e.Command); break;
+            }
+        });
+    }
+
+    private static AIManager? Checkout(GameRuntime rt)
+    {
+        var ai = AIManager.Instance;
+        if (ai == null) rt.Log.Error("The checkout was used with no checkout manager in the scene");
+        return ai;
     }
 
     /// <summary>"--checkout-demo" takes the player to the checkout once loaded; "--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
