@@ -104,6 +104,8 @@ public sealed partial class AIManager
             Step = CheckoutStep.HoldingOut;
         }
         currentCustomer = customer;
+        Runtime.Log.Info($"Scanned {product.Name}: bill {Bill(totalCheckOutAmountNum)}, {totalItemsOfACustomer} left");
+        if (Step == CheckoutStep.HoldingOut) Runtime.Log.Info($"{customer.Name} holds out its {_handed?.Name ?? "nothing"}");
         Sfx("Productmachinescaner");
         var hand = GameController.Instance?._CheckoutItemClickHand;
         if (hand != null && hand.ActiveSelf) hand.SetActive(false);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Zorvik.Engine;
 
 namespace Zorvik;
@@ -38,13 +40,18 @@ public static class StationWiring
         bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
         if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
         if (rt.Options.Arguments.Contains("--checkout-demo"))
+        {
             hud.Invoke(() => { if (rt.FindObject(GameUtils.ITEM_CHECKOUT) is { } c) Player(rt)?.UseCheckout(c); }, 3.5f);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            hud.InvokeRepeating(() => LogTappables(rt, seen), 4f, 0.25f);
+        }
     }
 
     /// <summary>Counter taps and the keypad's and till's requests go to the checkout of the scene.</summary>
     private static void WireCheckout(GameRuntime rt, UIManager hud)
     {
         var bus = rt.Events;
+        AIManager.Instance?.EnsureCheckoutParts();
         StationEvents.Handle(bus, CheckoutObjectKind.Item, e => Checkout(rt)?.SelectItemToMoveFromCounter(e.Obj));
         StationEvents.Handle(bus, CheckoutObjectKind.Card, e => { Checkout(rt)?.GetCardFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
         StationEvents.Handle(bus, CheckoutObjectKind.Cash, e => { Checkout(rt)?.GetCashFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
@@ -70,6 +77,28 @@ public static class StationWiring
         var ai = AIManager.Instance;
         if (ai == null) rt.Log.Error("The checkout was used with no checkout manager in the scene");
         return ai;
+    }
+
+    /// <summary>At the checkout, says where each tappable object on the counter shows on the screen (once per object and place).</summary>
+    private static void LogTappables(GameRuntime rt, HashSet<string> seen)
+    {
+        var pm = PlayerManager.Instance;
+        var cam = pm?.mainCamera?.GetComponent<Camera>();
+        if (pm is not { isPlayerAtCheckout: true } || cam == null) return;
+        var screen = rt.Input.ScreenSize;
+        foreach (var tap in rt.FindAll<ClickObject>())
+        {
+            var obj = tap.obj ?? tap.GameObject;
+            var col = obj.GetComponent<BoxCollider>();
+            if (col is not { Enabled: true } || !obj.ActiveInHierarchy || obj.Layer != Layers.Checkout) continue;
+            var local = Vector3.Transform(obj.Transform.TransformPoint(col.Center) - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+            if (local.Z >= -0.05f) continue;
+            float tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2f), aspect = screen.X / MathF.Max(1f, screen.Y);
+            int x = (int)MathF.Round((local.X / (-local.Z * tan * aspect) + 1f) / 2f * screen.X);
+            int y = (int)MathF.Round((1f - local.Y / (-local.Z * tan)) / 2f * screen.Y);
+            string line = string.Create(CultureInfo.InvariantCulture, $"Tappable {obj.GetComponent<Item>()?.itemName} '{obj.Name}' #{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj)} at {x},{y}");
+            if (seen.Add(line)) rt.Log.Info(line);
+        }
     }
 
     /// <summary>"--checkout-demo" takes the player to the checkout once loaded; "--price-demo" (with "--showcase", which stocks the shelves) opens the price panel of the first stocked compartment, for screenshots.</summary>
