@@ -24,6 +24,7 @@ public sealed class CheckoutWorld : IDisposable
     public GameRuntime Rt => W.Rt;
     public AIManager Ai => W.Ai;
     public UIManager Ui => W.Ui;
+    public SuperMarketManager Market => W.Market;
     public InputState Input => W.Host.Input;
     public List<string> Effects => Rt.Audio.History.Where(p => !p.Loop).Select(p => p.Clip).ToList();
     public List<string> Warnings { get; } = new();
