@@ -104,4 +104,34 @@ public class CheckoutRulesTests
         Assert.Equal(1, c.Rt.Prefs.GetInt(DataStrings._LeaveButton));
         Assert.Equal(task + 1, TutorialManager.instance.currentTaskIndex);
     }
+
+    private static int Sent(CheckoutWorld c, string name)
+    {
+        var path = Path.Combine(c.W.Host.DataFolder, LocalAnalytics.FileName);
+        return File.Exists(path) ? File.ReadAllLines(path).Count(l => l.Contains("\"" + name + "\"", StringComparison.Ordinal)) : 0;
+    }
+
+    // Checkouts already booked at this level, and whether the next sends the five-checkouts event.
+    // With 8 per level the level-up (a stand-in here for the store's own, which listens to CheckoutCompleted) sets the count back to 0.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(7, true)]
+    public void The_five_checkouts_event_goes_at_the_fifth_checkout_of_a_level_and_at_the_level_up(int before, bool sent)
+    {
+        using var c = new CheckoutWorld().Ready();
+        ServicesScene.Build(c.Rt);
+        AdManager.Instance!.Enabled = false; // no ad over the checkout
+        Assert.True(c.W.RunUntil(() => RemoteConfigFirebase.Instance?._FirebaseInitialized == true, 10f));
+        c.Rt.Events.Subscribe<CheckoutCompleted>(_ => { if (SaveData.Instance.totalCheckOuts >= StoreManager.Instance!._CheckoutsRequiredPerLevel) SaveData.Instance.totalCheckOuts = 0; });
+        SaveData.Instance.totalCheckOuts = before;
+        c.TakePayment(c.ScanAll(card: true));
+        foreach (char ch in c.Ai.totalCheckOutAmountNum.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            c.PressKey(ch == '.' ? Key.Period : Key.D0 + (ch - '0'));
+        c.PressKey(Key.Enter);
+        Assert.True(c.W.RunUntil(() => c.Booked.Count == 1, 5f));
+        c.W.RunFor(1.5f);
+        Assert.Equal(sent ? 1 : 0, Sent(c, "Checkout_x5"));
+    }
 }
