@@ -42,6 +42,8 @@ public sealed partial class AIManager
     /// <summary>Its children are the spots on the counter where counted money is laid.</summary>
     public Transform? randomPosParentForCash;
     public float cashMoveTime = 0.25f;
+    /// <summary>The extra change accepted on the last OK is below this, drawn anew between 1 and 5.1 on every press.</summary>
+    public float lastDrawnTolerance;
 
     public const string HeaderWaiting = "Waiting", HeaderCard = "Card Payment", HeaderCash = "Cash Payment";
     public const string SyntaxError = "Syntax Error", PaymentIncorrect = "Payment Incorrect",
@@ -303,7 +305,7 @@ public sealed partial class AIManager
         if (TutorialCashStep) ui?._CashTutHand_2.SetActive(false);
         if (giveCashNum < changeCashNum) { ui?.ShowWarningGuide(PaymentIncorrect, 2f); return; }
         float extra = giveCashNum - changeCashNum;
-        float tolerance = GameRandom.Of(Runtime).Range(1f, 5.1f);
+        float tolerance = lastDrawnTolerance = GameRandom.Of(Runtime).Range(1f, 5.1f);
         if (extra < tolerance) SuccessfullyPaymentDone();
         else ui?.ShowWarningGuide(TooMuchExtra, 2f);
     }

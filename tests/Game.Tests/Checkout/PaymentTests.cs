@@ -168,4 +168,37 @@ public class PaymentTests
         Assert.Contains("CoinsChange", c.Effects);
         Assert.Contains("NoteChange", c.Effects);
     }
+
+    [Theory]
+    [InlineData(23, 1)]   // seeded games: the press on which the drawn tolerance first tops 2.00
+    [InlineData(7, 2)]
+    [InlineData(9, 3)]
+    public void Two_dollars_too_much_is_taken_only_when_the_tolerance_drawn_on_that_press_is_above_it(int seed, int presses)
+    {
+        using var c = new CheckoutWorld(seed: seed).Ready();
+        c.PriceProductsFor(3.40f);
+        c.TakePayment(c.ScanAll(card: false));
+        var till = c.Ui.cashPaymentUI;
+        foreach (var p in new[] { "Cash1.00", "Cash1.00", "Cash1.00", "Cash0.50", "Cash0.10" }) c.Click(till, p);
+        Assert.Equal(3.60f, c.Ai.giveCashNum);
+        float balance = c.Ui.balanceNum;
+        var draws = new List<float>();
+        bool accepted = false;
+        for (int press = 0; press < 30 && !accepted; press++)
+        {
+            c.Warnings.Clear();
+            c.Click(till, "CashOK");
+            c.W.RunFor(0.5f);
+            draws.Add(c.Ai.lastDrawnTolerance);
+            Assert.InRange(c.Ai.lastDrawnTolerance, 1f, 5.1f);
+            accepted = c.Ai.Step != AIManager.CheckoutStep.Cash;
+            Assert.Equal(c.Ai.lastDrawnTolerance > 2f, accepted);
+            if (!accepted) Assert.Contains(AIManager.TooMuchExtra, c.Warnings);
+        }
+        Assert.Equal(draws.Count, draws.Distinct().Count()); // a new tolerance on every press
+        Assert.Equal(presses, draws.Count);
+        c.W.RunFor(2f);
+        Assert.Single(c.Booked);
+        Assert.Equal(balance + 3.40f - 2f, c.Ui.balanceNum, 3);
+    }
 }
