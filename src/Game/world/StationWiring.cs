@@ -56,10 +56,11 @@ public static class StationWiring
         StationEvents.Handle(bus, CheckoutObjectKind.Card, e => { Checkout(rt)?.GetCardFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
         StationEvents.Handle(bus, CheckoutObjectKind.Cash, e => { Checkout(rt)?.GetCashFromCustomer(e.Obj); SoundManager.instance?.PlaySFX("CollectCash"); });
         StationEvents.Handle(bus, CheckoutObjectKind.Prescription, _ => hud.ShowInteractionGuidePopUp(PrescriptionLater));
-        bus.Subscribe<CheckoutTotalRequested>(e => { if (AIManager.Instance?.CardBill is { } bill) e.Total = bill; });
-        bus.Subscribe<CardPaymentConfirmed>(e => Checkout(rt)?.OnCardPaymentConfirmed(e.Amount));
-        bus.Subscribe<CashEntered>(e => Checkout(rt)?.OnClickCashButton(e.Value));
-        bus.Subscribe<CashCommand>(e =>
+        // The HUD goes with its scene: so do these, so that entering the store again does not count a note twice.
+        bus.Subscribe<CheckoutTotalRequested>(hud, e => { if (AIManager.Instance?.CardBill is { } bill) e.Total = bill; });
+        bus.Subscribe<CardPaymentConfirmed>(hud, e => Checkout(rt)?.OnCardPaymentConfirmed(e.Amount));
+        bus.Subscribe<CashEntered>(hud, e => Checkout(rt)?.OnClickCashButton(e.Value));
+        bus.Subscribe<CashCommand>(hud, e =>
         {
             var ai = Checkout(rt);
             switch (e.Command)
