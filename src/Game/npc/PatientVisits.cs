@@ -69,11 +69,6 @@ public sealed partial class AIManager
         InstantiatePatientAI();
     }
 
-    /// <summary>Where the prescription (and a card) is held while it goes to the counter.</summary>
-    public Transform? cardTransformParent;
-    /// <summary>The place on the counter the prescription flies to.</summary>
-    public Transform? cashTransformAtCounter;
-
     private void ShowPatientDetails(PatientAI patient)
     {
         var d = DiseaseAt(patient.indexOfdisease);
@@ -88,9 +83,6 @@ public sealed partial class AIManager
         if (customersAtCounter.Count > 0 && customersAtCounter[0] is PatientAI patient && !patient.IsDestroyed)
             patient.StartRoutine(patient.MoveBagItemsAtCounter());
     }
-
-    /// <summary>A bill amount as the counter shows it: "$" and the amount.</summary>
-    public static string Money(float amount) => "$" + amount.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>The doctor place a patient heads for now: the seat at the second doctor in the upgraded room, else the first doctor.</summary>
     public AI_InteractionObject? DoctorPlace(int storeLevel, int doctorLevel) =>

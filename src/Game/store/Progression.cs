@@ -33,6 +33,13 @@ public sealed partial class StoreManager
         ObjectiveManager.Count(ObjectiveManager.Checkouts, 1);
     }
 
+    /// <summary>A checkout the counter has booked (and counted): the level may rise and a checkout objective advances.</summary>
+    public void CheckoutBooked()
+    {
+        IncreaseStoreLevel();
+        ObjectiveManager.Count(ObjectiveManager.Checkouts, 1);
+    }
+
     /// <summary>Levels up once enough checkouts are counted.</summary>
     public void IncreaseStoreLevel()
     {

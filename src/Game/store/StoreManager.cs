@@ -18,7 +18,12 @@ public sealed partial class StoreManager : Component
     public GameObject? boxFirst;
     public GameObject? furnitureFirst;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // The counter counts each booked checkout and fills the bar; the level and the objective follow here.
+        Runtime.Events.Subscribe<CheckoutCompleted>(this, _ => CheckoutBooked());
+    }
 
     protected override void OnStarted()
     {

@@ -52,12 +52,13 @@ public class KeypadTests
     }
 
     [Fact]
-    public void AnUnreadableEntryIsJudgedByTheLastAmountThatWasRead()
+    public void AnUnreadableEntryIsRefusedAndNoEarlierAmountStandsInForIt()
     {
         using var f = Checkout(5f, out var outcomes);
         Press(f, "5#");
-        Press(f, "C.#");  // "." alone does not read as a number: 5 still stands
-        Assert.Equal(new[] { "paid", "paid" }, outcomes);
+        Press(f, "C.#");  // "." alone does not read as a number; the 5 typed before must not pay again
+        Assert.Equal(new[] { "paid" }, outcomes);
+        Assert.Equal("Payment Incorrect", f.Ui.warningGuideText.Text);
     }
 
     [Fact]

@@ -11,7 +11,6 @@ public class WiringTests
     // When an owner arrives and listens, its event leaves this list; the test says so.
     private static readonly Type[] NotYetHandled =
     {
-        typeof(CheckoutTotalRequested), typeof(CardPaymentConfirmed), typeof(CashEntered), typeof(CashCommand),
     };
 
     private static readonly FieldInfo ClickedField =

@@ -46,7 +46,7 @@ public class PatientVisitTests
         w.RunFor(0.4f);
         var details = w.Ui.PatientDetails;
         Assert.True(details.Shown);
-        Assert.Equal(("Patient Details", "General Checkup", "$18"), (details.HeaderText.Text, details.TreatmentNameText.Text, details.FeeText.Text));
+        Assert.Equal(("Patient Details", "General Checkup", "$18.00"), (details.HeaderText.Text, details.TreatmentNameText.Text, details.FeeText.Text));
         Assert.True(w.RunUntil(() => p.cardInHand?.ActiveSelf == true, 3f));
         Assert.Contains(p.cardInHand!.Name, new[] { "Card", "Cash" });
         Assert.Equal(18f, w.Ai.totalCheckOutAmountNum);
@@ -199,7 +199,7 @@ public class PatientMedicinesTests
         Assert.True(w.RunUntil(() => p.ProductsOnCounter.Count == p.totalItemsPicked, 3f));
         Assert.Equal(p.totalItemsPicked, w.Ai.totalItemsOfACustomer);
         Assert.Equal(18f, w.Ai.totalCheckOutAmountNum);
-        Assert.Equal("$18", w.Ai.totalCheckAmountNumText!.Text);
+        Assert.Equal("$18.00", w.Ai.totalCheckAmountNumText!.Text);
         Assert.Equal("General Checkup", w.Ui.PatientDetails.TreatmentNameText.Text);
         Assert.All(p.ProductsOnCounter, m => Assert.Same(w.Ai.itemsAtCounterParent, m.Transform.Parent));
         Assert.NotNull(piece);

@@ -29,7 +29,7 @@ public static class CounterBuilder
         Parts.Box(till, "Base", new Vector3(0, 0.06f, 0), new Vector3(0.42f, 0.12f, 0.4f), new Color(44, 48, 54));
         Parts.Box(till, "Drawer", new Vector3(0, 0.04f, 0.21f), new Vector3(0.38f, 0.06f, 0.02f), new Color(90, 96, 104));
         var screen = Parts.Box(till, "Screen", new Vector3(0, 0.28f, -0.05f), new Vector3(0.34f, 0.24f, 0.03f), new Color(30, 110, 170));
-        screen.Transform.LocalEulerAngles = new Vector3(-15, 180, 0);
+        screen.Transform.LocalEulerAngles = new Vector3(15, 0, 0); // faces the player behind the counter
         Parts.Text(screen, "Total", new Vector3(0, 0, -0.02f), "$0.00", 0.06f, Color.White);
         Parts.Box(till, "CardReader", new Vector3(-0.35f, 0.05f, 0.15f), new Vector3(0.1f, 0.1f, 0.16f), new Color(30, 32, 36));
         Parts.Box(counter, "Scanner", new Vector3(0.55f, 1.0f, 0.05f), new Vector3(0.3f, 0.04f, 0.3f), new Color(40, 40, 44));

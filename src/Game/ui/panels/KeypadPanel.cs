@@ -76,8 +76,14 @@ public sealed class KeypadPanel : HudPanel
             Ui.ShowWarningGuide("Syntax Error", 2f);
             return;
         }
-        if (float.TryParse(Ui.cardPaymentInputString, NumberStyles.Float, CultureInfo.InvariantCulture, out var typed))
-            Ui.cardPaymentInputNum = typed;
+        // An entry that is no number (a lone ".", pasted letters) matches no bill; the number of an
+        // earlier entry must not stand in for it.
+        if (!float.TryParse(Ui.cardPaymentInputString, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var typed) || !float.IsFinite(typed))
+        {
+            Ui.ShowWarningGuide("Payment Incorrect", 2f);
+            return;
+        }
+        Ui.cardPaymentInputNum = typed;
         var ask = new CheckoutTotalRequested();
         Runtime.Events.PublishRequired(ask);
         if (ask.Total is { } total && MathF.Abs(total - Ui.cardPaymentInputNum) < 0.01f)
