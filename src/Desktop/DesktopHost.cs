@@ -19,7 +19,7 @@ namespace Zorvik.Desktop;
 public sealed class DesktopHost
 {
     private const int BenchWarmupFrames = 30;
-    /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished.").</summary>
+    /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished. Scene: Gameplay").</summary>
     public const string LoadingScreenName = "loadingPanel";
     private readonly HostOptions _o;
     private readonly string[] _args;
@@ -192,7 +192,7 @@ public sealed class DesktopHost
             && rt.Ui.Screen.Find(LoadingScreenView.WidgetName) == null)
         {
             _loadingFinishedFrame = _frames;
-            rt.Log.Info("Loading finished.");
+            rt.Log.Info(LoadingFinishedLine(rt.Scenes.ActiveScene));
         }
         if (_uiMap == null && _o.ReportPath == null) return;
         bool captured = rt.Input.CursorCaptured && !Paused;
@@ -201,6 +201,12 @@ public sealed class DesktopHost
             new UiMap.FrameState(_frames, time, rt.Clock.Time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Paused, captured, _loadingFinishedFrame == null, rt.Input.PointerPosition),
             _lastWidgets, _seen, inputSeen);
     }
+
+    /// <summary>
+    /// The line written once a scene's loading screen has gone. Every scene writes one (the main menu
+    /// too), so it names the scene: a tool waiting for the store after the menu waits for the store's line.
+    /// </summary>
+    public static string LoadingFinishedLine(string? scene) => scene == null ? "Loading finished." : $"Loading finished. Scene: {scene}";
 
     private void HandleHostKeys(GameRuntime rt)
     {

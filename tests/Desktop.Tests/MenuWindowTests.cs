@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Zorvik.Tests.Desktop;
@@ -39,7 +40,7 @@ public class MenuWindowTests
         w.WaitForWidget("Slot1Play", interactable: true);
         w.ClickWidget("Slot1Play");
         w.WaitForLog(@"Scene 'Gameplay' loaded");
-        w.WaitForLog(@"\bLoading finished\.", count: 2);
+        w.WaitForLog(@"\bLoading finished\. Scene: Gameplay\b");
         w.WaitForWidget("settingsButton");
         Screenshot(w, 2);
 
@@ -60,8 +61,9 @@ public class MenuWindowTests
         w.WaitForWidget("ContinueButton", interactable: true);
         w.ClickWidget("ContinueButton");
         w.WaitForLog(@"Scene 'Gameplay' loaded", count: 2);
-        // Esc does nothing while the loading screen is up.
-        w.WaitForLog(@"\bLoading finished\.", count: 3);
+        // Esc does nothing while the loading screen is up, and the menu also says its loading has finished:
+        // the store's second line is the one to wait for.
+        w.WaitForLog(@"\bLoading finished\. Scene: Gameplay\b", count: 2);
         w.WaitForWidget("settingsButton");
 
         w.Tap("Escape");
@@ -70,6 +72,9 @@ public class MenuWindowTests
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(0, w.ReadReport().GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(w.DataDir, "SavedGame.json")));
+        // Each scene said once that its loading had finished, naming itself, in the order the player went.
+        var finished = w.Output.Split('\n').Select(l => Regex.Match(l, @"\bLoading finished\.(?: Scene: (\w+))?")).Where(m => m.Success).Select(m => m.Groups[1].Value);
+        Assert.Equal(new[] { "MainMenu", "Gameplay", "MainMenu", "Gameplay" }, finished);
     }
 
     [SkippableFact]
