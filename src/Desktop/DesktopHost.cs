@@ -225,7 +225,7 @@ public sealed class DesktopHost
             if (Paused) Resume(); else ShowPause();
         }
         if (input.WasKeyPressed(EKey.F11) || (input.WasKeyPressed(EKey.Enter) && input.AltHeld))
-            rt.Graphics.Fullscreen = !rt.Graphics.Fullscreen;
+            DisplaySettings.SetFullscreen(rt, !rt.Graphics.Fullscreen); // kept like the settings' own switch
         if (input.WasKeyPressed(EKey.F12)) _screenshotRequested = true;
         // Clicking into the game beside the overlay's box resumes (and takes the cursor again).
         if (Paused && input.WasMousePressed(EMouse.Left) && !_pause!.IsOverBox(rt.Ui.ScreenToCanvas(input.PointerPosition)))
