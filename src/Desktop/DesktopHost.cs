@@ -19,7 +19,7 @@ namespace Zorvik.Desktop;
 public sealed class DesktopHost
 {
     private const int BenchWarmupFrames = 30;
-    /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished.").</summary>
+    /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished. Scene: Gameplay").</summary>
     public const string LoadingScreenName = "loadingPanel";
     private readonly HostOptions _o;
     private readonly string[] _args;
@@ -98,6 +98,10 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(800, 450);
             Raylib.SetTargetFPS(_o.Fps ?? 240);
+            _vsync = _o.Fps == null;
+            int monitor = Raylib.GetCurrentMonitor();
+            rt.Graphics.Resolutions = DisplaySettings.SizesFor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            DisplaySettings.CheckResolution(rt);
 
             string assets = Path.Combine(AppContext.BaseDirectory, "assets");
             _fonts = new Fonts(assets, () => rt.Ui.Scale);
@@ -164,7 +168,7 @@ public sealed class DesktopHost
             rt.Tick(Paused ? 0f : dt);
             KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
-            SyncFullscreen(rt);
+            SyncWindow(rt);
             SyncFrameRateCap(rt);
 
             bool lastFrame = total > 0 && _frames == total - 1;
@@ -192,7 +196,7 @@ public sealed class DesktopHost
             && rt.Ui.Screen.Find(LoadingScreenView.WidgetName) == null)
         {
             _loadingFinishedFrame = _frames;
-            rt.Log.Info("Loading finished.");
+            rt.Log.Info(LoadingFinishedLine(rt.Scenes.ActiveScene));
         }
         if (_uiMap == null && _o.ReportPath == null) return;
         bool captured = rt.Input.CursorCaptured && !Paused;
@@ -201,6 +205,12 @@ public sealed class DesktopHost
             new UiMap.FrameState(_frames, time, rt.Clock.Time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Paused, captured, _loadingFinishedFrame == null, rt.Input.PointerPosition),
             _lastWidgets, _seen, inputSeen);
     }
+
+    /// <summary>
+    /// The line written once a scene's loading screen has gone. Every scene writes one (the main menu
+    /// too), so it names the scene: a tool waiting for the store after the menu waits for the store's line.
+    /// </summary>
+    public static string LoadingFinishedLine(string? scene) => scene == null ? "Loading finished." : $"Loading finished. Scene: {scene}";
 
     private void HandleHostKeys(GameRuntime rt)
     {
@@ -215,7 +225,7 @@ public sealed class DesktopHost
             if (Paused) Resume(); else ShowPause();
         }
         if (input.WasKeyPressed(EKey.F11) || (input.WasKeyPressed(EKey.Enter) && input.AltHeld))
-            rt.Graphics.Fullscreen = !rt.Graphics.Fullscreen;
+            DisplaySettings.SetFullscreen(rt, !rt.Graphics.Fullscreen); // kept like the settings' own switch
         if (input.WasKeyPressed(EKey.F12)) _screenshotRequested = true;
         // Clicking into the game beside the overlay's box resumes (and takes the cursor again).
         if (Paused && input.WasMousePressed(EMouse.Left) && !_pause!.IsOverBox(rt.Ui.ScreenToCanvas(input.PointerPosition)))
@@ -256,12 +266,47 @@ public sealed class DesktopHost
         rt.Pause(min);
     }
 
-    private void SyncFullscreen(GameRuntime rt)
+    private WindowMode _mode = WindowMode.Windowed;
+    private (int Width, int Height)? _size;
+    private bool _vsync;
+
+    // The window follows the game's screen settings: mode, chosen size and vertical sync.
+    private void SyncWindow(GameRuntime rt)
     {
-        if (rt.Graphics.Fullscreen == _fullscreen) return;
-        Raylib.ToggleBorderlessWindowed();
-        _fullscreen = rt.Graphics.Fullscreen;
-        rt.Log.Info(_fullscreen ? "Fullscreen." : "Windowed.");
+        var g = rt.Graphics;
+        bool sizeChanged = g.Resolution != _size;
+        if (g.Mode != _mode || (sizeChanged && g.Mode == WindowMode.Fullscreen))
+        {
+            // Back to a window first: each full-screen mode is left the way it was entered.
+            if (_mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+            else if (_mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+            if (g.Resolution is { } r) Raylib.SetWindowSize(r.Width, r.Height);
+            if (g.Mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+            else if (g.Mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+            _mode = g.Mode;
+            _size = g.Resolution;
+            _fullscreen = _mode != WindowMode.Windowed;
+            rt.Log.Info(_mode switch
+            {
+                WindowMode.Borderless => "Fullscreen.",
+                WindowMode.Fullscreen => $"Fullscreen, exclusive at {Raylib.GetScreenWidth().ToString(CultureInfo.InvariantCulture)}x{Raylib.GetScreenHeight().ToString(CultureInfo.InvariantCulture)}.",
+                _ => "Windowed.",
+            });
+        }
+        else if (sizeChanged)
+        {
+            _size = g.Resolution;
+            // A borderless window covers the monitor whatever the size; the size waits for the next window.
+            if (_size is { } r && _mode == WindowMode.Windowed) Raylib.SetWindowSize(r.Width, r.Height);
+            if (_size is { } s) rt.Log.Info($"Resolution: {s.Width.ToString(CultureInfo.InvariantCulture)}x{s.Height.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        // The command line's frame rate also means no vertical sync (tools count frames).
+        if (_o.Fps == null && g.VSync != _vsync)
+        {
+            _vsync = g.VSync;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            rt.Log.Info(_vsync ? "Vertical sync on." : "Vertical sync off.");
+        }
     }
 
     private int? _appliedCap;

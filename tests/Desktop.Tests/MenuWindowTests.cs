@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Zorvik.Tests.Desktop;
@@ -39,7 +40,7 @@ public class MenuWindowTests
         w.WaitForWidget("Slot1Play", interactable: true);
         w.ClickWidget("Slot1Play");
         w.WaitForLog(@"Scene 'Gameplay' loaded");
-        w.WaitForLog(@"\bLoading finished\.", count: 2);
+        w.WaitForLog(@"\bLoading finished\. Scene: Gameplay\b");
         w.WaitForWidget("settingsButton");
         Screenshot(w, 2);
 
@@ -60,8 +61,9 @@ public class MenuWindowTests
         w.WaitForWidget("ContinueButton", interactable: true);
         w.ClickWidget("ContinueButton");
         w.WaitForLog(@"Scene 'Gameplay' loaded", count: 2);
-        // Esc does nothing while the loading screen is up.
-        w.WaitForLog(@"\bLoading finished\.", count: 3);
+        // Esc does nothing while the loading screen is up, and the menu also says its loading has finished:
+        // the store's second line is the one to wait for.
+        w.WaitForLog(@"\bLoading finished\. Scene: Gameplay\b", count: 2);
         w.WaitForWidget("settingsButton");
 
         w.Tap("Escape");
@@ -70,6 +72,9 @@ public class MenuWindowTests
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(0, w.ReadReport().GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(w.DataDir, "SavedGame.json")));
+        // Each scene said once that its loading had finished, naming itself, in the order the player went.
+        var finished = w.Output.Split('\n').Select(l => Regex.Match(l, @"\bLoading finished\.(?: Scene: (\w+))?")).Where(m => m.Success).Select(m => m.Groups[1].Value);
+        Assert.Equal(new[] { "MainMenu", "Gameplay", "MainMenu", "Gameplay" }, finished);
     }
 
     [SkippableFact]
@@ -96,5 +101,50 @@ public class MenuWindowTests
         w.WaitForMap(m => m.Paused, "the pause menu before quitting");
         w.ClickWidget("Quit");
         Assert.Equal(0, w.WaitForExit());
+    }
+
+    [SkippableFact]
+    public void The_settings_resize_the_window_from_the_monitors_sizes_and_switch_it_to_borderless_and_back()
+    {
+        GameWindow.SkipUnlessDisplay(needsXdotool: true);
+        using var w = GameWindow.Start(new[] { "--scene", "Gameplay", "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000" });
+        w.WaitForWindow();
+        var start = w.WaitUntilLoaded();
+        w.Tap("Escape");
+        w.WaitForMap(m => m.Paused, "the pause menu");
+        w.ClickWidget("PauseSettings");
+
+        // The smallest size the monitor offers: the window takes it at once.
+        w.ClickWidget("resolutionDropdown");
+        var options = w.WaitForMap(m => m.Find("Items/Option0") != null, "the list of sizes").Widgets
+            .Where(x => x.Path.StartsWith("Items/", StringComparison.Ordinal) && x.Name.StartsWith("Option", StringComparison.Ordinal)).ToList();
+        var smallest = options[^1];
+        var size = Regex.Match(smallest.Text ?? "", @"^(\d+) × (\d+)$");
+        Assert.True(size.Success, $"size option '{smallest.Text}'");
+        int width = int.Parse(size.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(size.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(width < start.Width || height < start.Height, $"{smallest.Text} is no smaller than the {start.Width}x{start.Height} window");
+        w.ClickWidget(smallest.Path);
+        w.WaitForLog($@"Resolution: {width}x{height}\.");
+        w.WaitForMap(m => m.Width == width && m.Height == height, $"a {width}x{height} window");
+
+        // Borderless covers the screen; F11 gives the window again, in the chosen size.
+        w.ClickWidget("windowModeDropdown");
+        w.ClickWidget("Items/Option1");
+        w.WaitForLog(@"\bFullscreen\.");
+        w.WaitForMap(m => m.Width > width || m.Height > height, "the window covering the screen");
+        w.Tap("F11");
+        w.WaitForLog(@"\bWindowed\.");
+        w.WaitForMap(m => m.Width == width && m.Height == height, $"the {width}x{height} window again");
+
+        w.ClickWidget("CloseSettings");
+        w.WaitForWidgetGone("resolutionDropdown");
+        w.Tap("Escape");
+        w.WaitForMap(m => m.Paused, "the pause menu before quitting");
+        w.ClickWidget("Quit");
+        Assert.Equal(0, w.WaitForExit());
+        var prefs = File.ReadAllText(Path.Combine(w.DataDir, "preferences.json"));
+        Assert.Contains($"\"ResolutionWidth\": {width}", prefs, StringComparison.Ordinal);
+        Assert.Contains("\"WindowMode\": 0", prefs, StringComparison.Ordinal);
     }
 }

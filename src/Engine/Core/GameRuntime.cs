@@ -476,6 +476,9 @@ public sealed class RenderSettings
     public float FogDensity { get; set; }
 }
 
+/// <summary>A window, the whole screen without borders (the desktop's own mode), or the screen in the chosen resolution.</summary>
+public enum WindowMode { Windowed, Borderless, Fullscreen }
+
 /// <summary>Graphics quality levels the desktop host applies.</summary>
 public sealed class GraphicsSettings
 {
@@ -485,7 +488,20 @@ public sealed class GraphicsSettings
     public bool Shadows => _level >= 3;
     public int AntiAliasingSamples => _level >= 4 ? 4 : 0;
     public float RenderScale => _level switch { 0 => 0.5f, 1 => 0.75f, _ => 1f };
-    public bool Fullscreen { get; set; }
+    /// <summary>How the window covers the screen; F11 switches between a window and the borderless full screen.</summary>
+    public WindowMode Mode { get; set; }
+    /// <summary>Whether the window covers the screen (borderless or exclusive); turning it on from a window chooses borderless.</summary>
+    public bool Fullscreen
+    {
+        get => Mode != WindowMode.Windowed;
+        set => Mode = value ? (Mode == WindowMode.Windowed ? WindowMode.Borderless : Mode) : WindowMode.Windowed;
+    }
+    /// <summary>Whether each frame waits for the screen's refresh.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>The window's size in pixels chosen by the player (windowed and exclusive full screen); null keeps the host's size.</summary>
+    public (int Width, int Height)? Resolution { get; set; }
+    /// <summary>The sizes the monitor offers, largest first, as the host found them (empty without a window).</summary>
+    public IReadOnlyList<(int Width, int Height)> Resolutions { get; set; } = Array.Empty<(int, int)>();
     public float FieldOfView { get; set; } = 70f;
     /// <summary>Frames per second the host holds to; 0 is unlimited, null the host's own default.</summary>
     public int? FrameRateCap { get; set; }

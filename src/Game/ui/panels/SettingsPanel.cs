@@ -14,35 +14,39 @@ public sealed class SettingsPanel : HudPanel
     public Label fieldOfViewText = null!;
     public Dropdown frameRateDropdown = null!;
     public Toggle fullscreenToggle = null!;
+    public Dropdown windowModeDropdown = null!;
+    public Dropdown resolutionDropdown = null!;
+    public Toggle vsyncToggle = null!;
+    public Toggle analyticsToggle = null!;
 
     protected override Widget BuildInto(Widget hud)
     {
         DisplaySettings.ApplyStored(Runtime);
-        var win = Dialog(hud, "settingPanel", "Settings", 1180, 640);
+        var win = Dialog(hud, "settingPanel", "Settings", 1180, 690);
         var body = Body(win, 30);
-        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 8, StretchChildren = true });
-        col.At(0, 0, 0, 0, 540, 470);
+        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 4, StretchChildren = true });
+        col.At(0, 0, 0, 0, 540, 13 * 36 + 12 * 4);
         BuildKeys(body);
 
         Widget Row(string name, string caption)
         {
-            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 44);
-            Text(r, name + "Caption", caption, 22, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 40);
+            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 36);
+            Text(r, name + "Caption", caption, 21, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 34);
             return r;
         }
 
         var q = Row("QualityRow", "Graphics quality");
         var quality = Ui.dropDownQuality = q.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
-        quality.At(1, 0.5f, 0, 0, 290, 44);
+        quality.At(1, 0.5f, 0, 0, 290, 36);
         quality.SetOptions(GraphicsSettings.LevelNames.Skip(1));
         quality.ValueChanged += SetQuality;
 
         var sw = Row("SwitchRow", "Sound and music");
         var sound = Ui.soundbtn = SwitchButton(sw, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
-        sound.At(1, 0.5f, -110, 0, 96, 46);
+        sound.At(1, 0.5f, -110, 0, 80, 36);
         sound.Clicked += ToggleSound;
         var music = Ui.musicbtn = SwitchButton(sw, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
-        music.At(1, 0.5f, 0, 0, 96, 46);
+        music.At(1, 0.5f, 0, 0, 80, 36);
         music.Clicked += ToggleMusic;
 
         var audio = Runtime.Audio;
@@ -76,7 +80,7 @@ public sealed class SettingsPanel : HudPanel
 
         var fr = Row("FrameRateRow", "Frame-rate cap");
         var cap = frameRateDropdown = fr.Add(new Dropdown("frameRateDropdown") { Color = HudTheme.TealDark });
-        cap.At(1, 0.5f, 0, 0, 290, 40);
+        cap.At(1, 0.5f, 0, 0, 290, 36);
         cap.SetOptions(DisplaySettings.FrameRateNames);
         cap.SetValueWithoutNotify(DisplaySettings.FrameRateIndex(Runtime.Graphics.FrameRateCap));
         cap.ValueChanged += i => DisplaySettings.SetFrameRateCap(Runtime, DisplaySettings.FrameRates[i]);
@@ -86,17 +90,56 @@ public sealed class SettingsPanel : HudPanel
         full.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
         full.Changed += on => DisplaySettings.SetFullscreen(Runtime, on);
 
+        var wm = Row("WindowModeRow", "Window mode");
+        var mode = windowModeDropdown = wm.Add(new Dropdown("windowModeDropdown") { Color = HudTheme.TealDark });
+        mode.At(1, 0.5f, 0, 0, 290, 36);
+        mode.SetOptions(DisplaySettings.WindowModeNames);
+        mode.SetValueWithoutNotify((int)Runtime.Graphics.Mode);
+        mode.ValueChanged += i => DisplaySettings.SetWindowMode(Runtime, (WindowMode)i);
+
+        var rs = Row("ResolutionRow", "Resolution");
+        var res = resolutionDropdown = rs.Add(new Dropdown("resolutionDropdown") { Color = HudTheme.TealDark });
+        res.At(1, 0.5f, 0, 0, 290, 36);
+        ShowResolutions();
+        res.ValueChanged += i => { if (i < _resolutionsShown.Count) DisplaySettings.SetResolution(Runtime, _resolutionsShown[i]); };
+
+        var vs = Row("VSyncRow", "Vertical sync");
+        var vsync = vsyncToggle = vs.Add(new Toggle("vsyncToggle") { OnColor = HudTheme.Teal });
+        vsync.At(1, 0.5f, 0, 0, 49, 34);
+        vsync.SetIsOnWithoutNotify(Runtime.Graphics.VSync);
+        vsync.Changed += on => DisplaySettings.SetVSync(Runtime, on);
+
         var inv = Row("InvertRow", "Invert mouse Y");
         var invert = Ui.invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
         invert.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
         invert.SetIsOnWithoutNotify(Runtime.Prefs.GetInt(UIManager.PrefInvertY) == 1);
         invert.Changed += SetInvertY;
 
+        var an = Row("AnalyticsRow", "Analytics");
+        var analytics = analyticsToggle = an.Add(new Toggle("analyticsToggle") { OnColor = HudTheme.Teal });
+        analytics.At(1, 0.5f, 0, 0, 49, 34);
+        analytics.SetIsOnWithoutNotify(DisplaySettings.AnalyticsOn(Runtime));
+        analytics.Changed += on => DisplaySettings.SetAnalytics(Runtime, on);
+
         var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
         buttons.At(0, 1, 30 + 198, -24, 396, 52);
         DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
         DialogButton(buttons, "CloseSettings", "Resume", Key.Escape, HudTheme.Confirm, Close, 190);
         return win.Parent!;
+    }
+
+    private List<(int Width, int Height)> _resolutionsShown = new();
+
+    // The monitor's sizes, and the window's own size first when the player has chosen none.
+    private void ShowResolutions()
+    {
+        var g = Runtime.Graphics;
+        _resolutionsShown = g.Resolutions.ToList();
+        if (g.Resolution is { } r && !_resolutionsShown.Contains(r)) _resolutionsShown.Insert(0, r);
+        if (_resolutionsShown.Count == 0) _resolutionsShown.Add(((int)Runtime.Input.ScreenSize.X, (int)Runtime.Input.ScreenSize.Y));
+        resolutionDropdown.SetOptions(_resolutionsShown.Select(DisplaySettings.ResolutionText));
+        int at = g.Resolution is { } chosen ? _resolutionsShown.IndexOf(chosen) : -1;
+        resolutionDropdown.SetValueWithoutNotify(Math.Max(0, at));
     }
 
     // ---- key bindings ---------------------------------------------------------------------
@@ -189,6 +232,7 @@ public sealed class SettingsPanel : HudPanel
     {
         // F11 flips the window too: the switch follows it.
         if (fullscreenToggle.IsOn != Runtime.Graphics.Fullscreen) fullscreenToggle.SetIsOnWithoutNotify(Runtime.Graphics.Fullscreen);
+        if (windowModeDropdown.Value != (int)Runtime.Graphics.Mode) windowModeDropdown.SetValueWithoutNotify((int)Runtime.Graphics.Mode);
         if (_waiting is not { } action || Runtime.Clock.FrameCount == _waitingFrame) return;
         foreach (var k in Runtime.Input.KeysPressedThisFrame)
         {
@@ -232,6 +276,7 @@ public sealed class SettingsPanel : HudPanel
     public void Open()
     {
         PlaySfx("ButtonClick1");
+        ShowResolutions(); // the host may have learnt the monitor's sizes after the panel was built
         Show();
     }
 
@@ -368,6 +413,71 @@ public static class DisplaySettings
     public const string PrefFieldOfView = "FieldOfView";
     public const string PrefFrameRateCap = "FrameRateCap";
     public const string PrefFullscreen = "Fullscreen";
+    public const string PrefWindowMode = "WindowMode";
+    public const string PrefVSync = "VSync";
+    public const string PrefResolutionWidth = "ResolutionWidth";
+    public const string PrefResolutionHeight = "ResolutionHeight";
+    public static readonly string[] WindowModeNames = { "Windowed", "Borderless", "Fullscreen" };
+    /// <summary>Sizes a monitor usually offers; those that fit the monitor are shown, with the monitor's own size first.</summary>
+    public static readonly (int Width, int Height)[] CommonSizes =
+    {
+        (3840, 2160), (2560, 1440), (1920, 1200), (1920, 1080), (1680, 1050), (1600, 900), (1440, 900),
+        (1366, 768), (1280, 1024), (1280, 800), (1280, 720), (1024, 768), (800, 600),
+    };
+    /// <summary>The smallest window the game lays out for.</summary>
+    public const int MinWidth = 800, MinHeight = 450;
+
+    public static string ResolutionText((int Width, int Height) r) =>
+        r.Width.ToString(CultureInfo.InvariantCulture) + " × " + r.Height.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The sizes offered on a monitor of this size: its own, then the usual ones that fit in it, largest first.</summary>
+    public static List<(int Width, int Height)> SizesFor(int monitorWidth, int monitorHeight)
+    {
+        var list = new List<(int, int)>();
+        if (monitorWidth >= MinWidth && monitorHeight >= MinHeight) list.Add((monitorWidth, monitorHeight));
+        foreach (var s in CommonSizes)
+            if (s.Width <= monitorWidth && s.Height <= monitorHeight && s.Width >= MinWidth && s.Height >= MinHeight && !list.Contains(s)) list.Add(s);
+        return list;
+    }
+
+    public static bool AnalyticsOn(GameRuntime rt) => rt.Prefs.GetInt(LocalAnalytics.EnabledKey, 1) != 0;
+
+    /// <summary>Analytics on or off at once: the stand-in reads the preference before each event.</summary>
+    public static void SetAnalytics(GameRuntime rt, bool on)
+    {
+        rt.Prefs.SetInt(LocalAnalytics.EnabledKey, on ? 1 : 0);
+        rt.Log.Info(on ? "Analytics switched on." : "Analytics switched off: no events are written.");
+    }
+
+    public static void SetWindowMode(GameRuntime rt, WindowMode mode)
+    {
+        if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a window mode.");
+        rt.Graphics.Mode = mode;
+        rt.Prefs.SetInt(PrefWindowMode, (int)mode);
+        rt.Prefs.SetInt(PrefFullscreen, rt.Graphics.Fullscreen ? 1 : 0);
+    }
+
+    /// <summary>Once the monitor's sizes are known: a chosen size the monitor does not offer is dropped (and said).</summary>
+    public static void CheckResolution(GameRuntime rt)
+    {
+        if (rt.Graphics.Resolution is not { } r || rt.Graphics.Resolutions.Count == 0 || rt.Graphics.Resolutions.Contains(r)) return;
+        rt.Graphics.Resolution = null;
+        rt.Log.Warn($"Settings: a resolution of {ResolutionText(r)} is not offered by this monitor; keeping the window's size.");
+    }
+
+    public static void SetVSync(GameRuntime rt, bool on)
+    {
+        rt.Graphics.VSync = on;
+        rt.Prefs.SetInt(PrefVSync, on ? 1 : 0);
+    }
+
+    public static void SetResolution(GameRuntime rt, (int Width, int Height) size)
+    {
+        if (size.Width < MinWidth || size.Height < MinHeight) throw new ArgumentOutOfRangeException(nameof(size), size, "Smaller than the smallest window.");
+        rt.Graphics.Resolution = size;
+        rt.Prefs.SetInt(PrefResolutionWidth, size.Width);
+        rt.Prefs.SetInt(PrefResolutionHeight, size.Height);
+    }
     public const float MinFieldOfView = 60f, MaxFieldOfView = 100f;
     /// <summary>The caps offered; -1 is unlimited (the host's 0).</summary>
     public static readonly int[] FrameRates = { 30, 60, 120, 144, 240, -1 };
@@ -398,6 +508,21 @@ public static class DisplaySettings
             else rt.Log.Warn($"Settings: a frame-rate cap of {c.ToString(CultureInfo.InvariantCulture)} is not offered; keeping the default.");
         }
         if (p.HasKey(PrefFullscreen)) rt.Graphics.Fullscreen = p.GetInt(PrefFullscreen) == 1;
+        if (p.HasKey(PrefWindowMode))
+        {
+            int m = p.GetInt(PrefWindowMode, -1);
+            if (Enum.IsDefined((WindowMode)m)) rt.Graphics.Mode = (WindowMode)m;
+            else rt.Log.Warn($"Settings: window mode {m.ToString(CultureInfo.InvariantCulture)} is not offered; keeping {WindowModeNames[(int)rt.Graphics.Mode]}.");
+        }
+        if (p.HasKey(PrefVSync)) rt.Graphics.VSync = p.GetInt(PrefVSync, 1) != 0;
+        if (p.HasKey(PrefResolutionWidth) || p.HasKey(PrefResolutionHeight))
+        {
+            var size = (p.GetInt(PrefResolutionWidth, 0), p.GetInt(PrefResolutionHeight, 0));
+            // Without a window (no monitor known) any size the game can lay out is kept; with one, only the monitor's.
+            bool offered = rt.Graphics.Resolutions.Count == 0 ? size.Item1 >= MinWidth && size.Item2 >= MinHeight : rt.Graphics.Resolutions.Contains(size);
+            if (offered) rt.Graphics.Resolution = size;
+            else rt.Log.Warn($"Settings: a resolution of {ResolutionText(size)} is not offered by this monitor; keeping the window's size.");
+        }
     }
 
     public static void SetFieldOfView(GameRuntime rt, float v)
@@ -417,5 +542,6 @@ public static class DisplaySettings
     {
         rt.Graphics.Fullscreen = on;
         rt.Prefs.SetInt(PrefFullscreen, on ? 1 : 0);
+        rt.Prefs.SetInt(PrefWindowMode, (int)rt.Graphics.Mode);
     }
 }
