@@ -212,6 +212,10 @@ public sealed class TutorialManager : Component
             case TutorialTask.ConfirmPrice:
                 openandcloseButton = true;
                 break;
+            case TutorialTask.LeaveTheCheckout:
+                // The lesson's checkouts are done: the way out is offered to the player at the counter.
+                if (Pm is { isPlayerAtCheckout: true }) UIManager.Instance?.leaveStoreButton.SetActive(true);
+                break;
         }
     }
 
