@@ -6,7 +6,7 @@ namespace Zorvik.Tests.Hud;
 public class PanelTests
 {
     // The player keeps walking while these are up; every other panel holds the player.
-    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel" };
+    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel", "TutorialLayer" };
 
     [Fact]
     public void APanelHoldsThePlayerAndFreesTheCursorExactlyWhenItIsModal()
