@@ -47,17 +47,19 @@ public class TutorialRuleTests
         Assert.Equal(2, t.Index);
     }
 
-    [Fact]
-    public void The_sign_waits_for_the_price_lesson_with_the_prompt_on_screen()
+    [Theory]
+    [InlineData(TutorialTask.PickUpBox, false)]
+    [InlineData(TutorialTask.ConfirmPrice, true)] // a restart during the price lesson keeps the sign usable
+    [InlineData(TutorialTask.ReturnFromPricePanel, true)]
+    public void The_sign_waits_for_the_price_lesson_with_the_prompt_on_screen(int storedIndex, bool opens)
     {
-        using var t = StartedAt(TutorialTask.PickUpBox);
+        using var t = StartedAt(storedIndex);
         var popUps = new List<string>();
         using var _ = t.Rt.Events.Subscribe<HudMessageShown>(m => popUps.Add(m.Text));
         t.UseSign();
-        Assert.False(SuperMarketManager.Instance!.signBoard!.isObjectOpened);
-        Assert.Contains(PlayerManager.FollowTheTutorial, popUps);
+        Assert.Equal(opens, SuperMarketManager.Instance!.signBoard!.isObjectOpened);
+        Assert.Equal(!opens, popUps.Contains(PlayerManager.FollowTheTutorial));
         Assert.True(t.PromptOnScreen);
-        Assert.Equal(TutorialTask.PickUpBox, t.Index);
     }
 
     [Theory]

@@ -87,6 +87,7 @@ public sealed class TutorialPromptPanel : HudPanel
         if (Prompt.ActiveSelf != running) Prompt.SetActive(running);
         if (running)
         {
+            FitWidth();
             var step = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + _prompts.Length.ToString(CultureInfo.InvariantCulture);
             if (StepText.Text != step) StepText.Text = step;
             var text = TutorialManager.PromptText(index, Ui.Keys);
@@ -94,6 +95,18 @@ public sealed class TutorialPromptPanel : HudPanel
         }
         PlaceHands();
     }
+
+    // Narrow windows: the prompt keeps clear of the day clock at the top right.
+    private void FitWidth()
+    {
+        float room = (Prompt.Parent?.Rect.W ?? 0) - 2 * ClockClearance;
+        float w = room > 0 ? Math.Clamp(room, MinWidth, Width) : Width;
+        if (MathF.Abs(Prompt.Size.X - w) < 0.5f) return;
+        Prompt.Size = new Vector2(w, Height);
+        foreach (var label in _prompts) label.Size = new Vector2(w - 114, Height - 8);
+    }
+
+    private const float MinWidth = 420, ClockClearance = 290;
 
     // Each shown hand sits just below its button's centre, pointing up at it, and bobs; it is not
     // drawn while its button is off the screen.
