@@ -60,6 +60,7 @@ public class MenuWindowTests
         w.WaitForWidget("ContinueButton", interactable: true);
         w.ClickWidget("ContinueButton");
         w.WaitForLog(@"Scene 'Gameplay' loaded", count: 2);
+        w.WaitForLog(@"\bLoading finished\.", count: 4);
         w.WaitForWidget("settingsButton");
 
         w.Tap("Escape");
