@@ -117,6 +117,7 @@ public sealed partial class UIManager
         settingPanel = AddPanel(hud, _settings = new SettingsPanel(this)).Root;
 
         BuildMessages(hud);
+        TutorialPrompt = AddPanel(hud, new TutorialPromptPanel(this));
         fileNoticePanel = AddPanel(hud, _fileNotice = new FileNoticePanel(this)).Root;
         _NoAdsFeedback = AddPanel(hud, _noAds = new NoAdsPanel(this)).Root;
         adIsLoadingPanel = AddPanel(hud, _adLoading = new AdLoadingPanel(this)).Root;

@@ -12,6 +12,7 @@ public class CheckoutRulesTests
         c.Rt.Prefs.SetInt(DataStrings._ForTutorialGotoCheckout, 1);
         c.Rt.Prefs.SetInt(DataStrings._ForTutorialCheckoutComplete, 1);
         TutorialManager.instance!.currentTaskIndex = 14;
+        TutorialManager.instance.openandcloseButton = true; // the lesson has reached the sign
         return c.Ready();
     }
 
@@ -91,6 +92,8 @@ public class CheckoutRulesTests
         using var c = new CheckoutWorld(tutorial: true);
         c.Rt.Prefs.SetInt(DataStrings._ForTutorialGotoCheckout, 1);
         c.Rt.Prefs.SetInt(DataStrings._ForTutorialCheckoutComplete, 1);
+        TutorialManager.instance!.currentTaskIndex = TutorialTask.SecondCheckout;
+        TutorialManager.instance.openandcloseButton = true; // the lesson has reached the sign
         c.Ready();
         SaveData.Instance.totalCheckOuts = 1;
         int task = TutorialManager.instance!.currentTaskIndex;

@@ -6,7 +6,7 @@ namespace Zorvik.Tests.Hud;
 public class PanelTests
 {
     // The player keeps walking while these are up (the patient details sit beside the checkout view); every other panel holds the player.
-    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel", "patientDetailsObj" };
+    private static readonly string[] NotModal = { "sellFurniturePanel", "_NoAdsFeedback", "adIsLoadingPanel", "deliveryTimeObj", "fileNoticePanel", "patientDetailsObj", "TutorialLayer" };
 
     [Fact]
     public void APanelHoldsThePlayerAndFreesTheCursorExactlyWhenItIsModal()

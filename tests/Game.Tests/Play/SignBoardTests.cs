@@ -19,7 +19,8 @@ public class SignBoardTests
     [Fact]
     public void OpeningTheStoreCompletesItsTutorialTaskOnceHidesTheArrowAndSwapsTheEndOfDayObjective()
     {
-        using var w = new PlayWorld(tutorial: true, withHud: true);
+        // The lesson has reached the sign: the price is set.
+        using var w = new PlayWorld(tutorial: true, withHud: true, beforeStart: p => p.Rt.Prefs.SetInt(DataStrings._TaskProgress, TutorialTask.OpenTheStore));
         var prefs = w.Rt.Prefs;
         var arrow = Activate3DModel.Instance!.Arrow!;
         arrow.SetActive(true);

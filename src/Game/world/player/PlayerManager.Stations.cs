@@ -228,6 +228,7 @@ public sealed partial class PlayerManager
     internal void UseSignBoard(GameObject board)
     {
         if (SuperMarketManager.Instance?.isDayEnded == true) return;
+        if (Tutorial is { IsRunning: true, openandcloseButton: false }) { hud.ShowInteractionGuidePopUp(FollowTheTutorial); return; }
         var item = board.GetComponent<Item>();
         if (item == null) return;
         item.ChangeSignBoard();
