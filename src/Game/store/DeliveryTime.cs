@@ -13,6 +13,8 @@ public sealed class DeliveryTime : Component
 
     public const string StepName = "delivery";
     public const string VideoPlacement = "SpeedUp_Delivery";
+    /// <summary>The energy the free-energy video gives when the scene has no shop controller to say.</summary>
+    public const int DefaultEnergyOfferReward = 10;
 
     public int _MinDeliveryTimeToShowVidBtn = 60;
     public float currentDeliveryTimeValue;
@@ -21,7 +23,7 @@ public sealed class DeliveryTime : Component
     public List<float> deliveryTimeObjsList = new();
     public List<string> deliveryType = new();
 
-    private IDisposable? _speedUpSubscription;
+    private IDisposable? _speedUpSubscription, _energyOfferSubscription;
     /// <summary>The saved queue waits for the saved world: it is lined up with the restored objects once both are back.</summary>
     private bool _awaitingWorld;
 
@@ -33,6 +35,7 @@ public sealed class DeliveryTime : Component
     protected override void OnDestroyed()
     {
         _speedUpSubscription?.Dispose();
+        _energyOfferSubscription?.Dispose();
         if (Instance == this) Instance = null;
     }
 
@@ -42,6 +45,7 @@ public sealed class DeliveryTime : Component
         {
             if (e.WithVideo) OnClickSpeedUpVideoButton(); else OnClickSpeedUpEnergyButton();
         });
+        _energyOfferSubscription = Runtime.Events.Subscribe<EnergyOfferVideoRequested>(_ => GiveEnergyAsReward());
         PauseTimer();
         var gm = GameManager.Instance;
         if (gm != null && !gm.HasPersistence(StepName)) gm.RegisterPersistence(StepName, Capture, Restore);
@@ -259,15 +263,19 @@ public sealed class DeliveryTime : Component
         if (Save.totalObjectsInDeliveryProcess > 0) SetButtonsInteractable(true);
     }
 
-    /// <summary>Bound to the energy offer panel: the free-energy video.</summary>
+    /// <summary>What the energy offer's video gives: the Bank's free-energy reward.</summary>
+    public static int EnergyOfferReward => ShopManager.Instance?._EnergyRV_Reward ?? DefaultEnergyOfferReward;
+
+    /// <summary>
+    /// Bound to the energy offer panel: the free-energy video. A completed video closes the offer and
+    /// grants the energy once; any other answer leaves the offer open and says no video is available.
+    /// </summary>
     public void GiveEnergyAsReward()
     {
-        var hud = Hud;
-        AdManager.RequestReward("Shop_FreeEnergy", () =>
+        AdManager.RequestReward(ShopManager.FreeEnergyPlacement, () =>
         {
-            if (hud == null) return;
-            hud.energyRewardPanel.SetActive(false);
-            StoreManager.Instance?.EnergyGiven(StoreManager.FreeEnergyReward);
+            Hud?.energyRewardPanel.SetActive(false);
+            StoreManager.Instance?.EnergyGiven(EnergyOfferReward);
         });
     }
 

@@ -43,6 +43,9 @@ public sealed record LeaveCheckoutRequested;
 /// <summary>One of the delivery countdown's speed-up buttons: with a video, or paid with energy.</summary>
 public sealed record DeliverySpeedUpRequested(bool WithVideo);
 
+/// <summary>The energy offer's video button: a rewarded video for free energy.</summary>
+public sealed record EnergyOfferVideoRequested;
+
 /// <summary>A button of the day summary: the tax waived for a video, or on to the next day.</summary>
 public sealed record DaySummaryChoice(bool WaiveTaxForVideo);
 

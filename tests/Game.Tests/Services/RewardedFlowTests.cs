@@ -149,8 +149,10 @@ public class RewardedFlowTests
                 {
                     int got = ui.energyNum - 1;
                     Assert.Equal(got == 0, ui.energyRewardPanel.ActiveSelf);
-                    Assert.Equal(0, got % 20);
-                    return got / 20;
+                    // The offer pays what the Bank's free-energy video pays.
+                    int reward = DeliveryTime.EnergyOfferReward;
+                    Assert.Equal(0, got % reward);
+                    return got / reward;
                 });
             }
             case Flow.FreeCash:

@@ -47,18 +47,50 @@ public sealed class WelcomePanel : HudPanel
     }
 }
 
-/// <summary>The offer of free energy; the services code fills it.</summary>
+/// <summary>
+/// The offer made when a delivery speed-up costs more energy than the player has: a short video
+/// for free energy, or not now. The delivery queue plays the video and grants the energy.
+/// </summary>
 public sealed class EnergyRewardPanel : HudPanel
 {
+    public Button videoButton = null!;
+    public Label offerText = null!;
+    private int _shownReward = -1;
+
     public EnergyRewardPanel(UIManager ui) : base(ui, modal: true) { }
 
     protected override Widget BuildInto(Widget hud)
     {
-        var energy = Dialog(hud, "energyRewardPanel", "Free Energy", 460, 320);
-        var text = Text(Body(energy), "EnergyRewardText", "Not enough energy. Watch a short video for free energy.", 22, HudTheme.DialogText, TextAlign.Center);
-        text.Stretch(); text.Wrap = true;
-        CloseButton(energy, "CloseEnergy", Hide);
-        ConfirmButton(energy, "WatchEnergyVideo", "Watch Video", () => DeliveryTime.Instance?.GiveEnergyAsReward(), 220);
+        var energy = Dialog(hud, "energyRewardPanel", "Free Energy", 500, 330);
+        Icon(energy, "EnergyOfferIcon", HudIcons.Bolt, 0, 0).At(0.5f, 0, 0, 76, 60, 60);
+        offerText = Text(energy, "EnergyOfferText", "", 22, HudTheme.DialogText, TextAlign.Center);
+        offerText.At(0.5f, 0, 0, 146, 450, 84);
+        offerText.Wrap = true;
+        CloseButton(energy, "CloseEnergy", Close);
+        videoButton = ConfirmButton(energy, "WatchEnergyVideo", "Watch Video", Watch, 240);
         return energy.Parent!;
+    }
+
+    /// <summary>The text names the energy the video gives now.</summary>
+    public override void Update()
+    {
+        if (!Shown) return;
+        int reward = DeliveryTime.EnergyOfferReward;
+        if (reward == _shownReward) return;
+        _shownReward = reward;
+        offerText.Text = "Not enough energy to hurry this delivery. Watch a short video for "
+            + reward.ToString(System.Globalization.CultureInfo.InvariantCulture) + " free energy.";
+    }
+
+    private void Close()
+    {
+        Hide();
+        PlaySfx("MouseClick");
+    }
+
+    private void Watch()
+    {
+        PlaySfx("MouseClick");
+        Runtime.Events.PublishRequired(new EnergyOfferVideoRequested());
     }
 }
