@@ -260,11 +260,20 @@ public class CustomerAI : Component
     {
         var ai = Ai;
         if (ai == null) return;
-        var op = PlayerManager.Instance?.transformCheckoutCameraPosRot;
-        FaceTowards(op != null ? op.Position : ai.itemsAtCounterParent?.Position ?? point.Transform.Position + point.Transform.Forward);
         ai.totalInstantiatedAI--;
         holdsSpawnCount = false;
-        Runtime.Log.Info($"Shopper '{Name}' stands at standing point {Array.IndexOf(ai.customersStandingPoints, point)}");
+        StandInQueue(ai, point, "Shopper", MoveBagItemsAtCounter);
+    }
+
+    /// <summary>
+    /// At a standing point of the queue: face the counter; at the first point start what the character
+    /// does at the counter, at the others play one of the queue idles.
+    /// </summary>
+    protected void StandInQueue(AIManager ai, AI_InteractionObject point, string who, Func<IEnumerator> atCounter)
+    {
+        var op = PlayerManager.Instance?.transformCheckoutCameraPosRot;
+        FaceTowards(op != null ? op.Position : ai.itemsAtCounterParent?.Position ?? point.Transform.Position + point.Transform.Forward);
+        Runtime.Log.Info($"{who} '{Name}' stands at standing point {Array.IndexOf(ai.customersStandingPoints, point)}");
         if (isCheckoutCounterTriggered) return;
         if (ai.customersStandingPoints.Length > 0 && ai.customersStandingPoints[0] == point)
         {
@@ -272,7 +281,7 @@ public class CustomerAI : Component
             ClearIdleVariants();
             SetAnim(Idle, true);
             isCheckoutCounterTriggered = true;
-            StartRoutine(MoveBagItemsAtCounter());
+            StartRoutine(atCounter());
             ai.obstacleForAI_AtCounter?.SetActive(true);
         }
         else

@@ -147,26 +147,7 @@ public sealed class PatientAI : CustomerAI
     {
         var ai = Ai;
         if (ai == null) return;
-        var op = PlayerManager.Instance?.transformCheckoutCameraPosRot;
-        FaceTowards(op != null ? op.Position : ai.itemsAtCounterParent?.Position ?? point.Transform.Position + point.Transform.Forward);
-        Runtime.Log.Info($"Patient '{Name}' stands at standing point {Array.IndexOf(ai.customersStandingPoints, point)}");
-        if (isCheckoutCounterTriggered) return;
-        if (ai.customersStandingPoints.Length > 0 && ai.customersStandingPoints[0] == point)
-        {
-            SetAnim(Walk, false);
-            ClearIdleVariants();
-            SetAnim(Idle, true);
-            isCheckoutCounterTriggered = true;
-            StartRoutine(ShowPrescription());
-            ai.obstacleForAI_AtCounter?.SetActive(true);
-        }
-        else
-        {
-            idlerandomNum = Rng.Range(1, IdleVariants + 1);
-            SetAnim(Idle, false);
-            SetAnim(Walk, false);
-            SetAnim(IdleVariant(idlerandomNum), true);
-        }
+        StandInQueue(ai, point, "Patient", ShowPrescription);
     }
 
     // ---- the consultation -----------------------------------------------------------------------
