@@ -10,22 +10,6 @@ public class ComputerWindowTests
 {
     private static readonly string Keep = Path.Combine(AppContext.BaseDirectory, "window-shots", nameof(ComputerWindowTests));
 
-    /// <summary>A data folder with the store bought and named and the tutorial done, written by the game's own code.</summary>
-    private static void StageBoughtStore(string dataDir)
-    {
-        using var host = new HeadlessHost(dataDir);
-        var rt = host.Runtime;
-        rt.Prefs.SetInt("TasksSession", 1);
-        ZorvikGame.Boot(rt);
-        Assert.True(host.RunUntil(() => GameManager.Instance!.IsWorldRestored, 10), "the staging game never restored its world");
-        StoreManager.Instance!.InstantiateFirstObjectsAtFirstSession();
-        host.Step(2);
-        SaveData.Instance.storeName = "Corner Cures";
-        SaveData.Instance.TotalCash = 500;
-        GameManager.Instance!.savingData();
-        rt.Prefs.Flush();
-    }
-
     [SkippableFact]
     public void A_player_walks_to_the_computer_orders_a_box_and_sees_the_countdown()
     {
@@ -33,18 +17,10 @@ public class ComputerWindowTests
         var data = Path.Combine(Path.GetTempPath(), "zorvik-pcwin-" + Guid.NewGuid().ToString("N"));
         try
         {
-            StageBoughtStore(data);
-            using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--data-dir", data, "--view", "computer" },
-                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
-            w.WaitForWindow();
-            w.WaitUntilLoaded();
+            StagedStore.Write(data, s => { s.TotalCash = 500; });
+            using var w = StagedStore.StartAtComputer(data);
 
-            // Walk forward until the computer is under the crosshair and the HUD offers to use it.
-            w.KeyDown("w");
-            w.WaitForWidget("interactableButton", 20);
-            w.KeyUp("w");
-            w.WaitForWidget("interactionGuideObj/interactionGuideText", where: t => t.Text == GameUtils.GUIDE_PC);
-            w.Click(holdSeconds: 0.08);
+            StagedStore.WalkUpAndUseComputer(w);
             w.WaitForWidget("computerAppPanel/Card Paracetamol/AddToCart", interactable: true);
 
             var shot = Screenshot(w, "app");

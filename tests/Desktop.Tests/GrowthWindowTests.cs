@@ -9,23 +9,6 @@ public class GrowthWindowTests
 {
     private static readonly string Keep = Path.Combine(AppContext.BaseDirectory, "window-shots", nameof(GrowthWindowTests));
 
-    /// <summary>A bought and named store at level 3 with cash for a licence and a growth, written by the game's own code.</summary>
-    private static void StageStore(string dataDir)
-    {
-        using var host = new HeadlessHost(dataDir);
-        var rt = host.Runtime;
-        rt.Prefs.SetInt("TasksSession", 1);
-        ZorvikGame.Boot(rt);
-        Assert.True(host.RunUntil(() => GameManager.Instance!.IsWorldRestored, 10), "the staging game never restored its world");
-        StoreManager.Instance!.InstantiateFirstObjectsAtFirstSession();
-        host.Step(2);
-        SaveData.Instance.storeName = "Corner Cures";
-        SaveData.Instance.storeLevel = 3;
-        SaveData.Instance.TotalCash = 900;
-        GameManager.Instance!.savingData();
-        rt.Prefs.Flush();
-    }
-
     [SkippableFact]
     public void A_player_buys_a_licence_and_a_store_growth_on_the_Manage_screen()
     {
@@ -33,17 +16,10 @@ public class GrowthWindowTests
         var data = Path.Combine(Path.GetTempPath(), "zorvik-growwin-" + Guid.NewGuid().ToString("N"));
         try
         {
-            StageStore(data);
-            using var w = GameWindow.Start(new[] { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "100000", "--data-dir", data, "--view", "computer" },
-                new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
-            w.WaitForWindow();
-            w.WaitUntilLoaded();
+            StagedStore.Write(data, s => { s.storeLevel = 3; s.TotalCash = 900; });
+            using var w = StagedStore.StartAtComputer(data);
 
-            w.KeyDown("w");
-            w.WaitForWidget("interactableButton", 20);
-            w.KeyUp("w");
-            w.WaitForWidget("interactionGuideObj/interactionGuideText", where: t => t.Text == GameUtils.GUIDE_PC);
-            w.Click(holdSeconds: 0.08);
+            StagedStore.WalkUpAndUseComputer(w);
             w.WaitForWidget("computerAppPanel/TabManage", interactable: true);
             w.ClickWidget("TabManage");
             w.WaitForWidget("License 02/Buy License 02", interactable: true);
@@ -103,7 +79,7 @@ public class GrowthWindowTests
         var data = Path.Combine(Path.GetTempPath(), "zorvik-truckwin-" + Guid.NewGuid().ToString("N"));
         try
         {
-            StageStore(data);
+            StagedStore.Write(data, s => { s.storeLevel = 3; s.TotalCash = 900; });
             // Ten seconds short of the truck's interval, as a player who quit earlier would have it.
             using (var host = new HeadlessHost(data))
             {

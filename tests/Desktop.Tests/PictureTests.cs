@@ -26,9 +26,10 @@ public class PictureTests
     public void The_full_store_looks_as_it_did_with_every_shape_in_full(string view, string[] viewArgs)
     {
         GameWindow.SkipUnlessDisplay();
+        // 300 frames: past the loading screen (3 s of game time) however long each frame takes.
         ScreenImage Render(string name, bool full)
         {
-            var args = new List<string> { "--fps", "60", "--width", "640", "--height", "360", "--frames", "120", "--screenshot", "{work}/" + name, "--showcase" };
+            var args = new List<string> { "--fps", "60", "--width", "640", "--height", "360", "--frames", "300", "--screenshot", "{work}/" + name, "--showcase" };
             args.AddRange(viewArgs);
             if (full) args.Add("--full-detail");
             using var w = GameWindow.Start(args.ToArray());
