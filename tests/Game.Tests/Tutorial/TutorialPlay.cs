@@ -167,21 +167,59 @@ internal sealed class TutorialPlay : IDisposable
         }
     }
 
-    /// <summary>
-    /// Stands in for the payment at the counter until it is built: what a booked payment does for the
-    /// lesson — the checkout counted, and at the second one "LeaveButton" set and the task completed.
-    /// </summary>
-    public void BookPaymentAtTheCounter()
+    public AIManager Ai => AIManager.Instance!;
+
+    /// <summary>Waits at the counter until the next shopper has laid all its products down.</summary>
+    public CustomerAI AwaitShopperAtCounter()
     {
-        var save = SaveData.Instance;
-        save.totalCheckOuts += 1;
-        if (save.totalCheckOuts == 2 && Rt.Prefs.GetInt(DataStrings._TasksSession) == 0 && Rt.Prefs.GetInt(DataStrings._LeaveButton) == 0)
-        {
-            Rt.Prefs.SetInt(DataStrings._LeaveButton, 1);
-            Tut.CompleteTask();
-        }
-        W.Step();
+        RunUntil(() => Ai.customersAtCounter.Count > 0 && Ai.customersAtCounter[0].isCheckoutCounterTriggered
+            && Ai.Step == AIManager.CheckoutStep.Waiting && Ai.totalItemsOfACustomer > 0
+            && Ai.customersAtCounter[0].ProductsOnCounter.Count == Ai.customersAtCounter[0].totalItemsPicked
+            && Ai.totalItemsOfACustomer == Ai.customersAtCounter[0].totalItemsPicked, 180f, "a shopper to lay its products on the counter");
+        W.RunFor(0.4f); // the last product is still jumping onto the counter
+        return Ai.customersAtCounter[0];
     }
+
+    /// <summary>The pixel where a world point shows on the screen, through the player's camera.</summary>
+    public Vector2 PixelOf(Vector3 world)
+    {
+        var cam = W.Pm.mainCamera!.GetComponent<Camera>()!;
+        var screen = Input.ScreenSize;
+        var local = Vector3.Transform(world - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        float tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2f);
+        float aspect = screen.X / screen.Y;
+        float nx = local.X / (-local.Z * tan * aspect), ny = local.Y / (-local.Z * tan);
+        return new Vector2((nx + 1f) / 2f * screen.X, (1f - ny) / 2f * screen.Y);
+    }
+
+    /// <summary>A left click with the free cursor on what shows of an object on the counter.</summary>
+    public void ClickObject(GameObject obj)
+    {
+        var col = obj.GetComponent<BoxCollider>();
+        Input.PointerPosition = PixelOf(col != null ? obj.Transform.TransformPoint(col.Center) : obj.Transform.Position);
+        W.Step();
+        Input.MouseDown(MouseButton.Left); W.Step();
+        Input.MouseUp(MouseButton.Left); W.Step();
+    }
+
+    /// <summary>Scans the shopper's products by clicking each, then clicks what it holds out and waits for it to land.</summary>
+    public GameObject ScanAndTakePayment(CustomerAI shopper)
+    {
+        foreach (var p in shopper.ProductsOnCounter.ToList())
+        {
+            ClickObject(p);
+            W.RunFor(0.3f);
+        }
+        Assert.Equal(0, Ai.totalItemsOfACustomer);
+        var handed = shopper.cardInHand ?? throw new Xunit.Sdk.XunitException("the shopper holds out nothing");
+        W.RunFor(0.2f);
+        ClickObject(handed);
+        W.RunFor(0.4f);
+        return handed;
+    }
+
+    /// <summary>Clicks a widget of a panel by name.</summary>
+    public void Click(Widget root, string name) => Click(root.Find(name) ?? throw new Xunit.Sdk.XunitException("no widget " + name));
 
     public void Dispose() => W.Dispose();
 }

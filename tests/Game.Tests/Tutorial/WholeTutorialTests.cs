@@ -108,10 +108,45 @@ public class WholeTutorialTests
         Advanced(14, "taking the checkout");
         Assert.False(t.Ui.leaveStoreButton.ActiveSelf);
 
-        // Two shoppers paid (one by card, one in cash) — booked by the stand-in until the payment is built.
-        t.BookPaymentAtTheCounter();
+        // The first shopper pays by card: the bill typed on the keypad and confirmed with Enter.
+        var booked = new List<CheckoutCompleted>();
+        t.Rt.Events.Subscribe<CheckoutCompleted>(booked.Add);
+        var warnings = new List<string>();
+        t.Rt.Events.Subscribe<HudMessageShown>(m => { if (m.Warning) warnings.Add(m.Text); });
+        var first = t.AwaitShopperAtCounter();
+        var byCard = t.ScanAndTakePayment(first);
+        Assert.Equal(GameUtils.ITEM_CARD, byCard.GetComponent<Item>()!.itemName);
+        Assert.True(t.Ui.cardPaymentUI.ActiveSelf, "no keypad for the card");
+        float firstBill = t.Ai.totalCheckOutAmountNum;
+        foreach (char ch in firstBill.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            t.W.PressKey(ch == '.' ? Key.Period : Key.D0 + (ch - '0'));
+        t.W.PressKey(Key.Enter);
+        t.RunUntil(() => booked.Count == 1 && t.Ai.Step == AIManager.CheckoutStep.Waiting, 5f, "the card payment to be booked");
+        Assert.Equal(firstBill, booked[0].Amount);
+        Assert.Empty(warnings);
         Assert.Equal(14, t.Index);
-        t.BookPaymentAtTheCounter();
+        Assert.False(t.Ui.leaveStoreButton.ActiveSelf, "the way out shows before the lesson is done");
+
+        // The second pays in cash: the lesson takes only the five as change, any other note is refused.
+        var second = t.AwaitShopperAtCounter();
+        Assert.NotSame(first, second);
+        var cash = t.ScanAndTakePayment(second);
+        Assert.Equal(GameUtils.ITEM_CASH, cash.GetComponent<Item>()!.itemName);
+        Assert.True(t.Ui.cashPaymentUI.ActiveSelf, "no till for the cash");
+        Assert.True(t.Ui._CashTutHand_1.ActiveSelf, "no hand over the five");
+        float balance = t.Ui.balanceNum, secondBill = t.Ai.totalCheckOutAmountNum;
+        t.Click(t.Ui.cashPaymentUI, "Cash1.00");
+        Assert.Equal(0f, t.Ai.giveCashNum);
+        Assert.Contains(AIManager.FollowTheTutorial, warnings);
+        t.Click(t.Ui.cashPaymentUI, "Cash5.00");
+        Assert.Equal(5f, t.Ai.giveCashNum);
+        Assert.Equal(14, t.Index);
+        t.Click(t.Ui.cashPaymentUI, "CashOK");
+        t.RunUntil(() => booked.Count == 2 && t.Index == 15, 5f, "the cash payment to be booked");
+        Assert.Equal(secondBill, booked[1].Amount);
+        Assert.Equal(balance + secondBill, t.Ui.balanceNum, 3);
+        Assert.Equal(2, SaveData.Instance.totalCheckOuts);
+        t.RunUntil(() => t.Ai.Step == AIManager.CheckoutStep.Waiting && t.Ui.leaveStoreButton.ActiveSelf, 5f, "the counter to be free");
         Advanced(15, "the second checkout");
         Assert.True(t.Ui.leaveStoreButton.ActiveSelf, "no way out of the checkout after the lesson");
 
