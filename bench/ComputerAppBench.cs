@@ -11,10 +11,7 @@ public sealed class ComputerAppBench : IReport
 
     public IEnumerable<string> Run(string[] args)
     {
-        using var host = new HeadlessHost(rethrowErrors: false);
-        host.Runtime.Prefs.SetInt("TasksSession", 1);
-        ZorvikGame.Boot(host.Runtime);
-        host.RunFor(3.5f);
+        using var host = BenchStore.Boot();
         var store = StoreManager.Instance!;
         var app = store.App!;
 

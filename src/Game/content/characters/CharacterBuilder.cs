@@ -95,12 +95,13 @@ public static class CharacterBuilder
 
         var holder = Parts.Child(handPos.GameObject, "CardCash", Vector3.Zero);
         ai.cardCashParent = holder;
-        PaymentObject(holder, "Card", new Vector3(0.085f, 0.006f, 0.054f), new Color(40, 90, 200));
-        PaymentObject(holder, "Cash", new Vector3(0.15f, 0.012f, 0.07f), new Color(110, 170, 100));
+        HandObject(holder, "Card", new Vector3(0.085f, 0.006f, 0.054f), new Color(40, 90, 200));
+        HandObject(holder, "Cash", new Vector3(0.15f, 0.012f, 0.07f), new Color(110, 170, 100));
         return root;
     }
 
-    private static void PaymentObject(GameObject holder, string kind, Vector3 size, Color color)
+    /// <summary>A small tappable thing a character holds out (card, note, prescription), hidden until shown.</summary>
+    internal static GameObject HandObject(GameObject holder, string kind, Vector3 size, Color color)
     {
         var obj = Parts.Box(holder, kind, Vector3.Zero, size, color);
         obj.Tag = Layers.InteractableTag;
@@ -110,6 +111,7 @@ public static class CharacterBuilder
         Parts.AddOutline(obj);
         obj.AddComponent<ClickObject>();
         obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>A walker for the street: a person that follows a loop of points.</summary>

@@ -272,23 +272,10 @@ public static class DoctorRoomBuilder
         ai.navigationAgent = agent;
         var holder = Parts.Child(handPos.GameObject, "CardCash", Vector3.Zero);
         ai.cardCashParent = holder;
-        HandObject(holder, GameUtils.ITEM_CARD, new Vector3(0.085f, 0.006f, 0.054f), new Color(40, 90, 200));
-        HandObject(holder, GameUtils.ITEM_CASH, new Vector3(0.15f, 0.012f, 0.07f), new Color(110, 170, 100));
-        ai.prescriptionObj = HandObject(handPos.GameObject, GameUtils.ITEM_PRESCRIPTION, new Vector3(0.15f, 0.006f, 0.2f), new Color(250, 250, 244));
+        CharacterBuilder.HandObject(holder, GameUtils.ITEM_CARD, new Vector3(0.085f, 0.006f, 0.054f), new Color(40, 90, 200));
+        CharacterBuilder.HandObject(holder, GameUtils.ITEM_CASH, new Vector3(0.15f, 0.012f, 0.07f), new Color(110, 170, 100));
+        ai.prescriptionObj = CharacterBuilder.HandObject(handPos.GameObject, GameUtils.ITEM_PRESCRIPTION, new Vector3(0.15f, 0.006f, 0.2f), new Color(250, 250, 244));
         Parts.Box(ai.prescriptionObj, "Rx", new Vector3(0, 0.004f, -0.05f), new Vector3(0.05f, 0.002f, 0.05f), new Color(40, 120, 200));
         return root;
-    }
-
-    private static GameObject HandObject(GameObject holder, string kind, Vector3 size, Color color)
-    {
-        var obj = Parts.Box(holder, kind, Vector3.Zero, size, color);
-        obj.Tag = Layers.InteractableTag;
-        obj.AddComponent<Item>().itemName = kind;
-        var col = Parts.AddBoxCollider(obj, Vector3.Zero, new Vector3(MathF.Max(size.X, 0.12f), 0.05f, MathF.Max(size.Z, 0.1f)));
-        col.Enabled = false;
-        Parts.AddOutline(obj);
-        obj.AddComponent<ClickObject>();
-        obj.SetActive(false);
-        return obj;
     }
 }

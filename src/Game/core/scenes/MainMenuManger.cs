@@ -164,33 +164,10 @@ public sealed class MainMenuManger : Component
     }
 
     /// <summary>Drop-down index i is graphics level i + 1, stored under "Game Quality".</summary>
-    public void SetQuality(int qualityIndex)
-    {
-        int level = Math.Clamp(qualityIndex + 1, 1, GraphicsSettings.LevelNames.Length - 1);
-        Runtime.Graphics.QualityLevel = level;
-        Runtime.Prefs.SetInt(GameUtils.PREF_SET_QUALITY_LEVEL, level);
-    }
+    public void SetQuality(int qualityIndex) => QualitySetting.Apply(Runtime, qualityIndex);
 
-    /// <summary>
-    /// The stored level, shown selected. Nothing stored keeps the desktop's default level selected,
-    /// as the store's own settings do, rather than the lowest level with no option selected.
-    /// </summary>
-    public void SetQualityAtStart()
-    {
-        int stored = Runtime.Prefs.GetInt(GameUtils.PREF_SET_QUALITY_LEVEL, 0);
-        int index;
-        if (stored <= 0)
-        {
-            index = Math.Max(0, Runtime.Graphics.QualityLevel - 1);
-            Runtime.Graphics.QualityLevel = index + 1;
-        }
-        else
-        {
-            index = Math.Clamp(stored, 1, GraphicsSettings.LevelNames.Length - 1) - 1;
-            SetQuality(index);
-        }
-        dropDownQuality.SetValueWithoutNotify(index);
-    }
+    /// <summary>The stored level, shown selected (nothing stored keeps the desktop's default level).</summary>
+    public void SetQualityAtStart() => dropDownQuality.SetValueWithoutNotify(QualitySetting.ApplyStored(Runtime));
 
     public void ToggleSound()
     {

@@ -289,30 +289,9 @@ public sealed class SettingsPanel : HudPanel
     }
 
     /// <summary>Drop-down index i is graphics level i + 1 (Low .. Ultra); the level is stored.</summary>
-    public void SetQuality(int qualityIndex)
-    {
-        int level = Math.Clamp(qualityIndex + 1, 1, GraphicsSettings.LevelNames.Length - 1);
-        Runtime.Graphics.QualityLevel = level;
-        Runtime.Prefs.SetInt(UIManager.PrefQuality, level);
-    }
+    public void SetQuality(int qualityIndex) => QualitySetting.Apply(Runtime, qualityIndex);
 
-    public void SetQualityAtStart()
-    {
-        int stored = Runtime.Prefs.GetInt(UIManager.PrefQuality, 0);
-        int index;
-        if (stored <= 0)
-        {
-            // Never chosen: keep the desktop's own default level rather than the lowest one.
-            index = Math.Max(0, Runtime.Graphics.QualityLevel - 1);
-            Runtime.Graphics.QualityLevel = index + 1;
-        }
-        else
-        {
-            index = Math.Clamp(stored, 1, GraphicsSettings.LevelNames.Length - 1) - 1;
-            SetQuality(index);
-        }
-        Ui.dropDownQuality.SetValueWithoutNotify(index);
-    }
+    public void SetQualityAtStart() => Ui.dropDownQuality.SetValueWithoutNotify(QualitySetting.ApplyStored(Runtime));
 
     /// <summary>A switch never stored means on.</summary>
     private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
