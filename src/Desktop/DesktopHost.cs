@@ -35,6 +35,8 @@ public sealed class DesktopHost
     private bool _fullscreen;
     private bool _minimized;
     private bool _screenshotRequested;
+    /// <summary>At most this many frames past --frames are drawn while a requested picture waits for the loading screen to go.</summary>
+    private const int ScreenshotLoadingGrace = 3600;
     private int _frames;
     private List<string> _lastTexts = new();
     private List<UiMapEntry> _lastWidgets = new();
@@ -172,6 +174,13 @@ public sealed class DesktopHost
             SyncFrameRateCap(rt);
 
             bool lastFrame = total > 0 && _frames == total - 1;
+            // A picture asked for on the command line is of the scene, never of its loading screen:
+            // the last frame waits for the loading to end, however fast or slow the frames came.
+            if (lastFrame && _o.ScreenshotPath != null && _loadingFinishedFrame == null && _frames < _o.Frames + ScreenshotLoadingGrace)
+            {
+                total++;
+                lastFrame = false;
+            }
             DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;

@@ -50,6 +50,21 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_picture_asked_for_before_the_loading_ends_waits_for_the_scene()
+    {
+        GameWindow.SkipUnlessDisplay();
+        // Three frames are far too few for the store's loading screen; the picture must still be of the store.
+        using var w = GameWindow.Start(Args("--frames", "3", "--screenshot", "{work}/early.png"));
+        Assert.Equal(0, w.WaitForExit());
+        var report = w.ReadReport();
+        int frames = report.GetProperty("frames").GetInt32();
+        Assert.True(frames > 3, $"only {frames} frames drawn");
+        Assert.InRange(report.GetProperty("loadingFinishedFrame").GetInt32(), 2, frames - 1);
+        var img = ScreenImage.Load(Path.Combine(w.WorkDir, "early.png"));
+        Assert.True(img.DistinctColours() > 100, FormattableString.Invariant($"only {img.DistinctColours()} colours on screen"));
+    }
+
+    [SkippableFact]
     public void RenderedFramesShowTheRoom()
     {
         GameWindow.SkipUnlessDisplay();
