@@ -115,6 +115,7 @@ public sealed partial class UIManager
         buyStorePanel = AddPanel(hud, _buyStore = new BuyStorePanel(this)).Root;
         addNameToStorePanel = AddPanel(hud, _naming = new StoreNamingPanel(this)).Root;
         settingPanel = AddPanel(hud, _settings = new SettingsPanel(this)).Root;
+        TakeSettingsWidgets(_settings);
 
         BuildMessages(hud);
         TutorialPrompt = AddPanel(hud, new TutorialPromptPanel(this));

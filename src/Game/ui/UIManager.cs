@@ -46,9 +46,6 @@ public sealed partial class UIManager : Component
     public float others;
     public float balanceInDaySummary;
 
-    /// <summary>The sound and music switches as the settings show them (mirrored to the game manager when there is one).</summary>
-    public bool isSoundOn = true;
-    public bool isMusicOn = true;
     /// <summary>The seller character that offers the store at the first session.</summary>
     public GameObject? sellerCharacter;
     /// <summary>The card machine's amount in the world (the checkout owns the object).</summary>

@@ -7,9 +7,10 @@ namespace Zorvik;
 
 /// <summary>
 /// The main menu: Continue, New game, Load (three save slots), Settings, Daily reward, Rate and Quit
-/// with its confirmation. Its widgets are its own and go with it when the scene changes.
+/// with its confirmation. Its widgets are its own and go with it when the scene changes. Settings
+/// opens the game's one <see cref="SettingsPanel"/>, the same the store shows, with this menu as its host.
 /// </summary>
-public sealed class MainMenuManger : Component
+public sealed class MainMenuManger : Component, ISettingsHost
 {
     public const string WidgetName = "MainMenu";
     public Widget settingPanel = null!, exitPanel = null!, dailyRewardpanel = null!, slotPanel = null!, confirmPanel = null!;
@@ -18,7 +19,12 @@ public sealed class MainMenuManger : Component
     public Button continueButton = null!;
     public Label slotPanelTitle = null!, confirmText = null!, dailyRewardText = null!;
     public Button claimButton = null!;
-    public bool isSoundOn = true, isMusicOn = true;
+    /// <summary>The settings, the store's own panel built over the menu.</summary>
+    public SettingsPanel Settings { get; private set; } = null!;
+    /// <summary>The key bindings the settings show and change (the store reads the same file).</summary>
+    public KeyBindings Keys { get; private set; } = new();
+    public bool isSoundOn => Settings.isSoundOn;
+    public bool isMusicOn => Settings.isMusicOn;
 
     /// <summary>The slot list's purpose: start a new game in a slot, or play a saved one.</summary>
     public bool slotsForNewGame;
@@ -37,16 +43,14 @@ public sealed class MainMenuManger : Component
         Runtime.Input.CursorCaptured = false;
         Time.TimeScale = 1f;
         SetQualityAtStart();
-        // The desktop has a frame-rate setting of its own, so the menu keeps the player's choice
-        // instead of a fixed 120 frames per second.
-        DisplaySettings.ApplyStored(Runtime);
-        isSoundOn = StoredSwitch(GameUtils.PREF_IS_SOUND_ON);
-        isMusicOn = StoredSwitch(GameUtils.PREF_IS_MUSIC_ON);
-        if (GameManager.Instance is { } gm) { gm.isSoundOn = isSoundOn; gm.isMusicOn = isMusicOn; }
-        ShowSwitch(soundbtn, isSoundOn);
-        ShowSwitch(musicbtn, isMusicOn);
+        // The stored screen settings were applied when the settings panel was built: the desktop has a
+        // frame-rate setting of its own, so the menu keeps the player's choice instead of a fixed 120
+        // frames per second. The switches go to the buttons, the game manager and the channels.
+        Settings.ApplyStored();
         RefreshContinue();
     }
+
+    protected override void OnUpdate() => Settings.Update();
 
     protected override void OnDestroyed() => _root?.Parent?.Remove(_root);
 
@@ -146,50 +150,39 @@ public sealed class MainMenuManger : Component
         slotPanel.SetActive(false);
     }
 
+    /// <summary>Shows the settings (the panel plays the click); the exit and reward panels go.</summary>
     public void OnclickSettingsOpen()
     {
-        PlaySfx("ButtonClick1");
-        settingPanel.SetActive(true);
         exitPanel.SetActive(false);
         dailyRewardpanel.SetActive(false);
+        Settings.Open();
     }
 
-    public void OnclickSettingsClose()
-    {
-        PlaySfx("ButtonClick2");
-        settingPanel.SetActive(false);
-        exitPanel.SetActive(false);
-        dailyRewardpanel.SetActive(false);
-        Runtime.Prefs.Flush();
-    }
+    /// <summary>Closes the settings; they are written at once.</summary>
+    public void OnclickSettingsClose() => Settings.Close();
 
     /// <summary>Drop-down index i is graphics level i + 1, stored under "Game Quality".</summary>
-    public void SetQuality(int qualityIndex) => QualitySetting.Apply(Runtime, qualityIndex);
+    public void SetQuality(int qualityIndex) => Settings.SetQuality(qualityIndex);
 
     /// <summary>The stored level, shown selected (nothing stored keeps the desktop's default level).</summary>
-    public void SetQualityAtStart() => dropDownQuality.SetValueWithoutNotify(QualitySetting.ApplyStored(Runtime));
+    public void SetQualityAtStart() => Settings.SetQualityAtStart();
 
-    public void ToggleSound()
-    {
-        isSoundOn = !isSoundOn;
-        StoreSwitch(SoundManager.SfxChannel, isSoundOn, soundbtn, GameUtils.PREF_IS_SOUND_ON);
-        PlaySfx("ButtonClick1");
-    }
+    public void ToggleSound() => Settings.ToggleSound();
 
-    public void ToggleMusic()
-    {
-        isMusicOn = !isMusicOn;
-        StoreSwitch(SoundManager.MusicChannel, isMusicOn, musicbtn, GameUtils.PREF_IS_MUSIC_ON);
-        PlaySfx("ButtonClick1");
-    }
+    public void ToggleMusic() => Settings.ToggleMusic();
 
-    private void StoreSwitch(string channel, bool on, Button button, string key)
+    // ---- as the settings' host ------------------------------------------------------------
+
+    GameRuntime ISettingsHost.Runtime => Runtime;
+    // The menu has no action buttons: the new keys are in the file for the store to read.
+    void ISettingsHost.KeysChanged() { }
+    string ISettingsHost.CloseCaption => "Done";
+    bool ISettingsHost.OffersSaveAndQuit => false;
+
+    void ISettingsHost.SettingsClosed()
     {
-        Runtime.Audio.Channel(channel).Muted = !on;
-        Runtime.Audio.Refresh();
-        ShowSwitch(button, on);
-        Runtime.Prefs.SetInt(key, on ? 1 : 0);
-        if (GameManager.Instance is { } gm) { gm.isSoundOn = isSoundOn; gm.isMusicOn = isMusicOn; }
+        exitPanel.SetActive(false);
+        dailyRewardpanel.SetActive(false);
     }
 
     public void OnClickQuit()
@@ -280,15 +273,6 @@ public sealed class MainMenuManger : Component
             : string.Create(CultureInfo.InvariantCulture, $"Day {day + 1}: ${cash:0} and {energy} energy. Miss a day and the week starts again.");
     }
 
-    private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
-
-    private static void ShowSwitch(Widget button, bool on)
-    {
-        if (button.Children.Count < 2) return;
-        button.Children[0].SetActive(on);
-        button.Children[1].SetActive(!on);
-    }
-
     private static void PlaySfx(string name) => SoundManager.instance?.PlaySFX(name);
 
     // ---- building -----------------------------------------------------------------------
@@ -361,32 +345,13 @@ public sealed class MainMenuManger : Component
 
     private void BuildSettings(Widget root)
     {
-        var win = Dialog(root, "settingPanel", "Settings", 560, 330);
-        settingPanel = win.Parent!;
-        var q = Text(win, "QualityCaption", "Graphics quality", 22, HudTheme.DialogText);
-        q.At(0, 0, 30, 90, 220, 40);
-        dropDownQuality = win.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
-        dropDownQuality.At(1, 0, -30, 88, 260, 44);
-        dropDownQuality.SetOptions(GraphicsSettings.LevelNames.Skip(1));
-        dropDownQuality.ValueChanged += SetQuality;
-        Text(win, "SwitchCaption", "Sound and music", 22, HudTheme.DialogText).At(0, 0, 30, 160, 220, 40);
-        soundbtn = SwitchButton(win, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
-        soundbtn.At(1, 0, -136, 156, 96, 46);
-        soundbtn.Clicked += ToggleSound;
-        musicbtn = SwitchButton(win, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
-        musicbtn.At(1, 0, -30, 156, 96, 46);
-        musicbtn.Clicked += ToggleMusic;
-        Text(win, "SettingsNote", "More settings (screen, keys, look) are in the store's settings.", 16, new Color(90, 100, 110), TextAlign.Center).At(0.5f, 0, 0, 222, 500, 26);
-        ConfirmButton(win, "CloseSettings", "Done", OnclickSettingsClose);
-        CloseButton(win, "CloseSettingsX", OnclickSettingsClose);
-    }
-
-    private static Button SwitchButton(Widget parent, string name, string onSprite, string offSprite)
-    {
-        var b = parent.Add(new Button(name, "") { Color = HudTheme.TealDark, CornerRadius = 12 });
-        b.Add(new Image("On") { Sprite = onSprite, PreserveAspect = true }).Stretch(6);
-        Hidden(b.Add(new Image("Off") { Sprite = offSprite, PreserveAspect = true })).Stretch(6);
-        return b;
+        Keys = KeyBindings.Load(Runtime.DataFolder, Runtime.Log, Time.Now);
+        Settings = new SettingsPanel(this);
+        Settings.Build(root);
+        settingPanel = Settings.Root;
+        dropDownQuality = Settings.dropDownQuality;
+        soundbtn = Settings.soundbtn;
+        musicbtn = Settings.musicbtn;
     }
 
     private void BuildDailyReward(Widget root)

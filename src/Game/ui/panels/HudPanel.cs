@@ -9,10 +9,14 @@ namespace Zorvik;
 /// </summary>
 public abstract class HudPanel
 {
-    protected HudPanel(UIManager ui, bool modal) { Ui = ui; Modal = modal; }
+    protected HudPanel(UIManager ui, bool modal) : this(ui.Runtime, modal) => _ui = ui;
 
-    protected UIManager Ui { get; }
-    protected GameRuntime Runtime => Ui.Runtime;
+    /// <summary>A panel that does not need the store's HUD and can be built over another scene's widgets too.</summary>
+    protected HudPanel(GameRuntime runtime, bool modal) { Runtime = runtime; Modal = modal; }
+
+    private readonly UIManager? _ui;
+    protected UIManager Ui => _ui ?? throw new InvalidOperationException(GetType().Name + " is not built on the store's HUD.");
+    protected GameRuntime Runtime { get; }
 
     /// <summary>Holds the player and frees the cursor while shown.</summary>
     public bool Modal { get; }

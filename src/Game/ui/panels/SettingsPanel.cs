@@ -5,10 +5,30 @@ using static Zorvik.HudWidgets;
 
 namespace Zorvik;
 
-/// <summary>Graphics quality, sound and music switches, volumes, look sensitivity, invert Y and the key bindings.</summary>
+/// <summary>
+/// Graphics quality, sound and music switches, volumes, look sensitivity, the screen, invert Y,
+/// analytics and the key bindings. The one settings panel of the game: the store's HUD and the main
+/// menu each build it over their own widgets and give it what it needs through <see cref="ISettingsHost"/>.
+/// </summary>
 public sealed class SettingsPanel : HudPanel
 {
-    public SettingsPanel(UIManager ui) : base(ui, modal: true) { }
+    /// <summary>The look sensitivity, kept with the other settings so every slot and the menu share it.</summary>
+    public const string PrefLookSensitivity = "LookSensitivity";
+    public const float MinSensitivity = 1f, MaxSensitivity = 30f, DefaultSensitivity = 15f;
+
+    private readonly ISettingsHost _host;
+
+    public SettingsPanel(ISettingsHost host) : base(host.Runtime, modal: true) => _host = host;
+
+    public Dropdown dropDownQuality = null!;
+    public Button soundbtn = null!, musicbtn = null!;
+    public Slider sfxVolumeSlider = null!, musicVolumeSlider = null!, sensitivitySlider = null!;
+    public Label sensitivityValueText = null!;
+    public Toggle invertYToggle = null!;
+
+    /// <summary>The sound and music switches as the settings show them (mirrored to the game manager when there is one).</summary>
+    public bool isSoundOn { get; private set; } = true;
+    public bool isMusicOn { get; private set; } = true;
 
     public Slider fieldOfViewSlider = null!;
     public Label fieldOfViewText = null!;
@@ -36,39 +56,39 @@ public sealed class SettingsPanel : HudPanel
         }
 
         var q = Row("QualityRow", "Graphics quality");
-        var quality = Ui.dropDownQuality = q.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
+        var quality = dropDownQuality = q.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
         quality.At(1, 0.5f, 0, 0, 290, 36);
         quality.SetOptions(GraphicsSettings.LevelNames.Skip(1));
         quality.ValueChanged += SetQuality;
 
         var sw = Row("SwitchRow", "Sound and music");
-        var sound = Ui.soundbtn = SwitchButton(sw, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
+        var sound = soundbtn = SwitchButton(sw, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
         sound.At(1, 0.5f, -110, 0, 80, 36);
         sound.Clicked += ToggleSound;
-        var music = Ui.musicbtn = SwitchButton(sw, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
+        var music = musicbtn = SwitchButton(sw, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
         music.At(1, 0.5f, 0, 0, 80, 36);
         music.Clicked += ToggleMusic;
 
         var audio = Runtime.Audio;
         var sv = Row("SfxVolumeRow", "Effects volume");
-        var sfx = Ui.sfxVolumeSlider = sv.Add(new Slider("sfxVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        var sfx = sfxVolumeSlider = sv.Add(new Slider("sfxVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
         sfx.At(1, 0.5f, 0, 0, 290, 30);
         sfx.SetValueWithoutNotify(audio.Channel(SoundManager.SfxChannel).Volume);
         sfx.ValueChanged += v => { if (SoundManager.instance is { } s) s.SfxVolume = v; else audio.Channel(SoundManager.SfxChannel).Volume = v; };
 
         var mv = Row("MusicVolumeRow", "Music volume");
-        var mus = Ui.musicVolumeSlider = mv.Add(new Slider("musicVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        var mus = musicVolumeSlider = mv.Add(new Slider("musicVolumeSlider") { MinValue = 0, MaxValue = 1, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
         mus.At(1, 0.5f, 0, 0, 290, 30);
         mus.SetValueWithoutNotify(audio.Channel(SoundManager.MusicChannel).Volume);
         mus.ValueChanged += v => { if (SoundManager.instance is { } s) s.MusicVolume = v; else { audio.Channel(SoundManager.MusicChannel).Volume = v; audio.Refresh(); } };
 
         var se = Row("SensitivityRow", "Look sensitivity");
-        var sens = Ui.sensitivitySlider = se.Add(new Slider("sensitivitySlider") { MinValue = 1, MaxValue = 30, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
+        var sens = sensitivitySlider = se.Add(new Slider("sensitivitySlider") { MinValue = MinSensitivity, MaxValue = MaxSensitivity, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
         sens.At(1, 0.5f, -70, 0, 220, 30);
-        sens.SetValueWithoutNotify(15);
+        sens.SetValueWithoutNotify(DefaultSensitivity);
         sens.ValueChanged += _ => SensitivityChanged();
-        Ui.sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
-        Ui.sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
+        sensitivityValueText = Text(se, "sensitivityValueText", "15.0", 22, HudTheme.DialogText, TextAlign.Right, true);
+        sensitivityValueText.At(1, 0.5f, 0, 0, 60, 40);
 
         var fv = Row("FieldOfViewRow", "Field of view");
         var fov = fieldOfViewSlider = fv.Add(new Slider("fieldOfViewSlider") { MinValue = DisplaySettings.MinFieldOfView, MaxValue = DisplaySettings.MaxFieldOfView, FillColor = HudTheme.Teal, HandleColor = HudTheme.TealDark });
@@ -110,7 +130,7 @@ public sealed class SettingsPanel : HudPanel
         vsync.Changed += on => DisplaySettings.SetVSync(Runtime, on);
 
         var inv = Row("InvertRow", "Invert mouse Y");
-        var invert = Ui.invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
+        var invert = invertYToggle = inv.Add(new Toggle("invertYToggle") { OnColor = HudTheme.Teal });
         invert.At(1, 0.5f, 0, 0, 49, 34); // as wide as its switch, so it lines up with the rows above
         invert.SetIsOnWithoutNotify(Runtime.Prefs.GetInt(UIManager.PrefInvertY) == 1);
         invert.Changed += SetInvertY;
@@ -122,9 +142,13 @@ public sealed class SettingsPanel : HudPanel
         analytics.Changed += on => DisplaySettings.SetAnalytics(Runtime, on);
 
         var buttons = win.Add(new HorizontalLayout("SettingsButtons") { Spacing = 16 });
-        buttons.At(0, 1, 30 + 198, -24, 396, 52);
-        DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
-        DialogButton(buttons, "CloseSettings", "Resume", Key.Escape, HudTheme.Confirm, Close, 190);
+        if (_host.OffersSaveAndQuit)
+        {
+            buttons.At(0, 1, 30 + 198, -24, 396, 52);
+            DialogButton(buttons, "QuitButton", "Save & Quit", Key.None, HudTheme.Neutral, () => Runtime.QuitRequested = true, 190);
+        }
+        else buttons.At(0, 1, 30 + 95, -24, 190, 52); // the menu has a Quit of its own
+        _closeButton = DialogButton(buttons, "CloseSettings", _host.CloseCaption, Key.Escape, HudTheme.Confirm, Close, 190);
         return win.Parent!;
     }
 
@@ -196,7 +220,7 @@ public sealed class SettingsPanel : HudPanel
     {
         foreach (var (a, b) in _keyButtons)
         {
-            b.Caption = _waiting == a ? "Press a key..." : Button.KeyName(Ui.Keys[a]);
+            b.Caption = _waiting == a ? "Press a key..." : Button.KeyName(_host.Keys[a]);
             b.Color = _waiting == a ? HudTheme.Energy : HudTheme.TealDark;
         }
     }
@@ -207,7 +231,6 @@ public sealed class SettingsPanel : HudPanel
         _waiting = action;
         _waitingFrame = Runtime.Clock.FrameCount;
         _rebindMessage.Text = $"Press the new key for {ActionNames[action]}. Esc cancels.";
-        _closeButton ??= Root.Find<Button>("CloseSettings")!;
         _closeButton.HotKey = Key.None;
         _cancelRebind.SetActive(true);
         ShowKeys();
@@ -237,11 +260,11 @@ public sealed class SettingsPanel : HudPanel
         foreach (var k in Runtime.Input.KeysPressedThisFrame)
         {
             if (k is Key.None or Key.Escape) continue; // Esc is the hidden cancel button's
-            var swapped = Ui.Keys.Rebind(action, k);
+            var swapped = _host.Keys.Rebind(action, k);
             EndRebind();
             _rebindMessage.Text = swapped.Count == 0
                 ? $"{ActionNames[action]} is now {Button.KeyName(k)}."
-                : $"{Button.KeyName(k)} was bound to {string.Join(", ", swapped.Select(a => ActionNames[a]))}; swapped: that now uses {Button.KeyName(Ui.Keys[swapped[0]])}.";
+                : $"{Button.KeyName(k)} was bound to {string.Join(", ", swapped.Select(a => ActionNames[a]))}; swapped: that now uses {Button.KeyName(_host.Keys[swapped[0]])}.";
             SaveKeys();
             return;
         }
@@ -251,15 +274,15 @@ public sealed class SettingsPanel : HudPanel
     {
         PlaySfx("ButtonClick1");
         if (_waiting != null) EndRebind();
-        Ui.Keys.ResetToDefaults();
+        _host.Keys.ResetToDefaults();
         _rebindMessage.Text = "All keys are back to their defaults.";
         SaveKeys();
     }
 
     private void SaveKeys()
     {
-        Ui.Keys.Save(Runtime.DataFolder, Runtime.Log);
-        Ui.ApplyKeyBindings();
+        _host.Keys.Save(Runtime.DataFolder, Runtime.Log);
+        _host.KeysChanged();
         ShowKeys();
     }
 
@@ -285,13 +308,14 @@ public sealed class SettingsPanel : HudPanel
         if (_waiting != null) EndRebind();
         PlaySfx("ButtonClick2");
         Hide();
-        GSF_SaveLoad.SaveProgress();
+        Runtime.Prefs.Flush();
+        _host.SettingsClosed();
     }
 
     /// <summary>Drop-down index i is graphics level i + 1 (Low .. Ultra); the level is stored.</summary>
     public void SetQuality(int qualityIndex) => QualitySetting.Apply(Runtime, qualityIndex);
 
-    public void SetQualityAtStart() => Ui.dropDownQuality.SetValueWithoutNotify(QualitySetting.ApplyStored(Runtime));
+    public void SetQualityAtStart() => dropDownQuality.SetValueWithoutNotify(QualitySetting.ApplyStored(Runtime));
 
     /// <summary>A switch never stored means on.</summary>
     private bool StoredSwitch(string key) => !Runtime.Prefs.HasKey(key) || Runtime.Prefs.GetInt(key) != 0;
@@ -299,13 +323,13 @@ public sealed class SettingsPanel : HudPanel
     /// <summary>Brings the channels, the buttons and the switches in line with what is stored.</summary>
     public void ApplySwitchesToAudio()
     {
-        Ui.isSoundOn = StoredSwitch(UIManager.PrefSounds);
-        Ui.isMusicOn = StoredSwitch(UIManager.PrefMusic);
-        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !Ui.isSoundOn;
-        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !Ui.isMusicOn;
+        isSoundOn = StoredSwitch(UIManager.PrefSounds);
+        isMusicOn = StoredSwitch(UIManager.PrefMusic);
+        Runtime.Audio.Channel(SoundManager.SfxChannel).Muted = !isSoundOn;
+        Runtime.Audio.Channel(SoundManager.MusicChannel).Muted = !isMusicOn;
         Runtime.Audio.Refresh();
-        ShowSwitch(Ui.soundbtn, Ui.isSoundOn);
-        ShowSwitch(Ui.musicbtn, Ui.isMusicOn);
+        ShowSwitch(soundbtn, isSoundOn);
+        ShowSwitch(musicbtn, isMusicOn);
     }
 
     private static void ShowSwitch(Widget button, bool on)
@@ -320,24 +344,24 @@ public sealed class SettingsPanel : HudPanel
     {
         ApplySwitchesToAudio();
         MirrorSwitchesToGameManager();
-        var slider = Ui.sensitivitySlider;
-        slider.SetValueWithoutNotify(SaveData.Instance.sensitivityValue);
-        Ui.sensitivityValueText.Text = slider.Value.ToString("00.0", CultureInfo.InvariantCulture);
+        var slider = sensitivitySlider;
+        slider.SetValueWithoutNotify(StoredSensitivity());
+        sensitivityValueText.Text = slider.Value.ToString("00.0", CultureInfo.InvariantCulture);
         ApplyLookSensitivity(slider.Value);
         var tuner = PlayerManager.Instance?.playerInputTuner;
-        if (tuner != null) tuner.invertY = Ui.invertYToggle.IsOn;
+        if (tuner != null) tuner.invertY = invertYToggle.IsOn;
     }
 
     public void ToggleSound()
     {
-        Ui.isSoundOn = !Ui.isSoundOn;
-        StoreSwitch(SoundManager.SfxChannel, Ui.isSoundOn, Ui.soundbtn, UIManager.PrefSounds);
+        isSoundOn = !isSoundOn;
+        StoreSwitch(SoundManager.SfxChannel, isSoundOn, soundbtn, UIManager.PrefSounds);
     }
 
     public void ToggleMusic()
     {
-        Ui.isMusicOn = !Ui.isMusicOn;
-        StoreSwitch(SoundManager.MusicChannel, Ui.isMusicOn, Ui.musicbtn, UIManager.PrefMusic);
+        isMusicOn = !isMusicOn;
+        StoreSwitch(SoundManager.MusicChannel, isMusicOn, musicbtn, UIManager.PrefMusic);
     }
 
     /// <summary>A flipped sound switch: the channel, the switch's look and the stored preference follow it.</summary>
@@ -355,8 +379,8 @@ public sealed class SettingsPanel : HudPanel
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        gm.isSoundOn = Ui.isSoundOn;
-        gm.isMusicOn = Ui.isMusicOn;
+        gm.isSoundOn = isSoundOn;
+        gm.isMusicOn = isMusicOn;
     }
 
     public void SetInvertY(bool on)
@@ -368,11 +392,25 @@ public sealed class SettingsPanel : HudPanel
 
     public void SensitivityChanged()
     {
-        float v = Ui.sensitivitySlider.Value;
+        float v = sensitivitySlider.Value;
         ApplyLookSensitivity(v);
-        Ui.sensitivityValueText.Text = v.ToString("00.0", CultureInfo.InvariantCulture);
-        // Saved with the file when the settings close, not at every step of a drag.
-        SaveData.Instance.sensitivityValue = v;
+        sensitivityValueText.Text = v.ToString("00.0", CultureInfo.InvariantCulture);
+        // Written when the settings close, not at every step of a drag.
+        Runtime.Prefs.SetFloat(PrefLookSensitivity, v);
+        if (SaveData.HasInstance) SaveData.Instance.sensitivityValue = v;
+    }
+
+    /// <summary>
+    /// The shared setting when there is one; before it existed the sensitivity was kept only in the
+    /// game's save, so that one is taken then. A value out of the slider's range is not used.
+    /// </summary>
+    private float StoredSensitivity()
+    {
+        float v = Runtime.Prefs.HasKey(PrefLookSensitivity) ? Runtime.Prefs.GetFloat(PrefLookSensitivity, float.NaN)
+            : SaveData.HasInstance ? SaveData.Instance.sensitivityValue : DefaultSensitivity;
+        if (float.IsFinite(v) && v >= MinSensitivity && v <= MaxSensitivity) return v;
+        Runtime.Log.Warn($"Settings: a look sensitivity of {v.ToString(CultureInfo.InvariantCulture)} is out of range; using {DefaultSensitivity.ToString("0.0", CultureInfo.InvariantCulture)}.");
+        return DefaultSensitivity;
     }
 
     /// <summary>The slider's 15 is the controller's normal look speed.</summary>
