@@ -164,13 +164,62 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Menu_settings_survive_a_restart()
+    public void The_menu_opens_the_stores_settings_panel_with_every_setting_and_the_keys()
+    {
+        using var w = new MenuWorld();
+        w.Click("SettingsButton");
+        Assert.True(w.Shown("settingPanel"));
+        foreach (var name in new[] { "dropDownQuality", "soundbtn", "musicbtn", "sfxVolumeSlider", "musicVolumeSlider", "sensitivitySlider",
+                     "fieldOfViewSlider", "frameRateDropdown", "fullscreenToggle", "windowModeDropdown", "resolutionDropdown", "vsyncToggle",
+                     "invertYToggle", "analyticsToggle", "BindPlace", "ResetKeys", "CloseSettings" })
+            Assert.True(w.Shown(name), name + " is not shown over the menu");
+        // The menu has a Quit of its own: the settings offer no second one, and Esc closes them.
+        Assert.Same(w.W("MenuButtons").Find("QuitButton"), w.W("QuitButton"));
+        Assert.Equal("Done", ((Button)w.W("CloseSettings")).Caption);
+        w.Tap(Key.Escape);
+        Assert.False(w.Shown("settingPanel"));
+        Assert.True(w.Shown("NewGameButton"));
+    }
+
+    [Fact]
+    public void Settings_changed_in_the_menu_hold_in_the_store_and_after_a_restart()
     {
         using var w1 = new MenuWorld();
         w1.Click("SettingsButton");
-        w1.Menu.dropDownQuality.Value = 1; // the player's pick: level 2
+        w1.Click("dropDownQuality");
+        w1.Click(w1.Menu.dropDownQuality.OpenList!.Find("Option1")!); // the player's pick: level 2
         w1.Click("soundbtn");
+        w1.Click("invertYToggle");
+        ((Slider)w1.W("fieldOfViewSlider")).Value = 85; // dragged
+        var sens = (Slider)w1.W("sensitivitySlider");
+        w1.Rt.Ui.Layout(w1.Host.Input.ScreenSize);
+        w1.Host.Input.PointerPosition = new System.Numerics.Vector2(sens.Rect.X, sens.Rect.Center.Y);
+        w1.Host.Input.MouseDown(MouseButton.Left); w1.Host.Step();
+        w1.Host.Input.MouseUp(MouseButton.Left); w1.Host.Step();
+        Assert.Equal("01.0", ((Label)w1.W("sensitivityValueText")).Text);
+        w1.Click("BindPlace");
+        w1.Tap(Key.K);
+        Assert.Equal("K", ((Button)w1.W("BindPlace")).Caption);
         w1.Click("CloseSettings");
+        Assert.False(w1.Shown("settingPanel"));
+
+        // Into a new store: the HUD's settings and buttons show what the menu set.
+        w1.Click("NewGameButton");
+        w1.Click("Slot1Play");
+        w1.UntilStore();
+        var ui = UIManager.Instance!;
+        Assert.Equal(2, w1.Rt.Graphics.QualityLevel);
+        Assert.Equal(1, ui.dropDownQuality.Value);
+        Assert.False(ui.isSoundOn);
+        Assert.True(ui.soundbtn.Children[1].ActiveSelf);
+        Assert.True(w1.Rt.Audio.Channel(SoundManager.SfxChannel).Muted);
+        Assert.True(ui.invertYToggle.IsOn);
+        Assert.True(PlayerManager.Instance!.playerInputTuner!.invertY);
+        Assert.Equal(85f, w1.Rt.Graphics.FieldOfView);
+        Assert.Equal(1f, ui.sensitivitySlider.Value);
+        Assert.Equal(1f / 15f, PlayerManager.Instance.playerInputTuner!.lookSensitivity, 4);
+        Assert.Equal(Key.K, ui.Keys[HudAction.Place]);
+        Assert.Equal(Key.K, ui.placeButton.HotKey);
         var folder = w1.Close();
 
         using var w2 = new MenuWorld(folder);
@@ -179,6 +228,27 @@ public class MainMenuTests
         Assert.False(w2.Menu.isSoundOn);
         Assert.False(w2.Menu.soundbtn.Children[0].ActiveSelf);
         Assert.True(w2.Menu.soundbtn.Children[1].ActiveSelf);
+        Assert.True(((Toggle)w2.W("invertYToggle")).IsOn);
+        Assert.Equal(85f, w2.Rt.Graphics.FieldOfView);
+        Assert.Equal("01.0", ((Label)w2.W("sensitivityValueText")).Text);
+        Assert.Equal("K", ((Button)w2.W("BindPlace")).Caption);
+    }
+
+    [Fact]
+    public void The_look_sensitivity_is_shared_by_the_slots()
+    {
+        using var w = new MenuWorld(prepare: f => { MenuWorld.WriteSave(f, 1, "One", 10f); MenuWorld.WriteSave(f, 2, "Two", 20f); });
+        w.Click("LoadButton");
+        w.Click("Slot1Play");
+        w.UntilStore();
+        UIManager.Instance!.sensitivitySlider.Value = 22.5f;
+        UIManager.Instance.OnclickSettingsClose();
+        GameScenes.SaveAndQuitToMenu(w.Rt);
+        w.Click("LoadButton");
+        w.Click("Slot2Play");
+        w.UntilStore();
+        Assert.Equal(22.5f, UIManager.Instance!.sensitivitySlider.Value);
+        Assert.Equal(22.5f, SaveData.Instance.sensitivityValue);
     }
 
     [Fact]

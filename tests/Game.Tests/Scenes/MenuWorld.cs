@@ -40,6 +40,19 @@ internal sealed class MenuWorld : IDisposable
         Host.Input.MouseUp(MouseButton.Left); Host.Step();
     }
 
+    /// <summary>Clicks a widget the caller holds (an option of an open list, say) with the pointer at its centre.</summary>
+    public void Click(Widget w)
+    {
+        Host.Step();
+        Rt.Ui.Layout(Host.Input.ScreenSize);
+        if (!w.ActiveInHierarchy) throw new InvalidOperationException($"{w.Name} is not shown");
+        Host.Input.PointerPosition = Rt.Ui.PixelCenterOf(w);
+        Host.Input.MouseDown(MouseButton.Left); Host.Step();
+        Host.Input.MouseUp(MouseButton.Left); Host.Step();
+    }
+
+    public void Tap(Key k) { Host.Input.TapKey(k); Host.Step(); }
+
     public bool Shown(string name) => (Rt.Ui.Screen.Find(name) ?? Rt.Ui.Popups.Find(name)) is { ActiveInHierarchy: true };
 
     /// <summary>Runs frames until the store scene is built and its HUD has taken its values (1 s).</summary>

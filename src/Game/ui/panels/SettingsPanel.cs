@@ -346,6 +346,7 @@ public sealed class SettingsPanel : HudPanel
         MirrorSwitchesToGameManager();
         var slider = sensitivitySlider;
         slider.SetValueWithoutNotify(StoredSensitivity());
+        if (SaveData.HasInstance) SaveData.Instance.sensitivityValue = slider.Value; // the save carries the value in use
         sensitivityValueText.Text = slider.Value.ToString("00.0", CultureInfo.InvariantCulture);
         ApplyLookSensitivity(slider.Value);
         var tuner = PlayerManager.Instance?.playerInputTuner;
