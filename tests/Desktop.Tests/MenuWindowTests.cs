@@ -36,19 +36,37 @@ public class MenuWindowTests
         var continueBox = w.WaitForWidget("ContinueButton");
         Assert.False(continueBox.Interactable, "Continue without a saved game");
 
+        // The menu's settings are the store's whole panel, all of it inside the window and over the menu.
+        w.ClickWidget("SettingsButton");
+        w.WaitForWidget("BindPlace", interactable: true);
+        var map = w.WaitForMap(m => m.Find("settingPanelWindow") != null, "the settings window");
+        var box = map.Find("settingPanelWindow")!;
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= map.Width && box.Y + box.H <= map.Height, $"settings window {box} in a {map.Width}x{map.Height} window");
+        foreach (var name in new[] { "dropDownQuality", "soundbtn", "resolutionDropdown", "analyticsToggle", "ResetKeys", "CloseSettings" })
+        {
+            var x = w.WaitForWidget(name, interactable: true);
+            Assert.True(x.X >= box.X && x.Y >= box.Y && x.X + x.W <= box.X + box.W && x.Y + x.H <= box.Y + box.H, $"{name} {x} outside the settings window {box}");
+        }
+        var settings = Screenshot(w, 2);
+        // The opaque light window over the dark menu: its middle is bright, the shaded menu at the edge is not.
+        Assert.True(settings.Brightness(0.3, 0.3, 0.7, 0.7) > settings.Brightness(0.0, 0.0, 0.03, 0.03) + 60, "the settings window is not drawn over the menu");
+        w.ClickWidget("CloseSettings");
+        w.WaitForWidgetGone("BindPlace");
+        w.WaitForWidget("NewGameButton", interactable: true);
+
         w.ClickWidget("NewGameButton");
         w.WaitForWidget("Slot1Play", interactable: true);
         w.ClickWidget("Slot1Play");
         w.WaitForLog(@"Scene 'Gameplay' loaded");
         w.WaitForLog(@"\bLoading finished\. Scene: Gameplay\b");
         w.WaitForWidget("settingsButton");
-        Screenshot(w, 2);
+        Screenshot(w, 3);
 
         // Esc in the store: the pause menu with its four choices.
         w.Tap("Escape");
         w.WaitForMap(m => m.Paused && !m.CursorCaptured, "the pause menu with a free cursor");
         foreach (var name in new[] { "Resume", "PauseSettings", "QuitToMenu", "Quit" }) w.WaitForWidget(name, interactable: true);
-        Screenshot(w, 3);
+        Screenshot(w, 4);
         w.ClickWidget("PauseSettings");
         w.WaitForWidget("dropDownQuality", interactable: true);
         w.ClickWidget("CloseSettings");

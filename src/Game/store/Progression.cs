@@ -48,11 +48,7 @@ public sealed partial class StoreManager
         Runtime.Log.Info("Store Level Increasing");
         RaiseLevel(save);
         var hud = Hud;
-        if (hud != null)
-        {
-            hud.levelNoInUpgradePanelText.Text = storeLevelNum.ToString(Inv);
-            hud.levelUpgradePanel.SetActive(true);
-        }
+        hud?.ShowLevelUp(storeLevelNum);
         save.totalCheckOuts = 0;
         AnimateLevelBar(0);
         Sfx("LevelUpgrade");
@@ -100,7 +96,7 @@ public sealed partial class StoreManager
         {
             var l = productScriptable.Licenses[card.licenseNum];
             if (l.isPurchased) continue;
-            if (hud.balanceNum > l.priceOfLicense && save.storeLevel >= l.requiredStoreLevel) hud._NewLicenseUnlockedPanel.SetActive(true);
+            if (hud.balanceNum > l.priceOfLicense && save.storeLevel >= l.requiredStoreLevel) { hud.ShowNewLicenseUnlocked(); return; }
         }
     }
 

@@ -24,7 +24,7 @@ public static class RatingPrompt
         if (panel == null) return false;
         prefs.SetInt(DataStrings._RatingOfferedAt, count);
         prefs.Flush();
-        panel.Show();
+        hud!.OfferRating(panel);
         rt.Log.Info("Rating prompt offered at level-up " + count.ToString(CultureInfo.InvariantCulture));
         return true;
     }

@@ -142,6 +142,7 @@ public sealed partial class UIManager : Component
     protected override void OnUpdate()
     {
         foreach (var p in _panels) p.Update();
+        Dialogs.Update();
         TrackHeldButtons();
     }
 

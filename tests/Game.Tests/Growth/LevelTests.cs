@@ -37,12 +37,52 @@ public class LevelTests
         g.A.W.RunFor(2f); // the store builds its cards two seconds after start, app opened or not
         g.BookCheckouts(8);
         g.A.W.Step(2);
+        Assert.True(g.Ui.levelUpgradePanel.ActiveSelf);
+        Assert.False(g.Ui._NewLicenseUnlockedPanel.ActiveSelf); // waits for its turn
+        g.A.Click(g.Ui.levelUpgradePanel.Find("CloseLevelUp")!);
+        g.A.W.Step();
+        Assert.False(g.Ui.levelUpgradePanel.ActiveSelf);
         Assert.True(g.Ui._NewLicenseUnlockedPanel.ActiveSelf); // licence 02 needs level 2, 150 < 1000
         g.A.Click(g.Ui._NewLicenseUnlockedPanel.Find("CloseLicense")!);
-        Assert.True(g.Ui.levelUpgradePanel.ActiveSelf);
-        g.A.Click(g.Ui.levelUpgradePanel.Find("CloseLevelUp")!);
-        Assert.False(g.Ui.levelUpgradePanel.ActiveSelf);
+        g.A.W.Step();
+        Assert.False(g.Ui._NewLicenseUnlockedPanel.ActiveSelf);
         Assert.False(g.Ui.DialogShown);
+    }
+
+    [Fact]
+    public void TwoLevelUpsALicenceAndTheRatingPromptArrivingInOneFrameShowOneAfterTheOther()
+    {
+        using var g = new GrowthWorld();
+        g.A.SetBalance(1000);
+        g.A.W.RunFor(2f); // the licence cards are built
+        g.Rt.Prefs.SetInt(DataStrings._RatingLevelUps, RatingPrompt.FirstOfferAt - 2); // the second level-up offers the rating
+        var rating = g.Ui.Panels.OfType<RatingPromptPanel>().Single();
+        var dialogs = new (string Name, Widget Root)[]
+        {
+            ("level-up", g.Ui.levelUpgradePanel), ("licence", g.Ui._NewLicenseUnlockedPanel), ("rating", rating.Root),
+        };
+        void Only(string name)
+        {
+            g.A.W.Step();
+            Assert.Equal(new[] { name }, dialogs.Where(d => d.Root.ActiveSelf).Select(d => d.Name));
+        }
+
+        g.BookCheckouts(16); // two level-ups in one frame, each offering the licence; the second also the rating
+        Assert.Equal(3, g.Save.storeLevel);
+        Only("level-up");
+        Assert.Equal("2", g.Ui.levelNoInUpgradePanelText.Text);
+        g.A.Click(g.Ui.levelUpgradePanel.Find("CloseLevelUp")!);
+        Only("licence"); // offered twice while it waited: shown once
+        g.A.Click(g.Ui._NewLicenseUnlockedPanel.Find("CloseLicense")!);
+        Only("level-up");
+        Assert.Equal("3", g.Ui.levelNoInUpgradePanelText.Text);
+        g.A.Click(g.Ui.levelUpgradePanel.Find("CloseLevelUp")!);
+        Only("rating");
+        g.A.Click(rating.Root.Find("RateNotNow")!);
+        g.A.W.Step();
+        Assert.Empty(dialogs.Where(d => d.Root.ActiveSelf).Select(d => d.Name));
+        Assert.False(g.Ui.DialogShown);
+        Assert.Equal(0, g.Ui.Dialogs.Waiting);
     }
 
     [Fact]
@@ -88,8 +128,9 @@ public class LevelTests
         Assert.Equal(1_000_000, g.Save.storeLevel);
         Assert.Equal("1000000", g.Ui.storeLevelNumText.Text);
         Assert.Equal("1000000", g.Ui.levelNoInUpgradePanelText.Text);
-        g.Ui._NewLicenseUnlockedPanel.SetActive(false);
         g.A.Click(g.Ui.levelUpgradePanel.Find("CloseLevelUp")!);
+        g.A.W.Step();
+        g.A.Click(g.Ui._NewLicenseUnlockedPanel.Find("CloseLicense")!); // in its turn, after the level-up
         g.A.OpenApp();
         Assert.Equal("Level 1000000", g.App.levelInAppText.Text);
         Assert.Equal(200, ShopManager.Instance!._CashRV_Reward);
