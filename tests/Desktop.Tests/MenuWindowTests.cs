@@ -42,6 +42,8 @@ public class MenuWindowTests
         var map = w.WaitForMap(m => m.Find("settingPanelWindow") != null, "the settings window");
         var box = map.Find("settingPanelWindow")!;
         Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= map.Width && box.Y + box.H <= map.Height, $"settings window {box} in a {map.Width}x{map.Height} window");
+        if (map.Find("AdBannerStrip") is { } banner)
+            Assert.True(box.Y + box.H <= banner.Y, $"the banner {banner} covers the settings window {box}");
         foreach (var name in new[] { "dropDownQuality", "soundbtn", "resolutionDropdown", "analyticsToggle", "ResetKeys", "CloseSettings" })
         {
             var x = w.WaitForWidget(name, interactable: true);

@@ -42,31 +42,32 @@ public sealed class SettingsPanel : HudPanel
     protected override Widget BuildInto(Widget hud)
     {
         DisplaySettings.ApplyStored(Runtime);
-        var win = Dialog(hud, "settingPanel", "Settings", 1180, 690);
+        // Short enough to stay clear of the banner strip at the bottom of the window.
+        var win = Dialog(hud, "settingPanel", "Settings", 1180, 650);
         var body = Body(win, 30);
-        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 4, StretchChildren = true });
-        col.At(0, 0, 0, 0, 540, 13 * 36 + 12 * 4);
+        var col = body.Add(new VerticalLayout("SettingsRows") { Spacing = 2, StretchChildren = true });
+        col.At(0, 0, 0, 0, 540, 13 * RowHeight + 12 * 2);
         BuildKeys(body);
 
         Widget Row(string name, string caption)
         {
-            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, 36);
+            var r = col.Add(new Widget(name)); r.Size = new Vector2(0, RowHeight);
             Text(r, name + "Caption", caption, 21, HudTheme.DialogText).At(0, 0.5f, 0, 0, 220, 34);
             return r;
         }
 
         var q = Row("QualityRow", "Graphics quality");
         var quality = dropDownQuality = q.Add(new Dropdown("dropDownQuality") { Color = HudTheme.TealDark });
-        quality.At(1, 0.5f, 0, 0, 290, 36);
+        quality.At(1, 0.5f, 0, 0, 290, RowHeight - 1);
         quality.SetOptions(GraphicsSettings.LevelNames.Skip(1));
         quality.ValueChanged += SetQuality;
 
         var sw = Row("SwitchRow", "Sound and music");
         var sound = soundbtn = SwitchButton(sw, "soundbtn", HudIcons.SoundOn, HudIcons.SoundOff);
-        sound.At(1, 0.5f, -110, 0, 80, 36);
+        sound.At(1, 0.5f, -110, 0, 80, RowHeight - 1);
         sound.Clicked += ToggleSound;
         var music = musicbtn = SwitchButton(sw, "musicbtn", HudIcons.MusicOn, HudIcons.MusicOff);
-        music.At(1, 0.5f, 0, 0, 80, 36);
+        music.At(1, 0.5f, 0, 0, 80, RowHeight - 1);
         music.Clicked += ToggleMusic;
 
         var audio = Runtime.Audio;
@@ -100,7 +101,7 @@ public sealed class SettingsPanel : HudPanel
 
         var fr = Row("FrameRateRow", "Frame-rate cap");
         var cap = frameRateDropdown = fr.Add(new Dropdown("frameRateDropdown") { Color = HudTheme.TealDark });
-        cap.At(1, 0.5f, 0, 0, 290, 36);
+        cap.At(1, 0.5f, 0, 0, 290, RowHeight - 1);
         cap.SetOptions(DisplaySettings.FrameRateNames);
         cap.SetValueWithoutNotify(DisplaySettings.FrameRateIndex(Runtime.Graphics.FrameRateCap));
         cap.ValueChanged += i => DisplaySettings.SetFrameRateCap(Runtime, DisplaySettings.FrameRates[i]);
@@ -112,14 +113,14 @@ public sealed class SettingsPanel : HudPanel
 
         var wm = Row("WindowModeRow", "Window mode");
         var mode = windowModeDropdown = wm.Add(new Dropdown("windowModeDropdown") { Color = HudTheme.TealDark });
-        mode.At(1, 0.5f, 0, 0, 290, 36);
+        mode.At(1, 0.5f, 0, 0, 290, RowHeight - 1);
         mode.SetOptions(DisplaySettings.WindowModeNames);
         mode.SetValueWithoutNotify((int)Runtime.Graphics.Mode);
         mode.ValueChanged += i => DisplaySettings.SetWindowMode(Runtime, (WindowMode)i);
 
         var rs = Row("ResolutionRow", "Resolution");
         var res = resolutionDropdown = rs.Add(new Dropdown("resolutionDropdown") { Color = HudTheme.TealDark });
-        res.At(1, 0.5f, 0, 0, 290, 36);
+        res.At(1, 0.5f, 0, 0, 290, RowHeight - 1);
         ShowResolutions();
         res.ValueChanged += i => { if (i < _resolutionsShown.Count) DisplaySettings.SetResolution(Runtime, _resolutionsShown[i]); };
 
@@ -151,6 +152,8 @@ public sealed class SettingsPanel : HudPanel
         _closeButton = DialogButton(buttons, "CloseSettings", _host.CloseCaption, Key.Escape, HudTheme.Confirm, Close, 190);
         return win.Parent!;
     }
+
+    private const float RowHeight = 35;
 
     private List<(int Width, int Height)> _resolutionsShown = new();
 
