@@ -11,7 +11,7 @@ public sealed class DialogQueue
     private readonly List<Entry> _waiting = new();
     private Entry? _showing;
 
-    private sealed record Entry(HudPanel Panel, Action? Fill, bool Once);
+    private sealed record Entry(HudPanel Panel, Action? Fill);
 
     /// <summary>The dialog on screen now, if one of this queue's is.</summary>
     public HudPanel? Showing => _showing?.Panel;
@@ -28,15 +28,12 @@ public sealed class DialogQueue
     {
         ArgumentNullException.ThrowIfNull(panel);
         if (once && (_showing?.Panel == panel || _waiting.Exists(e => e.Panel == panel))) return;
-        _waiting.Add(new Entry(panel, fill, once));
+        _waiting.Add(new Entry(panel, fill));
         Advance();
     }
 
     /// <summary>Once a frame: when the dialog shown has been closed, the next one shows.</summary>
     public void Update() => Advance();
-
-    /// <summary>Forgets the waiting ones (the scene is going).</summary>
-    public void Clear() => _waiting.Clear();
 
     private void Advance()
     {

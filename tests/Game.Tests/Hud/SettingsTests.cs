@@ -98,6 +98,24 @@ public class SettingsTests
         Assert.Equal("01.0", f.Ui.sensitivityValueText.Text);
     }
 
+    // The stored shared sensitivity (none, or a value), the save's own, and what the slider shows.
+    [Theory]
+    [InlineData(null, 22.5f, 22.5f, null)]                      // a data folder from before the shared setting: the save's value
+    [InlineData(7.5f, 22.5f, 7.5f, null)]                       // the shared setting wins over the slot's save
+    [InlineData(500f, 22.5f, 15f, "look sensitivity of 500")]   // out of range: the default, and the log says so
+    [InlineData(0f, 22.5f, 15f, "look sensitivity of 0")]
+    public void TheLookSensitivityComesFromTheSharedSettingAndAValueOutOfRangeIsNotUsed(float? stored, float inSave, float shown, string? said)
+    {
+        using var f = new HudFixture(beforeStart: h =>
+        {
+            if (stored is { } v) h.Runtime.Prefs.SetFloat(SettingsPanel.PrefLookSensitivity, v);
+            SaveData.Instance.sensitivityValue = inSave;
+        }).Started();
+        Assert.Equal(shown, f.Ui.sensitivitySlider.Value);
+        Assert.Equal(shown, SaveData.Instance.sensitivityValue);
+        if (said != null) Assert.True(f.Rt.Log.Contains(said), f.Rt.Log.Lines.LastOrDefault());
+    }
+
     [Fact]
     public void SettingsOpenFreeTheCursorCloseGiveItBackAndKeepHudKeysAway()
     {
