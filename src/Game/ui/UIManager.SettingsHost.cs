@@ -13,6 +13,7 @@ public sealed partial class UIManager : ISettingsHost
     void ISettingsHost.KeysChanged() => ApplyKeyBindings();
     string ISettingsHost.CloseCaption => "Resume";
     bool ISettingsHost.OffersSaveAndQuit => true;
+    void ISettingsHost.SwitchFlipped() { }
     void ISettingsHost.SettingsClosed() => GSF_SaveLoad.SaveProgress();
 
     // The HUD names the settings' widgets too; they are the panel's own.

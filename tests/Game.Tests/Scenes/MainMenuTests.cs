@@ -176,6 +176,11 @@ public class MainMenuTests
         // The menu has a Quit of its own: the settings offer no second one, and Esc closes them.
         Assert.Same(w.W("MenuButtons").Find("QuitButton"), w.W("QuitButton"));
         Assert.Equal("Done", ((Button)w.W("CloseSettings")).Caption);
+        // The menu answers a flipped switch with a click, as its own buttons do.
+        int clicks = w.Rt.Audio.History.Count(p => p.Clip == "ButtonClick1");
+        w.Click("musicbtn");
+        Assert.Equal(clicks + 1, w.Rt.Audio.History.Count(p => p.Clip == "ButtonClick1"));
+        Assert.False(w.Menu.isMusicOn);
         w.Tap(Key.Escape);
         Assert.False(w.Shown("settingPanel"));
         Assert.True(w.Shown("NewGameButton"));

@@ -178,6 +178,7 @@ public sealed class MainMenuManger : Component, ISettingsHost
     void ISettingsHost.KeysChanged() { }
     string ISettingsHost.CloseCaption => "Done";
     bool ISettingsHost.OffersSaveAndQuit => false;
+    void ISettingsHost.SwitchFlipped() => PlaySfx("ButtonClick1");
 
     void ISettingsHost.SettingsClosed()
     {

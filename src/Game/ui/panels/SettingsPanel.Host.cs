@@ -22,6 +22,9 @@ public interface ISettingsHost
     /// <summary>Whether the panel offers "Save &amp; Quit" (the menu has a Quit of its own).</summary>
     bool OffersSaveAndQuit { get; }
 
+    /// <summary>The sound or music switch has just been flipped (the menu answers with a click).</summary>
+    void SwitchFlipped();
+
     /// <summary>The settings have closed and the preferences are written; the host keeps whatever else it holds.</summary>
     void SettingsClosed();
 }

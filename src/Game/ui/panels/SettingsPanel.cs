@@ -376,6 +376,7 @@ public sealed class SettingsPanel : HudPanel
         ShowSwitch(button, on);
         Runtime.Prefs.SetInt(prefKey, on ? 1 : 0);
         MirrorSwitchesToGameManager();
+        _host.SwitchFlipped();
     }
 
     /// <summary>The game manager carries the two switches too; they are kept in step with the settings.</summary>
