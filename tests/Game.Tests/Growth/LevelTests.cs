@@ -86,6 +86,27 @@ public class LevelTests
     }
 
     [Fact]
+    public void OneEnterClosesOnlyTheDialogShownNotTheOneThatFollowsIt()
+    {
+        using var g = new GrowthWorld();
+        g.A.SetBalance(1000);
+        g.A.W.RunFor(2f);
+        g.BookCheckouts(16);
+        // The level-up, the new licence and the next level-up all answer Enter; each press closes one.
+        var expected = new[] { ("level-up", "2"), ("licence", "2"), ("level-up", "3") };
+        foreach (var (dialog, level) in expected)
+        {
+            g.A.W.Step(2);
+            Assert.Equal(dialog == "level-up", g.Ui.levelUpgradePanel.ActiveSelf);
+            Assert.Equal(dialog == "licence", g.Ui._NewLicenseUnlockedPanel.ActiveSelf);
+            Assert.Equal(level, g.Ui.levelNoInUpgradePanelText.Text);
+            g.A.W.PressKey(Key.Enter);
+        }
+        g.A.W.Step(2);
+        Assert.False(g.Ui.DialogShown);
+    }
+
+    [Fact]
     public void WithTooLittleCashNoNewLicencePanel()
     {
         using var g = new GrowthWorld();
