@@ -15,6 +15,7 @@ public sealed class CashierAI : Component
 {
     public const string Idle = "Idle", MoveObject = "MoveObject", Billing = "Billing";
     public const string TimeFormat = "{0:00}:{1:00}";
+    public const string Called = "Cashier called to the counter", CalledWhileServing = "Cashier called while serving";
     public const string ScanFailedLog = "Error moving item from counter : LINE - 84", NoPatientLog = "PatientAI component missing : LINE - 162";
 
     /// <summary>The pace of serving, in seconds.</summary>
@@ -59,9 +60,11 @@ public sealed class CashierAI : Component
         if (_serving is { Finished: false })
         {
             _calledAgain = true;
+            Runtime.Log.Info(CalledWhileServing);
             return;
         }
         if (remainingTime <= 0f) return;
+        Runtime.Log.Info(Called);
         isCashierInteracting = true;
         _serving = StartRoutine(Serve());
     }
