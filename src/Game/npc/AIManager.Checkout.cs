@@ -198,6 +198,8 @@ public sealed partial class AIManager
     {
         if (headerScreenText != null) headerScreenText.Text = header;
         patientDetailsObj?.SetActive(false);
+        // The treatment's panel gives way to the keypad or the till, which it would cover.
+        Hud?.PatientDetails.Hide();
         forCard?.SetActive(card);
         forCash?.SetActive(!card);
         totalAmountParent?.SetActive(true);

@@ -23,14 +23,20 @@ public sealed class CashierWorld : IDisposable
     {
         C = new CheckoutWorld(tutorial, seed, folder, rt =>
         {
-            ServicesScene.Build(rt);
-            GameController.Instance!.reachability = () => true;
-            if (offered) rt.Prefs.SetInt(DataStrings._InitialCashierWait, 1);
+            WithServices(rt, offered);
             rt.Log.LineWritten += l => Lines.Add((rt.Clock.Time, l));
             beforeStart?.Invoke(rt);
         });
         AdManager.Instance!._AllowAds = false;
         Rt.Events.Subscribe<HudMessageShown>(m => { if (m.Warning) Warnings.Add(m.Text); });
+    }
+
+    /// <summary>Adds the game's services (the advertisement manager among them, online) to a store built without them.</summary>
+    public static void WithServices(GameRuntime rt, bool offered = true)
+    {
+        ServicesScene.Build(rt);
+        GameController.Instance!.reachability = () => true;
+        if (offered) rt.Prefs.SetInt(DataStrings._InitialCashierWait, 1);
     }
 
     public ShopWorld W => C.W;
@@ -55,25 +61,36 @@ public sealed class CashierWorld : IDisposable
     public int LoggedCount(string text, double since = 0) => Lines.Count(l => l.Time >= since && l.Line.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Stands beside the hire point, looks at it and presses interact; false when it is not offered to the aim.</summary>
-    public bool UseHirePoint()
+    public bool UseHirePoint() => UseHirePoint(W);
+
+    public static bool UseHirePoint(ShopWorld w)
     {
-        var spot = HirePoint.Transform.Position + new Vector3(0, 0.05f, 0);
+        var point = w.Market.rewardCashier!;
+        var spot = point.Transform.Position + new Vector3(0, 0.05f, 0);
         var from = Vector3.Normalize(new Vector3(-1, 0, -0.4f));
         var feet = spot - from * 1.3f;
-        MouseAim.At(Host, new Vector3(feet.X, 0, feet.Z), spot);
-        if (Pm.interactedObject != HirePoint) return false;
-        C.PressKey(Ui.Keys[HudAction.Interact]);
-        W.Step(2);
+        MouseAim.At(w.Host, new Vector3(feet.X, 0, feet.Z), spot);
+        if (w.Pm.interactedObject != point) return false;
+        w.Host.Input.TapKey(w.Ui.Keys[HudAction.Interact]);
+        w.Step(3);
         return true;
     }
 
     /// <summary>Hires the cashier at the hire point: the panel, its video button, the video to its end.</summary>
-    public void HireAtHirePoint()
+    public void HireAtHirePoint() => HireAtHirePoint(W);
+
+    public static void HireAtHirePoint(ShopWorld w)
     {
-        if (!UseHirePoint()) throw new InvalidOperationException("The player does not aim at the hire point but at " + (Pm.interactedObject?.Name ?? "nothing"));
-        if (!Ui.hireCashierPanel.ActiveSelf) throw new InvalidOperationException("The hire panel did not open");
-        C.Click(Ui.hireCashierPanel, "WatchVideoButton");
-        if (!RunUntil(() => Market.isCashierHired, 15f)) throw new InvalidOperationException("The video did not hire the cashier");
+        if (!UseHirePoint(w)) throw new InvalidOperationException("The player does not aim at the hire point but at " + (w.Pm.interactedObject?.Name ?? "nothing"));
+        var panel = w.Ui.hireCashierPanel;
+        if (!panel.ActiveSelf) throw new InvalidOperationException("The hire panel did not open");
+        var button = panel.Find("WatchVideoButton") ?? throw new InvalidOperationException("no video button");
+        w.Step();
+        w.Rt.Ui.Layout(w.Host.Input.ScreenSize);
+        w.Host.Input.PointerPosition = w.Rt.Ui.PixelCenterOf(button);
+        w.Host.Input.MouseDown(MouseButton.Left); w.Step();
+        w.Host.Input.MouseUp(MouseButton.Left); w.Step();
+        if (!w.RunUntil(() => w.Market.isCashierHired, 15f)) throw new InvalidOperationException("The video did not hire the cashier");
     }
 
     /// <summary>A shopper made as a spawn attempt makes one, that will take exactly <paramref name="products"/> products.</summary>

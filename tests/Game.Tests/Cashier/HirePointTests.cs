@@ -14,6 +14,7 @@ public class HirePointTests
         bool seen = false;
         Assert.False(w.RunUntil(() => seen |= w.HirePoint.ActiveSelf, 400f));
         Assert.False(seen);
+        Assert.True(w.Rt.FindAll<CashierActivationScript>().Single().timePassed >= 300f, "the wait itself was over");
         Assert.False(w.UseHirePoint());
         Assert.Equal(0, w.Rt.Prefs.GetInt(DataStrings._InitialCashierWait));
     }
