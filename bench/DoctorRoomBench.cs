@@ -6,7 +6,7 @@ namespace Zorvik.Bench;
 /// <summary>
 /// The doctor room headless: the fitted, open store with the doctor hired at level 3 (both doctors
 /// in the room), a patient on its visit and the shoppers the spawning lets in, against the same
-/// store closed and empty. The cashier is not part of it yet.
+/// store closed and empty. (The busiest-store report adds the cashier and eight shoppers.)
 /// </summary>
 public sealed class DoctorRoomBench : IReport
 {

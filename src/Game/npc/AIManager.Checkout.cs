@@ -97,12 +97,7 @@ public sealed partial class AIManager
         if (totalItemsOfACustomer == 0)
         {
             _handed = customer.ChoosePaymentObject(Hud?.totalCustomers ?? 0);
-            if (_handed != null)
-            {
-                var tap = _handed.GetComponent<ClickObject>() ?? _handed.AddComponent<ClickObject>();
-                tap.obj = _handed;
-                tap.Enabled = true;
-            }
+            if (_handed != null) Hand(_handed);
             Step = CheckoutStep.HoldingOut;
         }
         currentCustomer = customer;
@@ -114,6 +109,45 @@ public sealed partial class AIManager
     }
 
     private readonly HashSet<GameObject> _scanned = new();
+
+    /// <summary>Whether a product on the counter has been scanned already.</summary>
+    public bool IsScanned(GameObject product) => _scanned.Contains(product);
+
+    /// <summary>
+    /// The first customer, with nothing to scan, holds out its card or cash (a patient paying its fee
+    /// alone): it can now be taken as after the last scan. Ignored for anyone else or mid-payment.
+    /// </summary>
+    public void HoldsOutPayment(CustomerAI customer, GameObject handed)
+    {
+        if (customersAtCounter.FirstOrDefault() != customer || totalItemsOfACustomer > 0
+            || Step is not (CheckoutStep.Waiting or CheckoutStep.HoldingOut)) return;
+        currentCustomer = customer;
+        Hand(handed);
+        Step = CheckoutStep.HoldingOut;
+    }
+
+    /// <summary>The customer holding out its payment holds out another one instead (card for cash or the reverse).</summary>
+    public void ChangeHandedPayment(GameObject handed)
+    {
+        if (Step != CheckoutStep.HoldingOut || handed == _handed) return;
+        if (_handed != null && !_handed.IsDestroyed)
+        {
+            DisableTap(_handed);
+            _handed.SetActive(false);
+        }
+        handed.SetActive(true);
+        PlayerManager.SetLayer(handed, Layers.Checkout, int.MaxValue);
+        CustomerAI.MakeTappable(handed);
+        Hand(handed);
+    }
+
+    private void Hand(GameObject handed)
+    {
+        _handed = handed;
+        var tap = handed.GetComponent<ClickObject>() ?? handed.AddComponent<ClickObject>();
+        tap.obj = handed;
+        tap.Enabled = true;
+    }
 
     private static void DisableTap(GameObject obj)
     {
@@ -164,6 +198,8 @@ public sealed partial class AIManager
     {
         if (headerScreenText != null) headerScreenText.Text = header;
         patientDetailsObj?.SetActive(false);
+        // The treatment's panel gives way to the keypad or the till, which it would cover.
+        Hud?.PatientDetails.Hide();
         forCard?.SetActive(card);
         forCash?.SetActive(!card);
         totalAmountParent?.SetActive(true);

@@ -38,6 +38,8 @@ public class CustomerAI : Component
     public bool holdsSpawnCount = true;
     /// <summary>The products this shopper laid on the counter, in the order they were laid.</summary>
     public List<GameObject> ProductsOnCounter { get; } = new();
+    /// <summary>Laying its products on the counter, one by one.</summary>
+    public bool IsUnloading { get; private set; }
 
     private TimedCall? _refresh;
     private Routine? _waitForQueue;
@@ -446,6 +448,7 @@ public class CustomerAI : Component
         int n = BagCount;
         if (n > 0)
         {
+            IsUnloading = true;
             ai.totalAmountParent?.SetActive(true);
             for (int i = 0; i < n; i++)
             {
@@ -469,7 +472,14 @@ public class CustomerAI : Component
                 ProductsOnCounter.Add(product);
                 ai.totalItemsOfACustomer++;
             }
-            if (SuperMarketManager.Instance?.isCashierHired == true) yield break; // the cashier takes over from here
+            IsUnloading = false;
+            if (SuperMarketManager.Instance?.isCashierHired == true)
+            {
+                // The cashier takes over from here.
+                yield return Wait.Seconds(CashierAI.CallAfterUnloading);
+                CashierAI.Call();
+                yield break;
+            }
         }
         var prefs = Runtime.Prefs;
         if (prefs.GetInt("TasksSession") == 0 && TutorialManager.instance?.currentTaskIndex == 14)

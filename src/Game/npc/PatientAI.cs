@@ -256,7 +256,9 @@ public sealed class PatientAI : CustomerAI
         PlayerManager.SetLayer(prescriptionObj, Layers.Checkout, int.MaxValue);
         MakeTappable(prescriptionObj);
         Runtime.Log.Info($"Patient '{Name}' holds out its prescription");
-        // A hired cashier takes it from here once the cashier's serving routine exists (CashierAI.CheckingCustomer).
+        if (SuperMarketManager.Instance?.isCashierHired != true) yield break;
+        yield return Wait.Seconds(CashierAI.CallAfterPrescription);
+        CashierAI.Call();
     }
 
     internal void TakePrescriptionAnim()
@@ -287,7 +289,11 @@ public sealed class PatientAI : CustomerAI
         cardInHand.SetActive(true);
         PlayerManager.SetLayer(cardInHand, Layers.Checkout, int.MaxValue);
         MakeTappable(cardInHand);
+        ai.HoldsOutPayment(this, cardInHand);
         Runtime.Log.Info($"Patient '{Name}' holds out its {cardInHand.Name} for {AIManager.Money(BillAtStart)}");
+        if (SuperMarketManager.Instance?.isCashierHired != true) yield break;
+        yield return Wait.Seconds(CashierAI.CallAfterHoldingOut);
+        CashierAI.Call();
     }
 
     /// <summary>Paid: the treatment panel closes and the patient walks out.</summary>

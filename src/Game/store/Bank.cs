@@ -129,7 +129,7 @@ public sealed partial class StoreManager
             {
                 hud.energyNum -= _CashierEnergyCost;
                 hud.UpdateEnergy();
-                market.HireCashier(GameController.Instance?._CashierHireTime ?? 300f);
+                market.HireCashier();
                 OrderComplete();
             }
         }

@@ -40,7 +40,9 @@ public sealed class SuperMarketManager : Component
     /// <summary>The hired cashier at the till (hidden until hired).</summary>
     public GameObject? permanentCashierAI;
     /// <summary>Seconds the hired cashier still works; 0 when none works.</summary>
-    public float cashierRemainingTime;
+    public float cashierRemainingTime => isCashierHired ? CashierAI.Of(this)?.remainingTime ?? 0f : 0f;
+
+    public const string CashierStep = "cashier";
 
     protected override void OnCreated() => Instance = this;
 
@@ -69,18 +71,66 @@ public sealed class SuperMarketManager : Component
     {
         Invoke(SetStoreAtStart, 0.5f);
         Invoke(DetailsOfMarket, 2f);
-        isCashierHired = SaveData.Instance.cashierhired;
-        if (isCashierHired) permanentCashierAI?.SetActive(true);
+        RestoreCashier(SaveData.Instance);
+        var manager = GameManager.Instance;
+        if (manager != null && !manager.HasPersistence(CashierStep))
+            manager.RegisterPersistence(CashierStep, CaptureCashier, RestoreCashier);
     }
 
-    /// <summary>Puts the cashier to work for the given seconds and hides the hire spot.</summary>
-    public void HireCashier(float seconds)
+    // ---- the hired cashier ---------------------------------------------------------------------
+
+    /// <summary>A cashier kept in the record comes back to the till with the time it had left.</summary>
+    private void RestoreCashier(SaveData save)
     {
-        isCashierHired = true;
-        SaveData.Instance.cashierhired = true;
-        permanentCashierAI?.SetActive(true);
-        cashierRemainingTime = seconds;
+        CashierAI.CorrectSave(save, Runtime.Log);
+        isCashierHired = save.cashierhired;
+        if (!isCashierHired) return;
         rewardCashier?.SetActive(false);
+        if (permanentCashierAI is { ActiveSelf: false } cashier) cashier.SetActive(true);
+    }
+
+    private void CaptureCashier(SaveData save)
+    {
+        save.cashierhired = isCashierHired;
+        save.casheirTimer = isCashierHired ? MathF.Max(0f, cashierRemainingTime) : 0f;
+    }
+
+    /// <summary>Hires the cashier for the game's hire time: a player at the checkout is made to leave it,
+    /// the cashier comes to the till and starts serving, and the hire point goes.</summary>
+    public void HireCashier()
+    {
+        if (isCashierHired) return;
+        var player = PlayerManager.Instance;
+        if (player is { isPlayerAtCheckout: true }) player.OnClickLeavePC();
+        float seconds = GameController.Instance?._CashierHireTime ?? 300f;
+        var save = SaveData.Instance;
+        isCashierHired = true;
+        save.cashierhired = true;
+        save.casheirTimer = seconds;
+        var cashier = CashierAI.Of(this);
+        permanentCashierAI?.SetActive(true);
+        if (cashier != null) cashier.remainingTime = seconds;
+        rewardCashier?.SetActive(false);
+        Runtime.Log.Info("Cashier hired for " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        GSF_SaveLoad.SaveProgress();
+    }
+
+    /// <summary>The cashier's time is up: it leaves the till and the hire point comes back.</summary>
+    public void DismissCashier()
+    {
+        var save = SaveData.Instance;
+        float left = MathF.Max(0f, CashierAI.Of(this)?.remainingTime ?? 0f);
+        isCashierHired = false;
+        if (rewardCashier != null)
+        {
+            rewardCashier.SetActive(true);
+            foreach (var col in rewardCashier.GetComponents<Collider>()) col.Enabled = true;
+        }
+        permanentCashierAI?.SetActive(false);
+        save.cashierhired = false;
+        save.casheirTimer = left;
+        Runtime.Log.Info("Cashier's time is up: the cashier leaves");
+        GSF_SaveLoad.SaveProgress();
     }
 
     /// <summary>Whether the building has a section still closed.</summary>

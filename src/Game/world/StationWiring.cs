@@ -12,8 +12,6 @@ namespace Zorvik;
 /// </summary>
 public static class StationWiring
 {
-    public const string CashierLater = "Cashiers come to work soon";
-
     /// <summary>Names of the checkout's camera spot and player spot under the counter.</summary>
     public const string CheckoutCameraSpot = "CheckoutCameraPosRot", CheckoutPlayerSpot = "CheckoutPlayerPosRot";
 
@@ -32,8 +30,7 @@ public static class StationWiring
         StationEvents.Handle(bus, StationKind.DoctorUpgrade, _ => DoctorRoom.instance?.OnDoctorUpgradeClicked());
         WireCheckout(rt, hud);
         bus.Subscribe<LeaveCheckoutRequested>(_ => Player(rt)?.OnClickLeavePC());
-        // Until the cashier works the counter, a completed hiring video is answered on the HUD.
-        bus.Subscribe<CashierHireRequested>(_ => hud.ShowInteractionGuidePopUp(CashierLater));
+        bus.Subscribe<CashierHireRequested>(_ => SuperMarketManager.Instance?.HireCashier());
         if (rt.Options.Arguments.Contains("--price-demo")) hud.Invoke(() => PriceDemo(rt), 3.5f);
         if (rt.Options.Arguments.Contains("--checkout-demo"))
         {

@@ -15,9 +15,9 @@ public sealed class CheckoutWorld : IDisposable
     public readonly List<CheckoutCompleted> Booked = new();
     public CustomerAI Shopper = null!;
 
-    public CheckoutWorld(bool tutorial = false, int seed = 7)
+    public CheckoutWorld(bool tutorial = false, int seed = 7, string? folder = null, Action<GameRuntime>? beforeStart = null)
     {
-        W = new ShopWorld(tutorial, seed);
+        W = new ShopWorld(tutorial, seed, folder, beforeStart);
         W.Rt.Events.Subscribe<CheckoutCompleted>(Booked.Add);
     }
 

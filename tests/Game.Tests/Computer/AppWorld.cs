@@ -15,7 +15,8 @@ internal sealed class AppWorld : IDisposable
 
     public AppWorld(string? folder = null)
     {
-        W = folder == null ? new PlayWorld(withHud: true) : new PlayWorld(withHud: true, folder: folder);
+        // A store past its first wait for the cashier: the hire point shows.
+        W = new PlayWorld(withHud: true, folder: folder, beforeStart: p => p.Rt.Prefs.SetInt(DataStrings._InitialCashierWait, 1));
         AdManager.Instance!._AllowAds = false;
         // The store as a bought one: the starter shelf stands where products can go.
         Store.InstantiateFirstObjectsAtFirstSession();

@@ -12,9 +12,11 @@ public sealed class ShopWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly List<string> Log = new();
 
-    public ShopWorld(bool tutorial = false, int seed = 7)
+    /// <param name="folder">The data folder (a restart uses the same one); a fresh one when null.</param>
+    /// <param name="beforeStart">Runs after the game is built and before its first frame.</param>
+    public ShopWorld(bool tutorial = false, int seed = 7, string? folder = null, Action<GameRuntime>? beforeStart = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(folder);
         Rt.Prefs.SetInt(DataStrings._TasksSession, tutorial ? 0 : 1);
         Rt.Log.LineWritten += Log.Add;
         Rt.MakeCurrent();
@@ -22,6 +24,7 @@ public sealed class ShopWorld : IDisposable
         Scene = StoreScene.Build(Rt);
         StationWiring.Wire(Rt, HudScene.Build(Rt));
         GameRandom.Of(Rt).Reseed(seed);
+        beforeStart?.Invoke(Rt);
         Host.RunFor(3.5f);
         var ui = UIManager.Instance!;
         if (ui.welcomePanel.ActiveSelf) { Host.Input.TapKey(Key.Enter); Host.Step(2); }

@@ -15,9 +15,9 @@ public sealed class DoctorWorld : IDisposable
 {
     public readonly ShopWorld W;
 
-    public DoctorWorld(int storeLevel = 4, int seed = 7)
+    public DoctorWorld(int storeLevel = 4, int seed = 7, Action<GameRuntime>? beforeStart = null)
     {
-        W = new ShopWorld(seed: seed);
+        W = new ShopWorld(seed: seed, beforeStart: beforeStart);
         SetStoreLevel(storeLevel);
     }
 

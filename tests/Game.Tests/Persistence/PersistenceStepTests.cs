@@ -12,7 +12,7 @@ public class PersistenceStepTests
         using var host = new HeadlessHost();
         ZorvikGame.Boot(host.Runtime);
         host.Step(2);
-        Assert.Equal(new[] { CatalogPersistence.StepName, DayPersistence.DayClockStep, GameManager.WorldStep, DeliveryTime.StepName, DayPersistence.DayTotalsStep },
+        Assert.Equal(new[] { CatalogPersistence.StepName, SuperMarketManager.CashierStep, DayPersistence.DayClockStep, GameManager.WorldStep, DeliveryTime.StepName, DayPersistence.DayTotalsStep },
             GameManager.Instance!.PersistenceSteps);
     }
 

@@ -245,6 +245,8 @@ public class RewardedFlowTests
             {
                 GameController.Instance!.reachability = () => true;
                 if (dayNearlyOver) SaveData.Instance.dayTime = 75500f;
+                // A store past its first wait for the cashier: the hire point shows.
+                p.Rt.Prefs.SetInt(DataStrings._InitialCashierWait, 1);
             });
             StoreManager.Instance!.InstantiateFirstObjectsAtFirstSession();
             Play.Step(2);

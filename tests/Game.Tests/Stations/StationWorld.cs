@@ -13,7 +13,9 @@ public sealed class StationWorld : IDisposable
     public readonly PlayWorld W;
     public StationWorld(bool tutorial = false, string? folder = null)
     {
-        W = new PlayWorld(tutorial, withHud: true, folder: folder);
+        // After the tutorial, a store past its first wait for the cashier: the hire point shows.
+        W = new PlayWorld(tutorial, withHud: true, folder: folder,
+            beforeStart: tutorial ? null : p => p.Rt.Prefs.SetInt(DataStrings._InitialCashierWait, 1));
         // A finished tutorial leaves both marks.
         if (!tutorial) Rt.Prefs.SetInt(DataStrings._LeaveButton, 1);
     }
