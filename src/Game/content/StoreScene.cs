@@ -71,7 +71,7 @@ public sealed class StoreScene
 
     /// <summary>
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
-    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" at the cashier spot, "--view counter" behind
+    /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" at the cashier spot, "--view checkout" on the shop floor facing the counter, "--view counter" behind
     /// the counter facing the store, "--view computer" a few steps from the computer; "--frame-stats" logs frame times on quit;
     /// "--open-store" turns the sign to open once the store has loaded, so shoppers come in.
     /// </summary>
@@ -109,6 +109,11 @@ public sealed class StoreScene
                 // Behind the counter, looking down at the cashier's spot.
                 Player.Transform.Position = new Vector3(0.8f, 0, -7.35f);
                 PlayerManager.Instance?.playerCameraRotation?.SetRotation(80, 45);
+                break;
+            case "checkout":
+                // On the shop floor where shoppers queue, facing the counter and whoever works the till.
+                Player.Transform.Position = new Vector3(-0.2f, 0, -4.6f);
+                PlayerManager.Instance?.playerCameraRotation?.SetRotation(8, 0);
                 break;
         }
     }

@@ -72,6 +72,8 @@ public sealed class SuperMarketManager : Component
         Invoke(SetStoreAtStart, 0.5f);
         Invoke(DetailsOfMarket, 2f);
         RestoreCashier(SaveData.Instance);
+        // "--cashier" (for demos and window tests) hires the cashier once the store has set itself up.
+        if (Runtime.Options.Arguments.Contains("--cashier")) Invoke(HireCashier, 1f);
         var manager = GameManager.Instance;
         if (manager != null && !manager.HasPersistence(CashierStep))
             manager.RegisterPersistence(CashierStep, CaptureCashier, RestoreCashier);

@@ -38,7 +38,8 @@ public static class HiredCashierBuilder
 
         var ai = cashier.AddComponent<CashierAI>();
         ai.cashierAnimator = anim;
-        var time = Parts.Text(cashier, "RemainingTime", new Vector3(0, 2.05f, 0), "", 0.16f, new Color(255, 255, 255));
+        // Dark on the light wall behind the till, so the time reads from the shop floor.
+        var time = Parts.Text(cashier, "RemainingTime", new Vector3(0, 2.05f, 0), "", 0.16f, new Color(18, 84, 76));
         time.Billboard = true;
         ai.remainingTimeText = time;
         b.Market.permanentCashierAI = cashier;
