@@ -113,6 +113,8 @@ public sealed class NavGrid
     public IReadOnlyList<NavRect> Floors => _floors;
     /// <summary>Bumped whenever a rebuild changes any cell.</summary>
     public int Version { get; private set; }
+    /// <summary>The <see cref="Version"/> at which cells last became walkable (a way may have opened).</summary>
+    public int OpenedVersion { get; private set; }
     public int WalkableCount { get { int n = 0; foreach (var w in _walkable) if (w) n++; return n; } }
 
     /// <summary>Adds floor; returns whether the grid had to grow (then everything must be rebuilt).</summary>
@@ -136,6 +138,7 @@ public sealed class NavGrid
         _stamp = 0;
         _regionsDirty = true;
         Version++;
+        OpenedVersion = Version;
         return true;
     }
 
@@ -202,15 +205,16 @@ public sealed class NavGrid
                     if (b.DistanceXZ(c) <= r) fresh[i] = false;
                 }
         }
-        int changed = 0;
+        int changed = 0, opened = 0;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int gi = z * Width + x;
                 bool v = fresh[(z - z0) * bw + (x - x0)];
-                if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; }
+                if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; if (v) opened++; }
             }
         if (changed > 0) { Version++; _regionsDirty = true; UpdateRuns(x0, z0, x1, z1); }
+        if (opened > 0) OpenedVersion = Version;
         return changed;
     }
 
