@@ -6,8 +6,9 @@ namespace Zorvik.Engine;
 /// Something that moves about the floor without being part of its plan: a person walking, a box
 /// lying where it was dropped. Agents with avoidance steer round it and never end a frame inside
 /// it. A body that <see cref="CutWhenResting"/> and has lain still for <see cref="RestTime"/> is
-/// also cut out of the floor, so paths go round it (down another aisle if it blocks one); it is
-/// put back as soon as the body moves again. A body counts only while it is loose: with no rigid
+/// also cut out of the floor, so paths go round it (down another aisle if it blocks one), unless
+/// that would leave no way at all between two parts of the floor; it is put back as soon as the
+/// body moves again. A body counts only while it is loose: with no rigid
 /// body, or a rigid body that is not kinematic (something carried or set in place does not).
 /// </summary>
 public sealed class NavBody : Component
@@ -26,6 +27,9 @@ public sealed class NavBody : Component
     private float _stillFor;
     private GameObject? _cut;
     private Vector3 _cutAt;
+    private NavGrid? _cutGrid;
+    private int _regionsBeforeCut, _versionAtCut;
+    private bool _splitCheckPending, _splitsFloor;
 
     /// <summary>Whether the body is cut out of the floor now (agents then find their way round it by their paths).</summary>
     public bool IsCut => _cut != null;
@@ -72,10 +76,22 @@ public sealed class NavBody : Component
         float moved = NavGrid.DistanceXZ(pos, _last) + MathF.Abs(pos.Y - _last.Y);
         _last = pos;
         bool loose = IsLoose;
-        if (!loose || moved > StillPerFrame) _stillFor = 0;
+        if (!loose || moved > StillPerFrame) { _stillFor = 0; _splitsFloor = false; }
         else _stillFor += Time.DeltaTime;
         if (_cut != null && (!loose || Vector3.Distance(pos, _cutAt) > MovedFromRest)) Uncut();
-        if (_cut == null && CutWhenResting && loose && _stillFor >= RestTime) Cut();
+        if (_cut != null && _splitCheckPending && _cutGrid != null && _cutGrid.Version != _versionAtCut)
+        {
+            // A body lying across the only way between two parts of the floor (a doorway, a narrow
+            // aisle's end) is not cut: people would have no way at all; they squeeze past it instead.
+            _splitCheckPending = false;
+            if (_cutGrid.RegionCount > _regionsBeforeCut)
+            {
+                Runtime.Log.Info($"NavBody '{Name}': lying across the only way through, so left in the floor for people to pass");
+                Uncut();
+                _splitsFloor = true;
+            }
+        }
+        if (_cut == null && !_splitsFloor && CutWhenResting && loose && _stillFor >= RestTime) Cut();
     }
 
     // The cut is an obstacle of its own, left where the body came to rest: the body's pose is written
@@ -83,6 +99,10 @@ public sealed class NavBody : Component
     private void Cut()
     {
         _collider ??= GetComponent<Collider>();
+        _cutGrid = NavSurface.For(Runtime)?.Grid;
+        _regionsBeforeCut = _cutGrid?.RegionCount ?? 0;
+        _versionAtCut = _cutGrid?.Version ?? 0;
+        _splitCheckPending = _cutGrid != null;
         var go = new GameObject(Name + " (cut from the floor)", Runtime);
         var obstacle = go.AddComponent<NavObstacle>();
         if (_collider is BoxCollider box)
@@ -104,6 +124,7 @@ public sealed class NavBody : Component
 
     private void Uncut()
     {
+        _splitCheckPending = false;
         if (_cut == null) return;
         GameObject.Destroy(_cut);
         _cut = null;

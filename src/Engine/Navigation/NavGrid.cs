@@ -84,6 +84,7 @@ public sealed class NavGrid
     private readonly int[][] _run = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
     private int[] _region = Array.Empty<int>();
     private bool _regionsDirty = true;
+    private int _regionCount;
     // A* scratch, reused between queries.
     private float[] _g = Array.Empty<float>();
     private int[] _from = Array.Empty<int>();
@@ -115,6 +116,8 @@ public sealed class NavGrid
     public int Version { get; private set; }
     /// <summary>The <see cref="Version"/> at which cells last became walkable (a way may have opened).</summary>
     public int OpenedVersion { get; private set; }
+    /// <summary>How many separate parts the walkable floor falls into (cells joined by a step or an uncut diagonal).</summary>
+    public int RegionCount { get { EnsureRegions(); return _regionCount; } }
     public int WalkableCount { get { int n = 0; foreach (var w in _walkable) if (w) n++; return n; } }
 
     /// <summary>Adds floor; returns whether the grid had to grow (then everything must be rebuilt).</summary>
@@ -612,6 +615,7 @@ public sealed class NavGrid
                     }
             }
         }
+        _regionCount = next;
     }
 
     public static float DistanceXZ(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return MathF.Sqrt(dx * dx + dz * dz); }

@@ -90,6 +90,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_box_lying_across_the_only_doorway_stays_in_the_floor()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        host.Runtime.Log.LineWritten += log.Add;
+        var surface = NavKit.Surface(-5, -3, 5, 3);
+        NavKit.Wall("Left", -0.1f, -3f, 0.1f, -0.6f);
+        NavKit.Wall("Right", -0.1f, 0.6f, 0.1f, 3f); // a 1.2 m door from z -0.6 to 0.6
+        host.Step();
+        int parts = surface.Grid.RegionCount;
+        var (_, body, _) = Box(new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.4f, 0.6f));
+        host.RunFor(3f);
+        Assert.False(body.IsCut);
+        Assert.Equal(parts, surface.Grid.RegionCount);
+        Assert.True(surface.FindPath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0)).Found);
+        Assert.Single(log, l => l.Contains("left in the floor for people to pass"));
+    }
+
+    [Fact]
     public void Cells_closed_away_from_a_path_leave_it_alone_and_closed_across_it_find_a_new_one()
     {
         using var host = new HeadlessHost();
