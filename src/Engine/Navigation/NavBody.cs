@@ -34,6 +34,13 @@ public sealed class NavBody : Component
     /// <summary>Whether the body is cut out of the floor now (agents then find their way round it by their paths).</summary>
     public bool IsCut => _cut != null;
 
+    // A copy starts with none of the original's rest or cut: it lies somewhere else.
+    protected override void OnCreated()
+    {
+        _cut = null; _cutGrid = null; _body = null; _collider = null;
+        _stillFor = 0; _splitCheckPending = _splitsFloor = false;
+    }
+
     protected override void OnEnabled()
     {
         if (!Runtime.NavBodies.Contains(this)) Runtime.NavBodies.Add(this);
