@@ -25,34 +25,18 @@ public sealed class ShoppersBench : IReport
         GameRandom.Of(rt).Reseed(3);
         host.Step(5);
         var surface = scene.Root.Transform.Find("Navigation")!.GameObject.GetComponent<NavSurface>()!;
-        var ai = AIManager.Instance!;
 
-        // The store with its street only (walkers and cars move, nobody inside).
-        var empty = Frames(host, 300);
+        // The store with its street only (walkers and cars move, nobody inside). Each half is measured
+        // after frames of its own to warm up, so neither carries the first, unoptimised frames.
+        WarmUp(host);
+        var empty = Frames(host, 600);
         var street = rt.FindAll<Pedestrian>();
 
         // Nine people inside, kept walking: each goes on to another shelf or queue point on arrival.
-        scene.Market.DetailsOfMarket();
-        var targets = scene.Market.shelfsAITargets.Select(t => t.Transform).Concat(ai.customersStandingPoints.Select(p => p.Transform)).ToList();
-        var people = new List<NavAgent>();
-        for (int i = 0; i < 9; i++)
-        {
-            var person = CharacterBuilder.Person("Walker " + i, CharacterLooks.Variety(i), rt);
-            person.Transform.Position = new Vector3(-4 + i, 0, 1.5f);
-            var agent = person.AddComponent<NavAgent>();
-            agent.Radius = StoreNavigation.AgentRadius;
-            agent.Speed = CharacterLooks.WalkSpeed;
-            person.GetComponent<AnimationController>()!.SetBool(CustomerAI.Walk, true);
-            people.Add(agent);
-        }
-        host.Step();
-        var rng = new Random(9);
-        foreach (var a in people) a.SetDestination(targets[rng.Next(targets.Count)].Position);
-        var busy = Frames(host, 600, () =>
-        {
-            foreach (var a in people)
-                if (!a.PathPending && a.RemainingDistance < 0.4f) a.SetDestination(targets[rng.Next(targets.Count)].Position);
-        });
+        var crowd = scene.Managers.AddComponent<StoreCrowd>();
+        crowd.count = 9;
+        WarmUp(host);
+        var busy = Frames(host, 600);
         var (em, ep, _) = Measure.Stats(empty);
         var (bm, bp, _) = Measure.Stats(busy);
         yield return $"{street.Count(p => !p.isCar)} walkers and {street.Count(p => p.isCar)} cars outside; {rt.Physics.Colliders.Count} colliders";
@@ -86,12 +70,18 @@ public sealed class ShoppersBench : IReport
         yield return $"floor rebuild after a shelf is set down: median {Measure.Ms(rm)}, p99 {Measure.Ms(rp)} (target <= 2 ms)";
     }
 
-    private static List<double> Frames(HeadlessHost host, int n, Action? each = null)
+    // Long enough in real time for the runtime to have swapped in optimised code for what a frame runs.
+    private static void WarmUp(HeadlessHost host)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || sw.Elapsed.TotalSeconds < 2; i++) host.Step();
+    }
+
+    private static List<double> Frames(HeadlessHost host, int n)
     {
         var samples = new List<double>();
         for (int i = 0; i < n; i++)
         {
-            each?.Invoke();
             var sw = Stopwatch.StartNew();
             host.Step();
             samples.Add(sw.Elapsed.TotalMilliseconds);

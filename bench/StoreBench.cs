@@ -158,16 +158,16 @@ public sealed class StoreRenderBench : IReport
         return lines;
     }
 
-    private sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0);
+    internal sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0, double Game = 0);
 
-    private static Figures? RunOne(string dll, string display, int frames, string? quality, string[] viewArgs)
+    internal static Figures? RunOne(string dll, string display, int frames, string? quality, string[] viewArgs)
     {
         var data = Path.Combine(Path.GetTempPath(), "zorvik-renderbench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--width", "1280", "--height", "720", "--data-dir", data, "--frame-stats" })
+            foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--width", "1280", "--height", "720", "--data-dir", data, "--frame-stats", "--skip-menu" })
                 psi.ArgumentList.Add(a);
             if (quality != null) { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add(quality); }
             foreach (var a in viewArgs) psi.ArgumentList.Add(a);
@@ -181,7 +181,7 @@ public sealed class StoreRenderBench : IReport
             if (!m.Success) return null;
             double D(string k) => double.Parse(Regex.Match(m.Value, k + @"=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
             int I(string k) => int.Parse(Regex.Match(m.Value, k + @"=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-            return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"));
+            return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"), D("game_ms"));
         }
         finally
         {
@@ -189,7 +189,7 @@ public sealed class StoreRenderBench : IReport
         }
     }
 
-    private static string? FindRoot()
+    internal static string? FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Zorvik.slnx"))) return d.FullName;

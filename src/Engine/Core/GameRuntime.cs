@@ -79,6 +79,8 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Enabled walkable surfaces and navigation obstacles, in the order they were enabled.</summary>
     internal List<NavSurface> NavSurfaces { get; } = new();
     internal List<NavObstacle> NavObstacles { get; } = new();
+    /// <summary>Enabled loose bodies agents keep clear of (people, boxes lying about).</summary>
+    internal List<NavBody> NavBodies { get; } = new();
     public int RunningComponentCount { get { Compact(); return _running.Count; } }
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }

@@ -27,6 +27,7 @@ public sealed class NavAgent : Component
     private int _corner;          // index of the corner walked toward
     private bool _repath;
     private bool _failureLogged;
+    private int _plannedOn;       // grid version the path was found (or last checked) on
 
     public float Speed = 1.5f;
     public float Acceleration = 8f;
@@ -98,14 +99,31 @@ public sealed class NavAgent : Component
     }
 
     // The floor changed under the path: find the way again at once, so the path never looks missing.
+    // When cells were only closed (a box came to rest, a shelf was set down) and the rest of the path
+    // still runs clear, it is kept: agents do not all search again for a change nowhere near them.
     internal void OnGridChanged()
     {
         if (_destination is not { } dest || _repath || Surface is not { } surface) return;
-        Adopt(surface.Grid.FindPath(Transform.Position, dest), dest);
+        var grid = surface.Grid;
+        if (_path.Found && grid.OpenedVersion <= _plannedOn && RestStillClear(grid)) { _plannedOn = grid.Version; return; }
+        Adopt(surface.Grid.FindPath(Transform.Position, dest), dest, grid);
     }
 
-    private void Adopt(NavPath p, Vector3 dest)
+    private bool RestStillClear(NavGrid grid)
     {
+        var corners = _path.Corners;
+        var from = Transform.Position;
+        for (int i = _corner; i < corners.Count; i++)
+        {
+            if (!grid.LineOfSight(from, corners[i])) return false;
+            from = corners[i];
+        }
+        return true;
+    }
+
+    private void Adopt(NavPath p, Vector3 dest, NavGrid grid)
+    {
+        _plannedOn = grid.Version;
         _path = p;
         _corner = p.Corners.Count > 1 ? 1 : p.Corners.Count;
         if (p.Found) { _failureLogged = false; return; }
@@ -126,7 +144,7 @@ public sealed class NavAgent : Component
         if (_repath && _destination is { } dest)
         {
             _repath = false;
-            Adopt(surface.FindPath(Transform.Position, dest), dest);
+            Adopt(surface.FindPath(Transform.Position, dest), dest, surface.Grid);
         }
         if (dt <= 0) return;
 
@@ -194,6 +212,29 @@ public sealed class NavAgent : Component
             steer += right * speed * 1.2f * urgency;
             if (dist < reach) steer += away * speed * (1 - dist / reach);
         }
+        // Loose bodies do not give way: the agent goes round them on its own, turning harder.
+        foreach (var body in Runtime.NavBodies)
+        {
+            if (!KeepsClearOf(surface, body, out var centre, out float radius)) continue;
+            var rel = centre - pos; rel.Y = 0;
+            float dist = rel.Length();
+            float reach = Radius + radius + 0.15f;
+            var bodyVel = body.Velocity;
+            if (dist > reach + (speed + bodyVel.Length()) * Horizon) continue;
+            var relVel = desired - bodyVel; relVel.Y = 0;
+            float rv2 = relVel.LengthSquared();
+            float t = rv2 < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(rel, relVel) / rv2, 0, Horizon);
+            var closest = rel - relVel * t;
+            float miss = closest.Length();
+            if (miss >= reach || (t <= 0 && dist > reach)) continue;
+            var away = dist > 1e-4f ? -rel / dist : new Vector3(1, 0, 0);
+            // Pass on the side the agent is already heading for, or to its right when dead ahead.
+            var side = new Vector3(-away.Z, 0, away.X);
+            if (miss > 1e-3f && Vector3.Dot(-closest, side) < 0) side = -side;
+            float urgency = (1 - miss / reach) * (1 - t / (Horizon + 0.01f));
+            steer += side * speed * 2f * urgency;
+            if (dist < reach) steer += away * speed * (1 - dist / reach);
+        }
         float l = steer.Length();
         return l > speed && l > 1e-6f ? steer / l * speed : steer;
     }
@@ -212,7 +253,27 @@ public sealed class NavAgent : Component
             var dir = l > 1e-4f ? d / l : (surface.Agents.ToList().IndexOf(this) % 2 == 0 ? Vector3.UnitX : -Vector3.UnitX);
             next = new Vector3(op.X, next.Y, op.Z) + dir * (min + 1e-3f);
         }
+        foreach (var body in Runtime.NavBodies)
+        {
+            if (!KeepsClearOf(surface, body, out var centre, out float radius)) continue;
+            var d = next - centre; d.Y = 0;
+            float min = Radius + radius;
+            float l = d.Length();
+            if (l >= min) continue;
+            var dir = l > 1e-4f ? d / l : Vector3.UnitX;
+            next = new Vector3(centre.X, next.Y, centre.Z) + dir * (min + 1e-3f);
+        }
         return next;
+    }
+
+    // A loose body on this floor at a height the agent would walk into, not already cut out of it.
+    private bool KeepsClearOf(NavSurface surface, NavBody b, out Vector3 centre, out float radius)
+    {
+        centre = default; radius = 0;
+        if (b.IsCut || !b.IsLoose || b.GameObject == GameObject) return false;
+        var st = surface.Grid.Settings;
+        (centre, radius, float minY, float maxY) = b.Footprint();
+        return maxY > st.FloorY + st.StepHeight && minY < st.FloorY + st.AgentHeight;
     }
 
     // Do not step onto blocked cells: slide along one axis, or stay.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zorvik.Engine;
 
@@ -83,13 +84,19 @@ public sealed class NavGrid
     private readonly int[][] _run = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
     private int[] _region = Array.Empty<int>();
     private bool _regionsDirty = true;
+    private int _regionCount;
     // A* scratch, reused between queries.
     private float[] _g = Array.Empty<float>();
     private int[] _from = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private bool[] _closed = Array.Empty<bool>();
     private int _stamp;
-    private readonly PriorityQueue<int, float> _open = new();
+    // The open list: a binary min-heap of (cell, estimate), stale entries skipped when taken out.
+    private int[] _heapCell = new int[256];
+    private float[] _heapKey = new float[256];
+    private int _heapCount;
+    private readonly List<int> _points = new();
+    private readonly List<int> _cells = new();
 
     public NavGrid(NavGridSettings? settings = null)
     {
@@ -107,6 +114,10 @@ public sealed class NavGrid
     public IReadOnlyList<NavRect> Floors => _floors;
     /// <summary>Bumped whenever a rebuild changes any cell.</summary>
     public int Version { get; private set; }
+    /// <summary>The <see cref="Version"/> at which cells last became walkable (a way may have opened).</summary>
+    public int OpenedVersion { get; private set; }
+    /// <summary>How many separate parts the walkable floor falls into (cells joined by a step or an uncut diagonal).</summary>
+    public int RegionCount { get { EnsureRegions(); return _regionCount; } }
     public int WalkableCount { get { int n = 0; foreach (var w in _walkable) if (w) n++; return n; } }
 
     /// <summary>Adds floor; returns whether the grid had to grow (then everything must be rebuilt).</summary>
@@ -130,6 +141,7 @@ public sealed class NavGrid
         _stamp = 0;
         _regionsDirty = true;
         Version++;
+        OpenedVersion = Version;
         return true;
     }
 
@@ -196,15 +208,16 @@ public sealed class NavGrid
                     if (b.DistanceXZ(c) <= r) fresh[i] = false;
                 }
         }
-        int changed = 0;
+        int changed = 0, opened = 0;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int gi = z * Width + x;
                 bool v = fresh[(z - z0) * bw + (x - x0)];
-                if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; }
+                if (_walkable[gi] != v) { _walkable[gi] = v; _pass[(z + 1) * (Width + 2) + x + 1] = v; changed++; if (v) opened++; }
             }
         if (changed > 0) { Version++; _regionsDirty = true; UpdateRuns(x0, z0, x1, z1); }
+        if (opened > 0) OpenedVersion = Version;
         return changed;
     }
 
@@ -214,6 +227,7 @@ public sealed class NavGrid
     // ---- queries -------------------------------------------------------------------------------
 
     /// <summary>The walkable cell centre nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (the point itself when walkable).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryNearestWalkable(Vector3 p, float maxDistance, out Vector3 result)
     {
         result = p;
@@ -238,6 +252,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Whether an agent can walk the straight segment from a to b over walkable cells only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
         float ax = (a.X - OriginX) / CellSize, az = (a.Z - OriginZ) / CellSize;
@@ -273,6 +288,7 @@ public sealed class NavGrid
     /// none, or the two lie in parts of the floor that do not connect, the path is
     /// <see cref="NavPathStatus.Invalid"/> with the reason in <see cref="NavPath.Failure"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavPath FindPath(Vector3 from, Vector3 to)
     {
         float snap = Settings.MaxSnapDistance;
@@ -283,14 +299,18 @@ public sealed class NavGrid
         int s = sz * Width + sx, g = gz * Width + gx;
         EnsureRegions();
         if (_region[s] != _region[g]) return Fail($"the destination {Fmt(to)} cannot be reached from {Fmt(from)}");
-        var corners = new List<Vector3> { start };
+        List<Vector3> corners;
         if (s != g && !LineOfSight(start, goal))
         {
-            var cells = AStar(s, g);
-            if (cells == null) return Fail($"the destination {Fmt(to)} cannot be reached from {Fmt(from)}");
-            Pull(corners, cells, goal);
+            if (!AStar(s, g)) return Fail($"the destination {Fmt(to)} cannot be reached from {Fmt(from)}");
+            corners = new List<Vector3>(8) { start };
+            Pull(corners, _cells, goal);
         }
-        else if (DistanceXZ(start, goal) > 1e-5f) corners.Add(goal);
+        else
+        {
+            corners = new List<Vector3>(2) { start };
+            if (DistanceXZ(start, goal) > 1e-5f) corners.Add(goal);
+        }
         for (int i = 0; i < corners.Count; i++) corners[i] = corners[i] with { Y = i == corners.Count - 1 ? to.Y : from.Y };
         return new NavPath(NavPathStatus.Complete, corners, null);
     }
@@ -299,44 +319,56 @@ public sealed class NavGrid
     internal static string Fmt(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Z:0.00})");
 
     // Greedy string pulling: from each kept corner, go as far along the cell path as stays in sight.
+    // cells[0] is the start's cell (the start itself is corners[0]); the goal point stands for the last cell.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pull(List<Vector3> corners, List<int> cells, Vector3 goal)
     {
-        var pts = new List<Vector3>(cells.Count + 1);
-        for (int i = 1; i < cells.Count - 1; i++) pts.Add(CenterOf(cells[i] % Width, cells[i] / Width));
-        pts.Add(goal);
+        int count = cells.Count - 1; // points: the inner cells' centres, then the goal
         var anchor = corners[0];
         int k = 0;
-        while (k < pts.Count)
+        while (k < count)
         {
             int j = k;
-            while (j + 1 < pts.Count && LineOfSight(anchor, pts[j + 1])) j++;
-            anchor = pts[j];
+            while (j + 1 < count && LineOfSight(anchor, PullPoint(cells, j + 1, count, goal))) j++;
+            anchor = PullPoint(cells, j, count, goal);
             corners.Add(anchor);
             k = j + 1;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector3 PullPoint(List<int> cells, int i, int count, Vector3 goal)
+    {
+        if (i == count - 1) return goal;
+        int c = cells[i + 1];
+        return CenterOf(c % Width, c / Width);
     }
 
     // A* over jump points: straight and diagonal runs across open floor are skipped in one step,
     // stopping only where an obstacle's corner opens a new direction. Diagonal steps never cut a
     // blocked corner, so each run is walkable by the body. Works on the padded copy of the cells
     // (a blocked border all round), so no step needs a bounds check. Returns every cell on the way.
-    private List<int>? AStar(int s, int g)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool AStar(int s, int g)
     {
         int pw = Width + 2;
         int ps = Pad(s), pg = Pad(g);
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
-        _open.Clear();
+        _heapCount = 0;
         _goalX = pg % pw; _goalZ = pg / pw; _goal = pg;
         _seen[ps] = _stamp; _g[ps] = 0; _from[ps] = -1; _closed[ps] = false;
-        _open.Enqueue(ps, Heuristic(ps % pw, ps / pw, _goalX, _goalZ));
+        Push(ps, Heuristic(ps % pw, ps / pw, _goalX, _goalZ));
         Span<int> dirs = stackalloc int[8];
-        var pass = _pass;
-        while (_open.TryDequeue(out int cur, out _))
+        var seen = _seen; var gs = _g; var from = _from; var closed = _closed;
+        int stamp = _stamp;
+        while (_heapCount > 0)
         {
-            if (_closed[cur]) continue;
+            int cur = Pop();
+            if (closed[cur]) continue;
             if (cur == pg) break;
-            _closed[cur] = true;
+            closed[cur] = true;
             int cx = cur % pw, cz = cur / pw;
+            float gc = gs[cur];
             int nd = Directions(cur, dirs);
             for (int k = 0; k < nd; k++)
             {
@@ -344,18 +376,21 @@ public sealed class NavGrid
                 int jp = Jump(cur + step, step);
                 if (jp < 0) continue;
                 int jx = jp % pw, jz = jp / pw;
-                float cost = _g[cur] + Octile(Math.Abs(jx - cx), Math.Abs(jz - cz));
-                if (_seen[jp] == _stamp && (_closed[jp] || cost >= _g[jp])) continue;
-                _seen[jp] = _stamp; _closed[jp] = false; _g[jp] = cost; _from[jp] = cur;
-                _open.Enqueue(jp, cost + Heuristic(jx, jz, _goalX, _goalZ));
+                float cost = gc + Octile(Math.Abs(jx - cx), Math.Abs(jz - cz));
+                if (seen[jp] == stamp && (closed[jp] || cost >= gs[jp])) continue;
+                seen[jp] = stamp; closed[jp] = false; gs[jp] = cost; from[jp] = cur;
+                Push(jp, cost + Heuristic(jx, jz, _goalX, _goalZ));
             }
         }
-        if (_seen[pg] != _stamp) return null;
-        var points = new List<int>();
-        for (int c = pg; c != -1; c = _from[c]) points.Add(c);
+        if (seen[pg] != stamp) return false;
+        var points = _points;
+        points.Clear();
+        for (int c = pg; c != -1; c = from[c]) points.Add(c);
         points.Reverse();
         // Fill in the cells of each run, back in unpadded numbering.
-        var cells = new List<int> { s };
+        var cells = _cells;
+        cells.Clear();
+        cells.Add(s);
         for (int i = 1; i < points.Count; i++)
         {
             int ax = points[i - 1] % pw - 1, az = points[i - 1] / pw - 1, bx = points[i] % pw - 1, bz = points[i] / pw - 1;
@@ -368,13 +403,56 @@ public sealed class NavGrid
                 cells.Add(az * Width + ax);
             }
         }
-        return cells;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Push(int cell, float key)
+    {
+        if (_heapCount == _heapCell.Length)
+        {
+            Array.Resize(ref _heapCell, _heapCount * 2);
+            Array.Resize(ref _heapKey, _heapCount * 2);
+        }
+        var hc = _heapCell; var hk = _heapKey;
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (hk[parent] <= key) break;
+            hc[i] = hc[parent]; hk[i] = hk[parent];
+            i = parent;
+        }
+        hc[i] = cell; hk[i] = key;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Pop()
+    {
+        var hc = _heapCell; var hk = _heapKey;
+        int top = hc[0];
+        int n = --_heapCount;
+        if (n == 0) return top;
+        int cell = hc[n]; float key = hk[n];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= n) break;
+            if (c + 1 < n && hk[c + 1] < hk[c]) c++;
+            if (hk[c] >= key) break;
+            hc[i] = hc[c]; hk[i] = hk[c];
+            i = c;
+        }
+        hc[i] = cell; hk[i] = key;
+        return top;
     }
 
     private int _goal, _goalX, _goalZ;
     private int Pad(int i) => (i / Width + 1) * (Width + 2) + i % Width + 1;
 
     // Directions (as index steps) worth searching from a cell, given the way the search came in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Directions(int cur, Span<int> d)
     {
         var p = _pass;
@@ -420,6 +498,7 @@ public sealed class NavGrid
     }
 
     // Runs from cell i by step until the goal, a cell where a new direction opens, or a wall (-1).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Jump(int i, int step)
     {
         var p = _pass;
@@ -442,6 +521,7 @@ public sealed class NavGrid
     }
 
     // A straight run from cell i: the cell where it must stop (the goal, or where a side opens), or -1 at a wall.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Straight(int i, int step, int side)
     {
         int pw = Width + 2;
@@ -504,6 +584,7 @@ public sealed class NavGrid
     }
 
     // Connected parts of the floor, so an unreachable goal fails without searching the whole grid.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureRegions()
     {
         if (!_regionsDirty) return;
@@ -534,6 +615,7 @@ public sealed class NavGrid
                     }
             }
         }
+        _regionCount = next;
     }
 
     public static float DistanceXZ(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return MathF.Sqrt(dx * dx + dz * dz); }

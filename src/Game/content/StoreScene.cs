@@ -73,13 +73,15 @@ public sealed class StoreScene
     /// Look-around options: "--showcase" fits the whole store out; "--view street" starts on the
     /// pavement opposite the shop, "--view aisle" between the shelves, "--view till" at the cashier spot, "--view checkout" on the shop floor facing the counter, "--view counter" behind
     /// the counter facing the store, "--view computer" a few steps from the computer; "--frame-stats" logs frame times on quit;
-    /// "--open-store" turns the sign to open once the store has loaded, so shoppers come in.
+    /// "--open-store" turns the sign to open once the store has loaded, so shoppers come in; "--crowd N" adds N
+    /// people who walk the store without buying, for measuring a busy store.
     /// </summary>
     public void ApplyArguments(IReadOnlyList<string> args)
     {
         if (args.Contains("--showcase")) StoreShowcase.Fill(this);
         if (args.Contains("--frame-stats")) Managers.AddComponent<FrameStats>();
         if (args.Contains("--open-store")) SignBoard.Invoke(() => { if (!SignBoard.isObjectOpened) SignBoard.ChangeSignBoard(); }, 3.6f);
+        if (StoreCrowd.Requested(args) is int crowd) Managers.AddComponent<StoreCrowd>().count = crowd;
         int v = args.ToList().IndexOf("--view");
         if (v < 0 || v + 1 >= args.Count) return;
         switch (args[v + 1])

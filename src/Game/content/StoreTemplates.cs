@@ -158,6 +158,8 @@ public sealed class StoreTemplates
         body.IsKinematic = true;
         body.Mass = 3f;
         Parts.AddBoxCollider(box, new Vector3(0, size.Y / 2, 0), size);
+        // Lying on the floor, a box is walked round, and once at rest cut out of the shoppers' floor.
+        box.AddComponent<NavBody>().CutWhenResting = true;
         Parts.AddOutline(box);
         box.AddComponent<AnimatorFlags>();
         const float wall = 0.012f;

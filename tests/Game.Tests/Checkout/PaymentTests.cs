@@ -172,7 +172,7 @@ public class PaymentTests
     [Theory]
     [InlineData(23, 1)]   // seeded games: the press on which the drawn tolerance first tops 2.00
     [InlineData(7, 2)]
-    [InlineData(9, 3)]
+    [InlineData(2, 3)]
     public void Two_dollars_too_much_is_taken_only_when_the_tolerance_drawn_on_that_press_is_above_it(int seed, int presses)
     {
         using var c = new CheckoutWorld(seed: seed).Ready();

@@ -259,6 +259,8 @@ public static class PlayerRig
         var rb = player.AddComponent<Rigidbody>();
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         rb.Mass = 70f;
+        // Shoppers walk round the player rather than through them.
+        player.AddComponent<NavBody>().Radius = cap.Radius;
 
         var controls = new GameObject("PlayerControls", rt);
         var joystick = controls.AddComponent<Joystick>();

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zorvik.Bench;
+
+/// <summary>
+/// The drawn store with people in it beside the same store empty, in one invocation: the fitted
+/// store seen from the entrance with nobody inside, then with N people walking its aisles
+/// ("--crowd N": built, animated and navigating as shoppers are), each 1280x720 uncapped with the
+/// street's walkers and cars outside. Needs a display ($DISPLAY, or Xvfb is started).
+/// Options: [people] [frames] [quality].
+/// </summary>
+public sealed class BusyStoreRenderBench : IReport
+{
+    public string Name => "busy-store-render";
+    public string Description => "window 1280x720: the fitted store from the entrance, empty and with N people walking (default 9): median, p99, draw, triangles, the people's share";
+
+    public IEnumerable<string> Run(string[] args)
+    {
+        int people = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 9;
+        int frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? f : 600;
+        string? quality = args.Length > 2 ? args[2] : null;
+        var root = StoreRenderBench.FindRoot();
+        if (root == null) return new[] { "skipped: repository root not found" };
+        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
+        using (var b = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q") { UseShellExecute = false, RedirectStandardOutput = true })!)
+        {
+            b.StandardOutput.ReadToEnd();
+            b.WaitForExit();
+        }
+        if (!File.Exists(dll)) return new[] { "the desktop host could not be built" };
+
+        var lines = new List<string>();
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = ":" + (600 + Environment.ProcessId % 300).ToString(CultureInfo.InvariantCulture);
+            try { xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true }); }
+            catch (System.ComponentModel.Win32Exception) { return new[] { "skipped: no DISPLAY and no Xvfb" }; }
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
+        }
+        try
+        {
+            var empty = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase" });
+            var busy = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase", "--crowd", people.ToString(CultureInfo.InvariantCulture) });
+            lines.Add("view                     median    p99       draw     game     triangles draws gen0");
+            foreach (var (label, fig) in new[] { ("store empty", empty), ($"store, {people} people", busy) })
+                lines.Add(fig == null ? $"{label}: no figures" : FormattableString.Invariant(
+                    $"{label,-22} {fig.Median,6:0.0} ms {fig.P99,6:0.0} ms {fig.Draw,5:0.0} ms {fig.Game,5:0.00} ms {fig.Triangles,9} {fig.Draws,5} {fig.Gen0,4}"));
+            if (empty != null && busy != null)
+                lines.Add(FormattableString.Invariant(
+                    $"the people's share: median {busy.Median - empty.Median:+0.0;-0.0} ms ({busy.Median / empty.Median:0.00}x), p99 {busy.P99 - empty.P99:+0.0;-0.0} ms, {busy.Triangles - empty.Triangles} more triangles in view"));
+        }
+        finally
+        {
+            try { xvfb?.Kill(); } catch (InvalidOperationException) { }
+        }
+        return lines;
+    }
+}
