@@ -45,7 +45,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             if (_frame - g.LastUsed > 120) _unused.Add(key);
         foreach (var key in _unused)
         {
-            foreach (var c in _groups[key].Chunks) Free(c);
+            foreach (var c in _groups[key].Chunks) Release(c);
             _groups.Remove(key);
         }
     }
@@ -70,8 +70,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         g.LastUsed = _frame;
         int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, vertsPerShape)));
         int chunks = (count + perChunk - 1) / perChunk;
-        while (g.Chunks.Count < chunks) g.Chunks.Add(new Chunk());
-        while (g.Chunks.Count > chunks) { Free(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
+        while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
+        while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0; i < chunks; i++)
         {
             var c = g.Chunks[i];
@@ -226,6 +226,21 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         }
         c.Count = n;
         c.LampVersion = lamps.Version;
+    }
+
+    /// <summary>
+    /// Chunks let go are kept for the next group that needs one: shapes moving across cells (cars on
+    /// the street) empty one group and fill another all the time, and must not make garbage doing it.
+    /// </summary>
+    private readonly Stack<Chunk> _spare = new();
+    private const int MaxSpare = 64;
+
+    private void Release(Chunk c)
+    {
+        Free(c);
+        c.Count = 0;
+        c.LampVersion = 0;
+        if (_spare.Count < MaxSpare) _spare.Push(c);
     }
 
     private static void Free(Chunk c)

@@ -43,6 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
     private readonly List<ECamera> _cameras = new();
     private DirectionalLight? _sun;
+    private int _cameraIndex;
     private Vector3 _sunDir = new(0, -1, 0);
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
@@ -68,8 +69,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
         public Vector3 Min, Max;
-        public void Add(in Matrix4x4 packed, in Matrix4x4 shape)
+        /// <summary>The renderer's frame in which a shape was last added.</summary>
+        public long LastUsed;
+        public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
         {
+            LastUsed = frame;
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             // Bounds of the unit shape under the matrix.
             var c = shape.Translation;
@@ -198,10 +202,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastTriangles = 0;
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         bool first = true;
+        _cameraIndex = 0;
         foreach (var cam in _cameras)
         {
             DrawCamera(cam, width, height, first);
             first = false;
+            _cameraIndex++;
         }
     }
 
@@ -369,8 +375,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(Vector3 Pos, PointLight Light)> ByDistanceToEye =
         (a, b) => Vector3.DistanceSquared(a.Pos, _sortEye).CompareTo(Vector3.DistanceSquared(b.Pos, _sortEye));
 
+    // Groups of cells nothing stands in any more (a car drove on) are let go and their storage
+    // reused, so a scene with moving shapes keeps a bounded set of groups and makes no garbage.
+    private readonly Stack<Batch> _spareBatches = new();
+    private readonly List<BatchKey> _staleKeys = new();
+    private readonly List<(int, long)> _staleShadowKeys = new();
+    private long _batchFrame;
+    private const int BatchKeepFrames = 120;
+
+    private Batch TakeBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+
+    private void ReleaseStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> stale) where TKey : notnull
+    {
+        stale.Clear();
+        foreach (var (key, b) in batches)
+            if (_batchFrame - b.LastUsed > BatchKeepFrames) stale.Add(key);
+        foreach (var key in stale)
+        {
+            var b = batches[key];
+            batches.Remove(key);
+            b.Count = 0;
+            _spareBatches.Push(b);
+        }
+    }
+
     private void BuildBatches(uint mask, Vector3 eye)
     {
+        // Once per frame (the first camera), not per camera.
+        if (_cameraIndex == 0 && ++_batchFrame % BatchKeepFrames == 0)
+        {
+            ReleaseStale(_batches, _staleKeys);
+            ReleaseStale(_shadowBatches, _staleShadowKeys);
+        }
         foreach (var b in _batches.Values) b.Count = 0;
         foreach (var b in _shadowBatches.Values) b.Count = 0;
         _transparent.Clear();
@@ -412,13 +448,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                     new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length(),
                     new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()));
             var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
-            batch.Add(Pack(it.Shape, mr.Color), it.Shape);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
+            batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
             if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
             {
                 var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
-                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
-                sb.Add(Pack(it.Shape, EColor.Black), it.Shape);
+                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = TakeBatch();
+                sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
             }
         }
     }
@@ -548,7 +584,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int id = Meshes.IdFor(mr.Mesh, mr.Size);
             if (!_outlineMeshes.TryGetValue(id, out var b)) _outlineMeshes[id] = b = new Batch();
             var shape = ShapeMatrix(mr, world, w);
-            b.Add(Pack(shape, outline.OutlineColor), shape);
+            b.Add(Pack(shape, outline.OutlineColor), shape, 0);
         }
         foreach (var ch in go.Transform.Children)
             if (ch.GameObject.ActiveSelf) CollectOutline(ch.GameObject, ch.LocalMatrix * world, outline, eye, perPixel);
