@@ -60,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float SmallShape = 0.35f;
     private const float SmallCellSize = 1f;
     /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
-    public const float MidDistance = 2.5f, FarDistance = 6f;
+    public const float MidDistance = 2.5f, FarDistance = 4.5f;
     /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
     public const float BakedLampShape = 1.5f;
 
@@ -516,10 +516,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
             // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
             if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+            {
+                float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+                // Upright and standing in the ground: its bottom face looks into the ground.
+                bool inGround = it.Shape.M22 > 0.995f * sy && BottomY(it.Shape) <= GroundY;
                 mesh = Meshes.GridBoxIdFor(new Vector3(
                     new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
-                    new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length(),
-                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()));
+                    sy,
+                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
+            }
             var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
             batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
@@ -537,6 +542,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
     /// </summary>
     private const float MaxShadowLift = 0.5f;
+
+    /// <summary>Height of the ground; no camera goes below it.</summary>
+    private const float GroundY = 0.01f;
 
     private static float BottomY(in Matrix4x4 m) => m.M42 - 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
