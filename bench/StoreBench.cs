@@ -98,9 +98,9 @@ public sealed class StoreRenderBench : IReport
     private static readonly (string Label, string[] Args)[] Views =
     {
         ("near-empty room", new[] { "--bench-boxes", "1" }),
-        ("full store, entrance", new[] { "--showcase" }),
-        ("full store, aisle", new[] { "--showcase", "--view", "aisle" }),
-        ("full store, counter", new[] { "--showcase", "--view", "counter" }),
+        ("full store, entrance", new[] { "--skip-menu", "--showcase" }),
+        ("full store, aisle", new[] { "--skip-menu", "--showcase", "--view", "aisle" }),
+        ("full store, counter", new[] { "--skip-menu", "--showcase", "--view", "counter" }),
     };
 
     public IEnumerable<string> Run(string[] args)

@@ -38,7 +38,9 @@ public sealed class DesktopHost
     /// <summary>At most this many frames past --frames are drawn while a requested picture waits for the loading screen to go.</summary>
     private const int ScreenshotLoadingGrace = 3600;
     private int _frames;
-    private List<string> _lastTexts = new();
+    private readonly List<string> _lastTexts = new();
+    /// <summary>The UI's draw list, refilled every frame.</summary>
+    private readonly UiDrawList _drawList = new();
     private List<UiMapEntry> _lastWidgets = new();
     private readonly InputSeen _seen = new();
     private UiMap? _uiMap;
@@ -46,6 +48,8 @@ public sealed class DesktopHost
     private readonly List<double> _frameMs = new();
     private double _tickMs, _drawMs, _presentMs, _drawEnd;
     private int _gen0AtStart;
+    private long _allocAtStart, _allocMeasured;
+    private int _gen0Measured;
     private bool _timePhases => _o.Rest.Contains("--frame-stats");
     private readonly Stopwatch _phase = new();
 
@@ -176,7 +180,8 @@ public sealed class DesktopHost
             bool lastFrame = total > 0 && _frames == total - 1;
             // A picture asked for on the command line is of the scene, never of its loading screen:
             // the last frame waits for the loading to end, however fast or slow the frames came.
-            if (lastFrame && _o.ScreenshotPath != null && _loadingFinishedFrame == null && _frames < _o.Frames + ScreenshotLoadingGrace)
+            // Frame figures are of the scene too: they count from the end of the loading.
+            if (lastFrame && (_o.ScreenshotPath != null || _timePhases) && _loadingFinishedFrame == null && _frames < _o.Frames + ScreenshotLoadingGrace)
             {
                 total++;
                 lastFrame = false;
@@ -185,13 +190,23 @@ public sealed class DesktopHost
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
             AfterFrameDrawn(rt, clock.Elapsed.TotalSeconds, inputSeen);
-            if ((_o.IsBench || _timePhases) && _frames == BenchWarmupFrames) _gen0AtStart = GC.CollectionCount(0);
-            if ((_o.IsBench || _timePhases) && _frames > BenchWarmupFrames)
+            // Measured frames start a warm-up after the loading screen has gone; a run that loads
+            // longer than asked is drawn on until as many frames were measured as it was asked for.
+            bool measuring = (_o.IsBench || _timePhases) && _loadingFinishedFrame != null;
+            if (measuring && _frames == _loadingFinishedFrame + BenchWarmupFrames)
+            {
+                _gen0AtStart = GC.CollectionCount(0);
+                _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+                if (total > 0) total = Math.Max(total, _frames + (_o.IsBench ? _o.Frames : _o.Frames - BenchWarmupFrames));
+            }
+            if (measuring && _frames > _loadingFinishedFrame + BenchWarmupFrames)
             {
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
                 _tickMs += tickEnd;
                 _drawMs += _drawEnd - tickEnd;
                 _presentMs += _phase.Elapsed.TotalMilliseconds - _drawEnd;
+                _gen0Measured = GC.CollectionCount(0) - _gen0AtStart;
+                _allocMeasured = GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
             }
         }
     }
@@ -352,9 +367,14 @@ public sealed class DesktopHost
         }
         else _scene!.Draw(w, h);
 
-        var list = rt.Ui.BuildDrawList(new Vector2(w, h));
+        var list = rt.Ui.BuildDrawList(new Vector2(w, h), _drawList);
         _ui!.Draw(list, rt.Ui.Scale);
-        _lastTexts = list.Texts.ToList();
+        // Only the run report reads the texts on screen.
+        if (_o.ReportPath != null)
+        {
+            _lastTexts.Clear();
+            _lastTexts.AddRange(list.Texts);
+        }
 
         if (_screenshotRequested)
         {
@@ -466,7 +486,7 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={GC.CollectionCount(0) - _gen0AtStart}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={_gen0Measured} alloc_bytes_per_frame={_allocMeasured / (double)s.Count:0}"));
     }
 
     private (Vector3 Position, Vector3 Euler)? _startPose;

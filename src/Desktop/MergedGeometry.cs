@@ -21,6 +21,10 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         public int Count;
         /// <summary>The lamp set the chunk's lamp light was worked out for (0: none baked).</summary>
         public int LampVersion;
+        /// <summary>What the lamps reaching the chunk were when its light was worked out (see <see cref="LampSet.Signature"/>).</summary>
+        public ulong LampSignature;
+        /// <summary>Bounds of the chunk's vertices.</summary>
+        public Vector3 Min, Max;
         public Mesh Mesh;
         public bool HasMesh;
     }
@@ -34,10 +38,20 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     /// <summary>Chunks rebuilt during the current frame (the rest were reused).</summary>
     public int Rebuilt { get; private set; }
 
+    /// <summary>
+    /// Milliseconds of chunk building a frame may spend before further groups that need building
+    /// are handed back (see <see cref="Draw(TKey, Mesh, Matrix4x4[], int, Material, LampSet?, bool)"/>) to be drawn some
+    /// other way this frame: a section opening spreads its building over a few frames instead of stalling one.
+    /// </summary>
+    public double BuildBudgetMs { get; set; } = double.PositiveInfinity;
+    private double _builtMs;
+    private readonly System.Diagnostics.Stopwatch _buildClock = new();
+
     public void BeginFrame()
     {
         _frame++;
         Rebuilt = 0;
+        _builtMs = 0;
         // Groups that no longer appear are let go after a while.
         if (_frame % 120 != 0) return;
         _unused.Clear();
@@ -45,7 +59,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             if (_frame - g.LastUsed > 120) _unused.Add(key);
         foreach (var key in _unused)
         {
-            foreach (var c in _groups[key].Chunks) Free(c);
+            foreach (var c in _groups[key].Chunks) Release(c);
             _groups.Remove(key);
         }
     }
@@ -53,37 +67,60 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     private readonly List<TKey> _unused = new();
 
     /// <summary>Draws <paramref name="count"/> copies of <paramref name="shape"/>, each placed by a packed instance matrix (see the shaders).</summary>
-    /// <returns>The number of draw calls made.</returns>
-    public int Draw(TKey key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null) =>
-        Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null);
+    /// <returns>The number of draw calls made; -1 when <paramref name="mayDefer"/> and the group needs
+    /// building beyond the frame's budget (nothing was drawn: the caller draws the shapes another way).</returns>
+    public int Draw(TKey key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null, bool mayDefer = false) =>
+        Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null, mayDefer);
 
     /// <summary>
     /// Draws far copies of small upright shapes as single quads that the billboard shader turns to
     /// the eye and sizes to the shape's outline from there (<paramref name="round"/>: cylinders).
     /// </summary>
     public int DrawBillboards(TKey key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
-        Draw(key, default, 4, packed, count, material, lamps, round);
+        Draw(key, default, 4, packed, count, material, lamps, round, false);
 
-    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound)
+    private bool Stale(Chunk c, ReadOnlySpan<Matrix4x4> src, LampSet? lamps)
+    {
+        int lampVersion = lamps?.Version ?? 0;
+        bool same = c.HasMesh && c.Count == src.Length && src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, src.Length));
+        // A change of lamps elsewhere in the store (a section opened with its own lamps) leaves
+        // a chunk no lamp of the change reaches as it is.
+        if (same && c.LampVersion != lampVersion && lamps != null && lamps.Signature(c.Min, c.Max) == c.LampSignature)
+            c.LampVersion = lampVersion;
+        return !same || c.LampVersion != lampVersion;
+    }
+
+    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound, bool mayDefer)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
         int perChunk = Math.Max(1, Math.Min(MaxChunk, 65535 / Math.Max(1, vertsPerShape)));
         int chunks = (count + perChunk - 1) / perChunk;
-        while (g.Chunks.Count < chunks) g.Chunks.Add(new Chunk());
-        while (g.Chunks.Count > chunks) { Free(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
+        if (mayDefer && _builtMs >= BuildBudgetMs)
+        {
+            bool stale = g.Chunks.Count != chunks;
+            for (int i = 0; i < chunks && !stale; i++)
+            {
+                int start = i * perChunk;
+                stale = Stale(g.Chunks[i], new ReadOnlySpan<Matrix4x4>(packed, start, Math.Min(perChunk, count - start)), lamps);
+            }
+            if (stale) return -1;
+        }
+        while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
+        while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0; i < chunks; i++)
         {
             var c = g.Chunks[i];
             int start = i * perChunk, n = Math.Min(perChunk, count - start);
             var src = new ReadOnlySpan<Matrix4x4>(packed, start, n);
-            int lampVersion = lamps?.Version ?? 0;
-            if (!c.HasMesh || c.Count != n || c.LampVersion != lampVersion || !src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, n)))
+            if (Stale(c, src, lamps))
             {
+                _buildClock.Restart();
                 src.CopyTo(c.Shapes);
                 if (billboardRound is { } round) BuildBillboards(c, n, lamps!, round);
                 else Build(c, shape, n, lamps);
                 Rebuilt++;
+                _builtMs += _buildClock.Elapsed.TotalMilliseconds;
             }
             Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
         }
@@ -121,6 +158,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
         }
         var m = c.Mesh;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int k = 0; k < n; k++)
         {
             var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
@@ -129,6 +168,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 int s = v * 3, d = (k * vpi + v) * 3;
                 var nrm0 = shape.Normals == null ? Vector3.UnitY : new Vector3(shape.Normals[s], shape.Normals[s + 1], shape.Normals[s + 2]);
                 var (p, nrm) = InstancePacking.Place(w, new Vector3(shape.Vertices[s], shape.Vertices[s + 1], shape.Vertices[s + 2]), nrm0);
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
                 m.Vertices[d] = p.X; m.Vertices[d + 1] = p.Y; m.Vertices[d + 2] = p.Z;
                 m.Normals[d] = nrm.X; m.Normals[d + 1] = nrm.Y; m.Normals[d + 2] = nrm.Z;
                 int ci = (k * vpi + v) * 4;
@@ -154,7 +194,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             c.HasMesh = true;
         }
         c.Count = n;
+        c.Min = min; c.Max = max;
         c.LampVersion = lamps?.Version ?? 0;
+        c.LampSignature = lamps?.Signature(min, max) ?? 0;
     }
 
     /// <summary>
@@ -190,10 +232,14 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
         }
         var m = c.Mesh;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int k = 0; k < n; k++)
         {
             var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
             var centre = w.Translation;
+            // Billboards are lit at their centres.
+            min = Vector3.Min(min, centre); max = Vector3.Max(max, centre);
             var ax = new Vector3(w.M11, w.M12, w.M13);
             var az = new Vector3(w.M31, w.M32, w.M33);
             float height = new Vector3(w.M21, w.M22, w.M23).Length();
@@ -225,7 +271,24 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             c.HasMesh = true;
         }
         c.Count = n;
+        c.Min = min; c.Max = max;
         c.LampVersion = lamps.Version;
+        c.LampSignature = lamps.Signature(min, max);
+    }
+
+    /// <summary>
+    /// Chunks let go are kept for the next group that needs one: shapes moving across cells (cars on
+    /// the street) empty one group and fill another all the time, and must not make garbage doing it.
+    /// </summary>
+    private readonly Stack<Chunk> _spare = new();
+    private const int MaxSpare = 64;
+
+    private void Release(Chunk c)
+    {
+        Free(c);
+        c.Count = 0;
+        c.LampVersion = 0;
+        if (_spare.Count < MaxSpare) _spare.Push(c);
     }
 
     private static void Free(Chunk c)
@@ -281,6 +344,36 @@ public sealed class LampSet
         if (_pending != _count) _changed = true;
         _count = _pending;
         if (_changed) Version = Interlocked.Increment(ref _versions);
+    }
+
+    /// <summary>
+    /// A summary of the lamps that can light anything inside a box (each lamp's place, colour and
+    /// range, whatever their order in the set): equal signatures mean baked light in the box is unchanged.
+    /// </summary>
+    public ulong Signature(Vector3 min, Vector3 max)
+    {
+        ulong sig = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _pos[i];
+            float r = _range[i];
+            var nearest = Vector3.Clamp(p, min, max);
+            if (Vector3.DistanceSquared(nearest, p) >= r * r) continue;
+            ulong h = Mix((ulong)BitConverter.SingleToUInt32Bits(p.X) | (ulong)BitConverter.SingleToUInt32Bits(p.Y) << 32);
+            h = Mix(h ^ ((ulong)BitConverter.SingleToUInt32Bits(p.Z) | (ulong)BitConverter.SingleToUInt32Bits(r) << 32));
+            h = Mix(h ^ ((ulong)BitConverter.SingleToUInt32Bits(_col[i].X) | (ulong)BitConverter.SingleToUInt32Bits(_col[i].Y) << 32));
+            h = Mix(h ^ BitConverter.SingleToUInt32Bits(_col[i].Z));
+            // A sum does not depend on the order the lamps were gathered in.
+            sig += h;
+        }
+        return sig;
+    }
+
+    private static ulong Mix(ulong x)
+    {
+        x ^= x >> 30; x *= 0xbf58476d1ce4e5b9UL;
+        x ^= x >> 27; x *= 0x94d049bb133111ebUL;
+        return x ^ (x >> 31);
     }
 
     /// <summary>

@@ -37,8 +37,10 @@ public sealed unsafe class Meshes : IDisposable
     /// <summary>Mesh id for a small shape at a level of detail, or the shape's own mesh where no lighter form exists.</summary>
     public static int SmallIdFor(int meshId, int lod) => meshId switch
     {
-        (int)PrimitiveMesh.Box => lod == 0 ? meshId : SmallBase,
+        // A pack's bottom face stands on a shelf board at every distance.
+        (int)PrimitiveMesh.Box => SmallBase,
         (int)PrimitiveMesh.Cylinder => SmallBase + 1 + Math.Clamp(lod, 0, 2),
+        (int)PrimitiveMesh.Sphere => lod == 0 ? meshId : SmallSphere,
         _ => meshId,
     };
 
@@ -47,8 +49,14 @@ public sealed unsafe class Meshes : IDisposable
 
     public static bool IsBillboard(int id) => id is BillboardBox or BillboardRound;
 
-    /// <summary>Sides of the round shapes at each level of detail (the full cylinder has 14).</summary>
-    private static readonly int[] SmallRoundSides = { 10, 6, 5 };
+    /// <summary>A small ball seen from further than arm's length: 6 rings of 10 (the full ball has 8 of 14).</summary>
+    public const int SmallSphere = SmallBase + 4;
+
+    /// <summary>
+    /// Sides of the round shapes at each level of detail (the full cylinder has 14). None has a
+    /// bottom face: a small round pack stands on a shelf board, which hides it.
+    /// </summary>
+    private static readonly int[] SmallRoundSides = { 8, 6, 5 };
 
     /// <summary>Largest cell of a big box's faces once they are cut into a grid (metres).</summary>
     public const float GridCell = 2.5f;
@@ -58,17 +66,26 @@ public sealed unsafe class Meshes : IDisposable
     /// Mesh id for a big box of a world size whose faces are cut into cells no larger than
     /// <see cref="GridCell"/>, so lamp light worked out per vertex still shows its pools.
     /// </summary>
-    public static int GridBoxIdFor(Vector3 worldSize)
+    /// <remarks>
+    /// <paramref name="openBottom"/>: the box lies on or in the ground (the floor, a pavement) and its
+    /// bottom face, which no camera above the ground can see, is left out.
+    /// </remarks>
+    public static int GridBoxIdFor(Vector3 worldSize, bool openBottom = false)
     {
         int N(float v) => Math.Clamp((int)MathF.Ceiling(v / GridCell - 1e-3f), 1, GridMax);
-        return GridBase + (N(worldSize.X) * (GridMax + 1) + N(worldSize.Y)) * (GridMax + 1) + N(worldSize.Z);
+        return GridBase + (N(worldSize.X) * (GridMax + 1) + N(worldSize.Y)) * (GridMax + 1) + N(worldSize.Z) + (openBottom ? OpenBottomFlag : 0);
     }
+
+    private const int OpenBottomFlag = 1 << 20;
+
+    /// <summary>Whether a grid box id leaves out the bottom face.</summary>
+    public static bool IsOpenBottom(int id) => id >= GridBase && (id - GridBase & OpenBottomFlag) != 0;
 
     /// <summary>Cells along x, y and z of a grid box id, or null when the id is not one.</summary>
     public static (int X, int Y, int Z)? GridCells(int id)
     {
         if (id < GridBase) return null;
-        int k = id - GridBase;
+        int k = id - GridBase & ~OpenBottomFlag;
         return (k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
     }
 
@@ -77,21 +94,22 @@ public sealed unsafe class Meshes : IDisposable
         if (_byId.TryGetValue(id, out var m)) return m;
         if (GridCells(id) is { } g)
         {
-            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z);
+            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z, IsOpenBottom(id));
             _byId[id] = m;
             return m;
         }
         m = id switch
         {
             (int)PrimitiveMesh.Box => Raylib.GenMeshCube(1, 1, 1),
-            (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 8, 14),
+            (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 7, 12),
             (int)PrimitiveMesh.Cylinder => Cylinder(14),
             (int)PrimitiveMesh.Quad => Quad(),
             ShadowBox => CornerBox(),
             SmallBase => OpenBox(),
-            SmallBase + 1 => Prism(SmallRoundSides[0], bottom: true),
+            SmallBase + 1 => Prism(SmallRoundSides[0], bottom: false),
             SmallBase + 2 => Prism(SmallRoundSides[1], bottom: false),
             SmallBase + 3 => Prism(SmallRoundSides[2], bottom: false),
+            SmallSphere => Raylib.GenMeshSphere(0.5f, 6, 10),
             >= 100 => Capsule((id - 100) / 10f, 14, 4),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };
@@ -181,7 +199,7 @@ public sealed unsafe class Meshes : IDisposable
     /// texture coordinates are spread over each face of <paramref name="box"/> as they lie there,
     /// so a tiled texture looks the same as on the plain box.
     /// </summary>
-    private static Mesh GridBox(Mesh box, int nx, int ny, int nz)
+    private static Mesh GridBox(Mesh box, int nx, int ny, int nz, bool openBottom)
     {
         var b = new Builder();
         int[] cells = { nx, ny, nz };
@@ -190,6 +208,7 @@ public sealed unsafe class Meshes : IDisposable
             Vector3 P(int i) => new(box.Vertices[(f * 4 + i) * 3], box.Vertices[(f * 4 + i) * 3 + 1], box.Vertices[(f * 4 + i) * 3 + 2]);
             Vector2 T(int i) => new(box.TexCoords[(f * 4 + i) * 2], box.TexCoords[(f * 4 + i) * 2 + 1]);
             var n = new Vector3(box.Normals[f * 12], box.Normals[f * 12 + 1], box.Normals[f * 12 + 2]);
+            if (openBottom && n.Y < -0.5f) continue;
             Vector3 p0 = P(0), p1 = P(1), p3 = P(3);
             int Cells(Vector3 edge) => cells[MathF.Abs(edge.X) > 0.5f ? 0 : MathF.Abs(edge.Y) > 0.5f ? 1 : 2];
             int a = Cells(p1 - p0), c = Cells(p3 - p0);

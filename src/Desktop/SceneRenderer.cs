@@ -43,11 +43,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
     private readonly List<ECamera> _cameras = new();
     private DirectionalLight? _sun;
+    private int _cameraIndex;
     private Vector3 _sunDir = new(0, -1, 0);
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
     private readonly int _locShadowSun, _locShadowPlane, _locShadowColor, _locMShadowSun, _locMShadowPlane, _locMShadowColor;
 
-    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked);
+    private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked, bool Moving = false);
+
+    /// <summary>Marks the cell of a shadow group whose shapes move (drawn instanced, not merged).</summary>
+    private const long MovingCell = 1L << 62;
 
     /// <summary>
     /// Shapes no bigger than this (packs on shelves) are grouped by finer floor cells and drawn in
@@ -56,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float SmallShape = 0.35f;
     private const float SmallCellSize = 1f;
     /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
-    public const float MidDistance = 2.5f, FarDistance = 6f;
+    public const float MidDistance = 2.5f, FarDistance = 4.5f;
     /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
     public const float BakedLampShape = 1.5f;
 
@@ -68,8 +72,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
         public Vector3 Min, Max;
-        public void Add(in Matrix4x4 packed, in Matrix4x4 shape)
+        /// <summary>The renderer's frame in which a shape was last added.</summary>
+        public long LastUsed;
+        public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
         {
+            LastUsed = frame;
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             // Bounds of the unit shape under the matrix.
             var c = shape.Translation;
@@ -116,7 +123,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer);
+    private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer, bool Moving);
+
+    /// <summary>Milliseconds a frame may spend building merged chunks; what is left over is drawn instanced until a later frame builds it.</summary>
+    public const double BuildBudgetMs = 2.0;
+    private long _drawnFrames;
 
     /// <summary>Draws every small shape in its full form at any distance ("--full-detail"): the reference the lighter forms are checked against.</summary>
     public bool FullDetail { get; init; }
@@ -191,6 +202,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         GatherLamps();
         _merged.BeginFrame();
         _mergedShadows.BeginFrame();
+        // The instanced programs stand in for merged groups whose building waits: made before they are needed.
+        if (_drawnFrames == 0)
+        {
+            bool lamps = _lamps;
+            foreach (bool l in new[] { false, true })
+            {
+                _lamps = l;
+                Lit(LitForm.Instanced, false); Lit(LitForm.Instanced, true);
+            }
+            _lamps = lamps;
+        }
+        // Building merged chunks is spread over frames; the first frame (the scene's loading) builds everything.
+        _merged.BuildBudgetMs = _mergedShadows.BuildBudgetMs = _drawnFrames++ == 0 || FullDetail ? double.PositiveInfinity : BuildBudgetMs;
         var sky = _runtime.Render.Sky;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
@@ -198,10 +222,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastTriangles = 0;
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         bool first = true;
+        _cameraIndex = 0;
         foreach (var cam in _cameras)
         {
             DrawCamera(cam, width, height, first);
             first = false;
+            _cameraIndex++;
         }
     }
 
@@ -226,7 +252,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sun = null;
         var roots = _runtime.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && !roots[i].IsDestroyed) Walk(roots[i], Matrix4x4.Identity);
+            if (roots[i].ActiveSelf && !roots[i].IsDestroyed) Walk(roots[i], Matrix4x4.Identity, false);
+        ForgetGoneTransforms();
         if (_sun != null)
         {
             var d = _sun.Transform.Forward;
@@ -234,9 +261,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Walk(GameObject go, in Matrix4x4 parentWorld)
+    /// <summary>
+    /// Frames a shape must stay put before it is merged with the still scenery. Moving shapes (cars,
+    /// people, the box in the player's hands) are drawn instanced instead: merging them would
+    /// rebuild their chunk every frame.
+    /// </summary>
+    private const int StillFrames = 30;
+    private long _walkFrame;
+    private readonly Dictionary<Zorvik.Engine.Transform, Motion> _motion = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Zorvik.Engine.Transform> _goneTransforms = new();
+
+    private sealed class Motion
+    {
+        public int Version;
+        public long Changed, Seen;
+    }
+
+    /// <summary>Whether the object moved within the last <see cref="StillFrames"/> frames (or any of its parents did).</summary>
+    private bool Moving(Zorvik.Engine.Transform t, bool parentMoving)
+    {
+        if (!_motion.TryGetValue(t, out var m))
+        {
+            // Seen for the first time: still, unless it moves from now on.
+            _motion[t] = m = new Motion { Version = t.Version, Changed = long.MinValue / 2 };
+        }
+        m.Seen = _walkFrame;
+        if (m.Version != t.Version) { m.Version = t.Version; m.Changed = _walkFrame; }
+        return parentMoving || _walkFrame - m.Changed < StillFrames;
+    }
+
+    private void ForgetGoneTransforms()
+    {
+        if (++_walkFrame % 120 != 0) return;
+        _goneTransforms.Clear();
+        foreach (var (t, m) in _motion) if (_walkFrame - m.Seen > 120) _goneTransforms.Add(t);
+        foreach (var t in _goneTransforms) _motion.Remove(t);
+    }
+
+    private void Walk(GameObject go, in Matrix4x4 parentWorld, bool parentMoving)
     {
         var world = go.Transform.LocalMatrix * parentWorld;
+        bool moving = Moving(go.Transform, parentMoving);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -246,7 +311,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer mr:
                     if (mr.Color.A == 0 || mr.Transparency >= 1f) break;
-                    _items.Add(new Item(ShapeMatrix(mr, world), mr, Meshes.IdFor(mr.Mesh, mr.Size), go.Layer));
+                    _items.Add(new Item(ShapeMatrix(mr, world), mr, Meshes.IdFor(mr.Mesh, mr.Size), go.Layer, moving));
                     break;
                 case WorldText wt:
                     if (!string.IsNullOrEmpty(wt.Text)) _worldTexts.Add((world, wt, go.Layer));
@@ -269,7 +334,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i].GameObject;
-            if (ch.ActiveSelf && !ch.IsDestroyed) Walk(ch, world);
+            if (ch.ActiveSelf && !ch.IsDestroyed) Walk(ch, world, moving);
         }
     }
 
@@ -369,8 +434,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(Vector3 Pos, PointLight Light)> ByDistanceToEye =
         (a, b) => Vector3.DistanceSquared(a.Pos, _sortEye).CompareTo(Vector3.DistanceSquared(b.Pos, _sortEye));
 
+    // Groups of cells nothing stands in any more (a car drove on) are let go and their storage
+    // reused, so a scene with moving shapes keeps a bounded set of groups and makes no garbage.
+    private readonly Stack<Batch> _spareBatches = new();
+    private readonly List<BatchKey> _staleKeys = new();
+    private readonly List<(int, long)> _staleShadowKeys = new();
+    private long _batchFrame;
+    private const int BatchKeepFrames = 120;
+
+    private Batch TakeBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+
+    private void ReleaseStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> stale) where TKey : notnull
+    {
+        stale.Clear();
+        foreach (var (key, b) in batches)
+            if (_batchFrame - b.LastUsed > BatchKeepFrames) stale.Add(key);
+        foreach (var key in stale)
+        {
+            var b = batches[key];
+            batches.Remove(key);
+            b.Count = 0;
+            _spareBatches.Push(b);
+        }
+    }
+
     private void BuildBatches(uint mask, Vector3 eye)
     {
+        // Once per frame (the first camera), not per camera.
+        if (_cameraIndex == 0 && ++_batchFrame % BatchKeepFrames == 0)
+        {
+            ReleaseStale(_batches, _staleKeys);
+            ReleaseStale(_shadowBatches, _staleShadowKeys);
+        }
         foreach (var b in _batches.Values) b.Count = 0;
         foreach (var b in _shadowBatches.Values) b.Count = 0;
         _transparent.Clear();
@@ -386,6 +481,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var at = it.Shape.Translation;
+            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift;
+            if (it.Moving && MergeStatic)
+            {
+                var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
+                if (!_batches.TryGetValue(mkey, out var mb)) _batches[mkey] = mb = TakeBatch();
+                mb.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+                if (shadowCaster)
+                {
+                    var mskey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell);
+                    if (!_shadowBatches.TryGetValue(mskey, out var msb)) _shadowBatches[mskey] = msb = TakeBatch();
+                    msb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+                }
+                continue;
+            }
             float extent2 = Extent(it.Shape);
             bool quad = it.Mesh == (int)PrimitiveMesh.Quad;
             int mesh = it.Mesh;
@@ -407,18 +516,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
             // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
             if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+            {
+                float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+                // Upright and standing in the ground: its bottom face looks into the ground.
+                bool inGround = it.Shape.M22 > 0.995f * sy && BottomY(it.Shape) <= GroundY;
                 mesh = Meshes.GridBoxIdFor(new Vector3(
                     new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
-                    new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length(),
-                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()));
+                    sy,
+                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
+            }
             var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
-            batch.Add(Pack(it.Shape, mr.Color), it.Shape);
-            if (shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift)
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
+            batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            if (shadowCaster)
             {
                 var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
-                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = new Batch();
-                sb.Add(Pack(it.Shape, EColor.Black), it.Shape);
+                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = TakeBatch();
+                sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
             }
         }
     }
@@ -428,6 +542,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
     /// </summary>
     private const float MaxShadowLift = 0.5f;
+
+    /// <summary>Height of the ground; no camera goes below it.</summary>
+    private const float GroundY = 0.01f;
 
     private static float BottomY(in Matrix4x4 m) => m.M42 - 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
 
@@ -463,15 +580,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
             if (quad) Rlgl.DisableBackfaceCulling();
             var mesh = _meshes.Get(key.Mesh);
-            var prog = Lit(!MergeStatic ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
+            var prog = Lit(!MergeStatic || key.Moving ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
             prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
-            if (MergeStatic)
+            int merged = MergeStatic && !key.Moving ? _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null, mayDefer: true) : -1;
+            if (merged >= 0)
             {
-                LastDrawCalls += _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null);
+                LastDrawCalls += merged;
                 LastShapeCount += batch.Count;
                 LastTriangles += mesh.TriangleCount * batch.Count;
             }
-            else Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
+            else
+            {
+                // Moving, or its merged form waits for a later frame's building: one instanced draw, lamps per pixel.
+                if (MergeStatic && !key.Moving)
+                {
+                    prog = Lit(LitForm.Instanced, key.Texture != null);
+                    prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
+                }
+                Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
+            }
             if (quad) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -508,8 +635,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
-            if (MergeStatic) LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
-            if (MergeStatic) LastDrawCalls += _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat);
+            bool merge = MergeStatic && (key.Cell & MovingCell) == 0;
+            int drawn = merge ? _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat, mayDefer: true) : -1;
+            if (drawn >= 0)
+            {
+                LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
+                LastDrawCalls += drawn;
+            }
             else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
@@ -548,7 +680,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int id = Meshes.IdFor(mr.Mesh, mr.Size);
             if (!_outlineMeshes.TryGetValue(id, out var b)) _outlineMeshes[id] = b = new Batch();
             var shape = ShapeMatrix(mr, world, w);
-            b.Add(Pack(shape, outline.OutlineColor), shape);
+            b.Add(Pack(shape, outline.OutlineColor), shape, 0);
         }
         foreach (var ch in go.Transform.Children)
             if (ch.GameObject.ActiveSelf) CollectOutline(ch.GameObject, ch.LocalMatrix * world, outline, eye, perPixel);

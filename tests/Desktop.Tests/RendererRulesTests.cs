@@ -89,4 +89,37 @@ public class RendererRulesTests
         Assert.True(beside.X > 0 && beside.X < set.LightAt(new Vector3(2, 3, 0), -Vector3.UnitX).X);
         Assert.Equal(0f, set.LightAt(new Vector3(0, 0, 0), null).X, 5);
     }
+    [Fact]
+    public void A_chunks_baked_light_is_renewed_only_when_a_lamp_that_reaches_it_changes()
+    {
+        // A chunk of shelves around the origin; the store's lamps, gathered in the scene's order.
+        var min = new Vector3(-1, 0, -1);
+        var max = new Vector3(1, 2, 1);
+        var near = (new Vector3(0, 3, 0), 5f);
+        var far = (new Vector3(20, 3, 0), 5f);
+        var before = Lamps(near, far).Signature(min, max);
+        Assert.NotEqual(0UL, before);
+
+        var cases = new (string Why, (Vector3, float)[] Lamps, bool Same)[]
+        {
+            ("a new section's lamp far away, gathered first", new[] { (new Vector3(40, 3, 0), 5f), near, far }, true),
+            ("the far lamp moved", new[] { near, (new Vector3(21, 3, 0), 5f) }, true),
+            ("the far lamp gone", new[] { near }, true),
+            ("a lamp whose reach just misses the chunk", new[] { near, far, (new Vector3(0, 3, 4), 2.9f) }, true),
+            ("the near lamp moved", new[] { (new Vector3(0, 3, 0.5f), 5f), far }, false),
+            ("the near lamp reaches further", new[] { (new Vector3(0, 3, 0), 6f), far }, false),
+            ("a new lamp reaching the chunk", new[] { near, far, (new Vector3(0, 3, 4), 3.5f) }, false),
+            ("the near lamp gone", new[] { far }, false),
+        };
+        foreach (var (why, lamps, same) in cases)
+            Assert.True(same == (Lamps(lamps).Signature(min, max) == before), why);
+
+        // Another colour of the same lamp is another light.
+        var red = new LampSet();
+        red.Begin();
+        red.Add(near.Item1, new Vector3(1, 0, 0), near.Item2);
+        red.Add(far.Item1, Vector3.One, far.Item2);
+        red.End();
+        Assert.NotEqual(before, red.Signature(min, max));
+    }
 }

@@ -101,6 +101,7 @@ public sealed class AnimationController : Component
         _from = new(StringComparer.Ordinal);
         _pose = new(StringComparer.Ordinal);
         _bones = new(StringComparer.Ordinal);
+        _keys = new();
         _current = null;
     }
 
@@ -128,16 +129,21 @@ public sealed class AnimationController : Component
         else if (_time >= clip.Length) { _time = clip.Length; ended = !_endRaised; }
         if (_blend < 1f) _blend = MathF.Min(1f, _blend + dt / BlendTime);
 
-        foreach (var track in clip.Tracks)
+        // Index loops and a kept key buffer: animating every character each frame makes no garbage.
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var e = track.Sample(_time);
             if (_blend < 1f && _from.TryGetValue(track.Bone, out var f)) e = Vector3.Lerp(f, e, _blend);
             _pose[track.Bone] = e;
         }
         // Bones the clip does not move return to rest.
-        foreach (var k in _pose.Keys.ToArray())
+        _keys.Clear();
+        foreach (var k in _pose.Keys) _keys.Add(k);
+        foreach (var k in _keys)
         {
-            if (clip.Tracks.Any(t => t.Bone == k)) continue;
+            if (Moves(tracks, k)) continue;
             var from = _from.TryGetValue(k, out var f) ? f : _pose[k];
             _pose[k] = Vector3.Lerp(from, Vector3.Zero, _blend);
         }
@@ -147,6 +153,14 @@ public sealed class AnimationController : Component
             if (b != null) b.Value.Bone.LocalRotation = b.Value.RestPose * MathX.FromEuler(euler);
         }
         if (ended) { _endRaised = true; ClipEnded?.Invoke(clip.Name); }
+    }
+
+    private List<string> _keys = new();
+
+    private static bool Moves(IReadOnlyList<BoneTrack> tracks, string bone)
+    {
+        for (int i = 0; i < tracks.Count; i++) if (tracks[i].Bone == bone) return true;
+        return false;
     }
 
     /// <summary>The offset a bone is posed at now (Euler degrees from its rest pose).</summary>

@@ -22,7 +22,51 @@ public abstract class LayoutGroup : Widget
     /// <summary>Where the row or column sits along the main axis when it is shorter than the group.</summary>
     public LayoutAlign MainAlign { get; set; } = LayoutAlign.Start;
 
-    protected IEnumerable<Widget> Placed => Children.Where(c => c.ActiveSelf);
+    /// <summary>The active children, walked without garbage (layout runs every frame).</summary>
+    protected PlacedChildren Placed => new(Children);
+
+    /// <summary>The active children of a group: a struct enumerator over its child list.</summary>
+    protected readonly struct PlacedChildren
+    {
+        private readonly IReadOnlyList<Widget> _all;
+        public PlacedChildren(IReadOnlyList<Widget> all) { _all = all; }
+        public Enumerator GetEnumerator() => new(_all);
+
+        public int Count()
+        {
+            int n = 0;
+            for (int i = 0; i < _all.Count; i++) if (_all[i].ActiveSelf) n++;
+            return n;
+        }
+
+        /// <summary>Sum of one size component (0: x, 1: y) over the active children, and how many there are.</summary>
+        public (float Sum, int Count) SumSize(int axis)
+        {
+            float sum = 0;
+            int n = 0;
+            for (int i = 0; i < _all.Count; i++)
+            {
+                var c = _all[i];
+                if (!c.ActiveSelf) continue;
+                sum += axis == 0 ? c.Size.X : c.Size.Y;
+                n++;
+            }
+            return (sum, n);
+        }
+
+        public struct Enumerator
+        {
+            private readonly IReadOnlyList<Widget> _all;
+            private int _i;
+            public Enumerator(IReadOnlyList<Widget> all) { _all = all; _i = -1; }
+            public readonly Widget Current => _all[_i];
+            public bool MoveNext()
+            {
+                while (++_i < _all.Count) if (_all[_i].ActiveSelf) return true;
+                return false;
+            }
+        }
+    }
 
     /// <summary>The size the children need along the main axis, given the group's cross size.</summary>
     public abstract float PreferredMainSize(float crossSize);
@@ -66,8 +110,8 @@ public class VerticalLayout : LayoutGroup
 
     public override float PreferredMainSize(float crossSize)
     {
-        var kids = Placed.ToList();
-        return 2 * Padding + kids.Sum(k => k.Size.Y) + Spacing * Math.Max(0, kids.Count - 1);
+        var (sum, n) = Placed.SumSize(1);
+        return 2 * Padding + sum + Spacing * Math.Max(0, n - 1);
     }
 
     protected override void BeforeChildLayout()
@@ -90,8 +134,8 @@ public class HorizontalLayout : LayoutGroup
 
     public override float PreferredMainSize(float crossSize)
     {
-        var kids = Placed.ToList();
-        return 2 * Padding + kids.Sum(k => k.Size.X) + Spacing * Math.Max(0, kids.Count - 1);
+        var (sum, n) = Placed.SumSize(0);
+        return 2 * Padding + sum + Spacing * Math.Max(0, n - 1);
     }
 
     protected override void BeforeChildLayout()

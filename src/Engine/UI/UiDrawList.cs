@@ -15,6 +15,13 @@ public sealed class UiDrawList
     public List<UiCommand> Commands { get; } = new();
     internal float AlphaScale = 1f;
 
+    /// <summary>Empties the list for the next frame, keeping its storage.</summary>
+    public void Clear()
+    {
+        Commands.Clear();
+        AlphaScale = 1f;
+    }
+
     private Color A(Color c) => AlphaScale >= 1f ? c : c.WithAlpha((byte)(c.A * AlphaScale));
 
     public void FillRect(UiRect r, Color c, float radius = 0) => Commands.Add(new(UiCommandKind.FillRect, r, A(c), radius));

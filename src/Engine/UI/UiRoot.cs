@@ -238,17 +238,33 @@ public sealed class UiRoot
     {
         if (!w.ActiveSelf) return;
         w.Tick(dt);
-        foreach (var c in w.Children.ToArray()) TickWidgets(c, dt);
+        var kids = w.Children;
+        if (kids.Count == 0) return;
+        // A widget's tick may add or remove children: walk a copy, from a pool so a frame makes no garbage.
+        int n = kids.Count;
+        var copy = System.Buffers.ArrayPool<Widget>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = kids[i];
+            for (int i = 0; i < n; i++) TickWidgets(copy[i], dt);
+        }
+        finally { System.Buffers.ArrayPool<Widget>.Shared.Return(copy, clearArray: true); }
     }
 
     /// <summary>Builds the frame's draw list (the host scales UI units by <see cref="Scale"/>).</summary>
-    public UiDrawList BuildDrawList(Vector2 screenPixels)
+    public UiDrawList BuildDrawList(Vector2 screenPixels) => BuildDrawList(screenPixels, new UiDrawList());
+
+    /// <summary>
+    /// Lays out and fills <paramref name="into"/> (emptied first) with this frame's commands. A
+    /// window that keeps one list and hands it back every frame builds its frames without garbage.
+    /// </summary>
+    public UiDrawList BuildDrawList(Vector2 screenPixels, UiDrawList into)
     {
         Layout(screenPixels);
-        var list = new UiDrawList();
-        Emit(Screen, list, 1f);
-        Emit(Popups, list, 1f);
-        return list;
+        into.Clear();
+        Emit(Screen, into, 1f);
+        Emit(Popups, into, 1f);
+        return into;
     }
 
     private static void Emit(Widget w, UiDrawList list, float alpha)
@@ -260,7 +276,8 @@ public sealed class UiRoot
         w.Draw(list);
         if (w.Children.Count == 0) return;
         if (w.ClipChildren) list.PushClip(w.Rect);
-        foreach (var c in w.Children) Emit(c, list, a);
+        var kids = w.Children;
+        for (int i = 0; i < kids.Count; i++) Emit(kids[i], list, a);
         if (w.ClipChildren) list.PopClip();
         list.AlphaScale = alpha;
     }

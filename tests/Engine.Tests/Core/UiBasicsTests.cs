@@ -154,6 +154,22 @@ public class UiBasicsTests
         Assert.Equal(0.5f, new Image { FillAmount = 0.5f }.FillAmount);
         Assert.Equal(1f, new Image { FillAmount = 3f }.FillAmount);
     }
+
+    [Fact]
+    public void AKeptDrawListIsRefilledWithOnlyThisFramesCommands()
+    {
+        var (host, _, panel) = Scene();
+        using var _h = host;
+        var ui = host.Runtime.Ui;
+        var kept = new UiDrawList();
+        var full = ui.BuildDrawList(new Vector2(1280, 720), kept).Commands.ToList();
+        Assert.Equal(ui.BuildDrawList(new Vector2(1280, 720)).Commands, full);
+        panel.SetActive(false);
+        Assert.Same(kept, ui.BuildDrawList(new Vector2(1280, 720), kept));
+        // Nothing of the frame before is left behind, and the alpha of a faded widget does not carry over.
+        Assert.Equal(ui.BuildDrawList(new Vector2(1280, 720)).Commands, kept.Commands);
+        Assert.DoesNotContain("OK", kept.Texts);
+    }
 }
 
 public class ButtonLookTests
