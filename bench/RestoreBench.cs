@@ -64,7 +64,7 @@ public sealed class RestoreBench : IReport
             int restored = market.all_furniture.Count + market.boxes_List.Count;
             string verdict = pieces <= 1000 ? (total <= 2000 ? "met" : "NOT met") : "(no target)";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s); 2 s target {verdict}");
+                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies); 2 s target {verdict}");
         }
         finally
         {

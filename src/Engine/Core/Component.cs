@@ -179,8 +179,12 @@ public abstract class Component
         c.Created = c.Started = c.StartQueued = c.IsRunning = false;
         c.UpdateIndex = -1;
         c.IsDestroyed = false;
+        c.ResetForClone();
         return c;
     }
+
+    /// <summary>Clears what a copy must not share with its original (caches, registrations).</summary>
+    internal virtual void ResetForClone() { }
 
     public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
 }

@@ -61,8 +61,23 @@ public sealed class NavSurface : Component
         return null;
     }
 
-    protected override void OnEnabled() { if (!Runtime.NavSurfaces.Contains(this)) Runtime.NavSurfaces.Add(this); }
-    protected override void OnDisabled() => Runtime.NavSurfaces.Remove(this);
+    protected override void OnEnabled()
+    {
+        if (!Runtime.NavSurfaces.Contains(this)) Runtime.NavSurfaces.Add(this);
+        // From now on the physics world says which colliders changed; the first scan looks at all of them.
+        _changes = Runtime.Physics.Watch();
+        _scanAll = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        Runtime.NavSurfaces.Remove(this);
+        if (_changes != null) Runtime.Physics.Unwatch(_changes);
+        _changes = null;
+    }
+
+    private ColliderChanges? _changes;
+    private bool _scanAll = true;
 
     protected override void OnUpdate() => Refresh();
 
@@ -120,19 +135,23 @@ public sealed class NavSurface : Component
     private void Scan()
     {
         int frame = ++_scanFrame;
-        foreach (var c in Runtime.Physics.Colliders)
+        if (_changes == null || _scanAll)
         {
-            if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
-            t.SeenFrame = frame;
-            int v = c.Transform.Version;
-            var bounds = c.CachedBounds;
-            if (v == t.Version && bounds == t.Bounds) continue;
-            bool blocks = Blocks(c);
-            if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
-            if (blocks) _dirty.Add(NavRect.Of(bounds));
-            t.Version = v; t.Bounds = bounds; t.Blocks = blocks;
+            foreach (var c in Runtime.Physics.Colliders) Track(c, frame);
+            Forget(_colliders, frame);
+            _changes?.Items.Clear();
+            _scanAll = false;
         }
-        Forget(_colliders, frame);
+        else
+        {
+            // Only the colliders the physics world reports as added, moved, resized or removed.
+            foreach (var c in _changes.Items)
+            {
+                if (Runtime.Physics.Has(c)) { Track(c, frame); continue; }
+                if (_colliders.Remove(c, out var gone) && gone.Blocks) _dirty.Add(NavRect.Of(gone.Bounds));
+            }
+            _changes.Items.Clear();
+        }
         foreach (var o in Runtime.NavObstacles)
         {
             if (!_obstacles.TryGetValue(o, out var t)) { t = new Tracked(); _obstacles[o] = t; }
@@ -145,6 +164,19 @@ public sealed class NavSurface : Component
             t.Version = v; t.Bounds = bounds; t.Blocks = true;
         }
         Forget(_obstacles, frame);
+    }
+
+    private void Track(Collider c, int frame)
+    {
+        if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
+        t.SeenFrame = frame;
+        int v = c.Transform.Version;
+        var bounds = c.CachedBounds;
+        bool blocks = Blocks(c);
+        if (v == t.Version && bounds == t.Bounds && blocks == t.Blocks) return;
+        if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
+        if (blocks) _dirty.Add(NavRect.Of(bounds));
+        t.Version = v; t.Bounds = bounds; t.Blocks = blocks;
     }
 
     private void Forget<TKey>(Dictionary<TKey, Tracked> table, int frame) where TKey : notnull

@@ -32,15 +32,19 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly HashSet<(Collider, Collider)> _seen = new();
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly List<Collider> _colliderList = new();
+    private readonly List<Collider> _changedList = new();
     private readonly List<Rigidbody> _bodyList = new();
     // Objects the step has reported as left out, so that each is reported once until it is fine again.
     private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
+    // Colliders added, moved, resized or switched since the last step: only these are placed again.
+    private readonly ColliderChanges _changes;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private string? _lastWorldFailure;
 
     public JitterSimulation(PhysicsWorld physics)
     {
         _physics = physics;
+        _changes = physics.Watch();
         _world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2, SolverIterations = (6, 2) };
         _world.BroadPhaseFilter = new LayerFilter(this);
         // Pairs of shapes on two bodies the dynamics does not move are never kept: they cannot push each other,
@@ -85,6 +89,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); return; }
         if (_colliders.ContainsKey(c)) return;
         _colliders[c] = new ColliderEntry { Collider = c };
+        _changes.Items.Add(c);
     }
 
     public void ColliderRemoved(Collider c)
@@ -103,14 +108,14 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         _bodies[b] = new BodyEntry { Owner = b, Body = body };
         // Colliders below this body that were static until now become its shapes.
         foreach (var c in b.GetComponentsInChildren<Collider>(includeInactive: true))
-            if (_colliders.TryGetValue(c, out var e)) e.CheckedVersion = -1;
+            if (_colliders.TryGetValue(c, out var e)) { e.CheckedVersion = -1; _changes.Items.Add(c); }
     }
 
     public void BodyRemoved(Rigidbody b)
     {
         if (!_bodies.Remove(b, out var entry)) return;
         foreach (var c in entry.Colliders.ToArray())
-            if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; }
+            if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; _changes.Items.Add(c); }
         foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s);
         _world.Remove(entry.Body);
     }
@@ -211,8 +216,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         e.Parked = true;
     }
 
-    /// <summary>Places every collider on its body (or a static body of its own) and refreshes
-    /// the shapes of colliders that moved, scaled or changed.</summary>
+    /// <summary>Places colliders on their bodies (or static bodies of their own): those added, moved,
+    /// scaled or changed since the last step; the others stay as they are.</summary>
     private void SyncColliders()
     {
         // A collider may have been switched between solid and trigger since the last step.
@@ -224,11 +229,15 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             EndContactsOf(t);
             ColliderAdded(t);
         }
-        // One pass over every solid collider (a large store has tens of thousands): placing a shape never adds or
-        // removes an entry, so the table is walked directly; those switched to triggers are moved over after it.
+        // Only what changed (a large store has tens of thousands of colliders standing still); those
+        // switched to triggers are moved over after it.
+        _changedList.Clear();
+        _changedList.AddRange(_changes.Items);
+        _changes.Items.Clear();
         _colliderList.Clear();
-        foreach (var (c, e) in _colliders)
+        foreach (var c in _changedList)
         {
+            if (!_colliders.TryGetValue(c, out var e)) continue;
             if (c.IsTrigger) { _colliderList.Add(c); continue; }
             try { SyncCollider(c, e); }
             catch (Exception ex) when (ex is not ComponentException)
@@ -591,7 +600,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         var (tmin, tmax) = trig.CachedBounds;
         if (!Finite(tmin) || !Finite(tmax)) return;
-        foreach (var other in _physics.Colliders)
+        foreach (var other in _physics.CandidatesInBox(tmin, tmax))
         {
             if (other == trig || !other.IsActiveAndEnabled) continue;
             if (other.GameObject == trig.GameObject) continue;
