@@ -49,7 +49,7 @@ public sealed class RestoreBench : IReport
             host.Runtime.Physics.Simulation = physics;
             double restoredAt = -1;
             int frames = 0;
-            double slowest = 0;
+            double slowest = 0, restoreFrame = 0, slowestAfter = 0;
             var frame = new Stopwatch();
             while (host.Clock.Time < StartSeconds)
             {
@@ -57,14 +57,19 @@ public sealed class RestoreBench : IReport
                 host.Step();
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
                 frames++;
-                if (restoredAt < 0 && GameManager.Instance?.IsWorldRestored == true) restoredAt = sw.Elapsed.TotalMilliseconds;
+                if (restoredAt < 0 && GameManager.Instance?.IsWorldRestored == true)
+                {
+                    restoredAt = sw.Elapsed.TotalMilliseconds;
+                    restoreFrame = frame.Elapsed.TotalMilliseconds;
+                }
+                else if (restoredAt >= 0) slowestAfter = Math.Max(slowestAfter, frame.Elapsed.TotalMilliseconds);
             }
             double total = sw.Elapsed.TotalMilliseconds;
             var market = SuperMarketManager.Instance!;
             int restored = market.all_furniture.Count + market.boxes_List.Count;
             string verdict = pieces <= 1000 ? (total <= 2000 ? "met" : "NOT met") : "(no target)";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies); 2 s target {verdict}");
+                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies); 2 s target {verdict}");
         }
         finally
         {

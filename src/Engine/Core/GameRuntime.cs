@@ -88,8 +88,16 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Makes this game the one the <c>Instance</c> statics resolve to on this flow of execution.</summary>
     public void MakeCurrent() => CurrentLocal.Value = this;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // A set beside the ordered list: building a large store creates and re-parents tens of thousands of objects.
+    private readonly HashSet<GameObject> _rootSet = new();
+    internal void AddRoot(GameObject go) { if (_rootSet.Add(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_rootSet.Remove(go)) return;
+        // Most often the object was created a moment ago, at the end of the list.
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     internal void Register(Component c)
     {

@@ -414,7 +414,24 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             body.MotionType = MotionType.Dynamic;
             e.ShapesDirty = true;
         }
-        if (e.ShapesDirty) RebuildShapes(e);
+        if (e.ShapesDirty)
+        {
+            // A new body is put in place and, when it will rest, made static before its shapes join the
+            // broad phase: they enter it once, where they belong, rather than at the origin and then moved.
+            if (body.Shapes.Count == 0)
+            {
+                if (rb.IsKinematic) MakeStatic(body);
+                var p0 = J(t.Position);
+                var q0 = J(t.Rotation);
+                if (body.Position != p0 || !SameRotation(body.Orientation, q0))
+                {
+                    body.Position = p0;
+                    body.Orientation = q0;
+                    if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
+                }
+            }
+            RebuildShapes(e);
+        }
         bool hasShapes = body.Shapes.Count > 0;
 
         // A kinematic body is moved only by its transform and never at a velocity of its own, so for the
