@@ -69,7 +69,7 @@ public sealed class RestoreBench : IReport
             int restored = market.all_furniture.Count + market.boxes_List.Count;
             string verdict = pieces <= 1000 ? (total <= 2000 ? "met" : "NOT met") : "(no target)";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies); 2 s target {verdict}");
+                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s, longest step {physics.Longest.TotalMilliseconds:0} ms; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies); 2 s target {verdict}");
         }
         finally
         {
@@ -86,11 +86,14 @@ public sealed class RestoreBench : IReport
         public void ColliderRemoved(Collider c) => inner.ColliderRemoved(c);
         public void BodyAdded(Rigidbody b) => inner.BodyAdded(b);
         public void BodyRemoved(Rigidbody b) => inner.BodyRemoved(b);
+        public TimeSpan Longest { get; private set; }
         public void Step(float dt)
         {
+            var before = _watch.Elapsed;
             _watch.Start();
             inner.Step(dt);
             _watch.Stop();
+            if (_watch.Elapsed - before > Longest) Longest = _watch.Elapsed - before;
         }
     }
 

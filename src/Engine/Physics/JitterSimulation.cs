@@ -68,6 +68,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public Vector3 Scale;
         /// <summary>Left out of the simulation: its body has no shapes and does not move.</summary>
         public bool Parked;
+        /// <summary>Some colliders are left out as enclosed by another (decided under these layer rules).</summary>
+        public bool LeftOutEnclosed;
+        public int LayerRules;
     }
 
     private sealed class ColliderEntry
@@ -80,6 +83,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public (Vector3, Vector3, float, float) ShapeKey;
         public Vector3 Scale;
         public (Vector3 Pos, Quaternion Rot) Relative;
+        public int Layer = -1;
     }
 
     // ---- registration ------------------------------------------------------------------------
@@ -254,8 +258,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         int v = c.Transform.Version;
         var key = c.ShapeKey;
-        if (v == e.CheckedVersion && key == e.ShapeKey) return;
+        int layer = c.Layer;
+        if (v == e.CheckedVersion && key == e.ShapeKey && layer == e.Layer) return;
         e.CheckedVersion = v;
+        // Which shapes of a body are left out as enclosed depends on their layers.
+        if (layer != e.Layer && e.Parent is { LeftOutEnclosed: true } p) p.ShapesDirty = true;
+        e.Layer = layer;
 
         var owner = c.AttachedBody;
         BodyEntry? parent = owner != null && _bodies.TryGetValue(owner, out var be) ? be : null;
@@ -329,20 +337,80 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         foreach (var s in body.Shapes) _shapeOwner.Remove(s);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var shapes = new List<RigidBodyShape>();
+        var inside = Enclosed(e);
+        e.LeftOutEnclosed = inside != null;
+        e.LayerRules = _physics.LayerRulesVersion;
         foreach (var c in e.Colliders)
         {
             if (!_colliders.TryGetValue(c, out var ce)) continue;
+            if (inside != null && inside.Contains(c)) { Fine(c, NameOf(c)); continue; }
             var s = MakeShape(c, ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
             if (s == null) { ReportShapeless(c); continue; }
             Fine(c, NameOf(c));
             shapes.Add(s);
             _shapeOwner[s] = c;
         }
-        if (shapes.Count > 0)
+        if (shapes.Count == 0) return;
+        // A resting body's mass plays no part; its shapes are rebuilt, with their mass, when it turns dynamic.
+        if (body.MotionType == MotionType.Static) { body.AddShapes(shapes, MassInertiaUpdateMode.Preserve); return; }
+        body.AddShapes(shapes, MassInertiaUpdateMode.Update);
+        body.SetMassInertia(MassOf(e.Owner));
+    }
+
+    /// <summary>
+    /// Box colliders of a body that lie wholly inside a larger box collider of the same body and collide with no
+    /// layer it does not (the products packed in a box): the enclosing shape always meets another body first, so
+    /// they are left out of the dynamics. Null when there are none.
+    /// </summary>
+    private HashSet<Collider>? Enclosed(BodyEntry e)
+    {
+        if (e.Colliders.Count < 2) return null;
+        var boxes = _boxScratch;
+        boxes.Clear();
+        foreach (var c in e.Colliders)
         {
-            body.AddShapes(shapes, MassInertiaUpdateMode.Update);
-            body.SetMassInertia(MassOf(e.Owner));
+            if (c is not BoxCollider b || !_colliders.TryGetValue(c, out var ce)) continue;
+            var s = Abs(c.Transform.LossyScale);
+            var (rel, rot) = ce.Relative;
+            if (!Finite(s) || !Finite(b.Center) || !Finite(b.Size) || !Finite(rel) || !Finite(rot)) continue;
+            var half = Abs(b.Size * s) / 2;
+            var centre = Vector3.Transform(b.Center * s, rot) + rel;
+            boxes.Add((c, centre, rot, half, half.X * half.Y * half.Z));
         }
+        if (boxes.Count < 2) return null;
+        // Largest first: a box is only ever left out for a larger one (or an equal one listed before it).
+        boxes.Sort(static (x, y) => y.Volume.CompareTo(x.Volume));
+        HashSet<Collider>? inside = null;
+        for (int i = 1; i < boxes.Count; i++)
+        {
+            var inner = boxes[i];
+            uint innerMeets = _physics.CollisionMask(inner.Collider.Layer);
+            for (int j = 0; j < i; j++)
+            {
+                var outer = boxes[j];
+                if ((innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) != 0) continue;
+                if (!BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half)) continue;
+                (inside ??= new HashSet<Collider>()).Add(inner.Collider);
+                break;
+            }
+        }
+        return inside;
+    }
+
+    private readonly List<(Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume)> _boxScratch = new();
+
+    /// <summary>Whether every corner of box A lies inside box B (both given in one frame).</summary>
+    private static bool BoxInside(Vector3 ca, Quaternion ra, Vector3 ha, Vector3 cb, Quaternion rb, Vector3 hb)
+    {
+        var toB = Quaternion.Inverse(rb);
+        var limit = hb + new Vector3(1e-5f);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -ha.X : ha.X, (k & 2) == 0 ? -ha.Y : ha.Y, (k & 4) == 0 ? -ha.Z : ha.Z);
+            var l = Vector3.Transform(Vector3.Transform(corner, ra) + ca - cb, toB);
+            if (MathF.Abs(l.X) > limit.X || MathF.Abs(l.Y) > limit.Y || MathF.Abs(l.Z) > limit.Z) return false;
+        }
+        return true;
     }
 
     private void ReportShapeless(Collider c)
@@ -408,6 +476,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         var scale = t.LossyScale;
         if (scale != e.Scale) { e.Scale = scale; e.ShapesDirty = true; }
+        if (e.LeftOutEnclosed && e.LayerRules != _physics.LayerRulesVersion) e.ShapesDirty = true;
         // Turning dynamic: fresh shapes, so that the pairs left out while it rested are found.
         if (!rb.IsKinematic && body.MotionType != MotionType.Dynamic && e.Colliders.Count > 0)
         {

@@ -354,7 +354,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (ignore) { _layerCollides[a] &= ~(1u << b); _layerCollides[b] &= ~(1u << a); }
         else { _layerCollides[a] |= 1u << b; _layerCollides[b] |= 1u << a; }
+        LayerRulesVersion++;
     }
+
+    /// <summary>The layers that solid colliders on a layer push.</summary>
+    internal uint CollisionMask(int layer) => _layerCollides[layer];
+    /// <summary>Bumped whenever the layer rules change.</summary>
+    internal int LayerRulesVersion { get; private set; }
     public GameRuntime Runtime { get; }
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public IReadOnlyList<Collider> Colliders => _colliders;
