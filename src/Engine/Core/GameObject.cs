@@ -20,6 +20,10 @@ public sealed class GameObject
         runtime?.AddRoot(this);
     }
 
+    private readonly int _hash = Hashes.Next();
+    /// <summary>Identity hash (equality stays by reference); see <see cref="Component.GetHashCode"/>.</summary>
+    public override int GetHashCode() => _hash;
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }

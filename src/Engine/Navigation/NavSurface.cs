@@ -37,6 +37,8 @@ public sealed class NavSurface : Component
     public IReadOnlyList<NavAgent> Agents => _agents;
     /// <summary>Cells changed by the last rebuild and how long it took (milliseconds).</summary>
     public int LastRebuildChanged { get; private set; }
+    /// <summary>Colliders looked at by the last update: those added, moved, resized or removed since the one before.</summary>
+    public int LastScanned { get; private set; }
     public double LastRebuildMs { get; private set; }
 
     /// <summary>Walkable floor; an area that opens later is added the same way.</summary>
@@ -135,6 +137,7 @@ public sealed class NavSurface : Component
     private void Scan()
     {
         int frame = ++_scanFrame;
+        LastScanned = 0;
         if (_changes == null || _scanAll)
         {
             foreach (var c in Runtime.Physics.Colliders) Track(c, frame);
@@ -148,6 +151,7 @@ public sealed class NavSurface : Component
             foreach (var c in _changes.Items)
             {
                 if (Runtime.Physics.Has(c)) { Track(c, frame); continue; }
+                LastScanned++;
                 if (_colliders.Remove(c, out var gone) && gone.Blocks) _dirty.Add(NavRect.Of(gone.Bounds));
             }
             _changes.Items.Clear();
@@ -168,6 +172,7 @@ public sealed class NavSurface : Component
 
     private void Track(Collider c, int frame)
     {
+        LastScanned++;
         if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
         t.SeenFrame = frame;
         int v = c.Transform.Version;

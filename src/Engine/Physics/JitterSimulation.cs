@@ -55,6 +55,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
+    public int LastPlaced { get; private set; }
 
     private sealed class BodyEntry
     {
@@ -239,10 +241,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         _changedList.AddRange(_changes.Items);
         _changes.Items.Clear();
         _colliderList.Clear();
+        LastPlaced = 0;
         foreach (var c in _changedList)
         {
             if (!_colliders.TryGetValue(c, out var e)) continue;
             if (c.IsTrigger) { _colliderList.Add(c); continue; }
+            LastPlaced++;
             try { SyncCollider(c, e); }
             catch (Exception ex) when (ex is not ComponentException)
             {
