@@ -18,7 +18,7 @@ public static class Cloner
     public static GameObject Clone(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var rt = parent?.GameObject.Runtime ?? source.Runtime ?? GameRuntime.CurrentOrNull;
-        var map = new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(16, ReferenceEqualityComparer.Instance);
         // The copy is built inactive so that no component wakes before every field is mapped.
         var root = CopyTree(source, rt, map);
         root.Name = source.Name + "(Clone)";

@@ -389,7 +389,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             var inner = boxes[i];
             uint innerMeets = _physics.CollisionMask(inner.Collider.Layer);
-            for (int j = 0; j < i; j++)
+            // Only the few largest are looked at as what may enclose the others (a box, a crate's walls).
+            for (int j = 0; j < Math.Min(i, 4); j++)
             {
                 var outer = boxes[j];
                 if ((innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) != 0) continue;
