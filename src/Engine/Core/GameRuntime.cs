@@ -107,7 +107,8 @@ public sealed class GameRuntime : IDisposable
         {
             c.UpdateIndex = _running.Count;
             _running.Add(c);
-            _runningVersion++;
+            // Only components with per-frame callbacks change what each phase runs (a store's products have none).
+            if (PhaseMask(c.GetType()) != 0) _runningVersion++;
         }
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
     }
@@ -127,14 +128,15 @@ public sealed class GameRuntime : IDisposable
         if (!_needsCompact) return;
         _needsCompact = false;
         int w = 0;
+        bool phased = false;
         for (int r = 0; r < _running.Count; r++)
         {
             var c = _running[r];
             if (c.IsRunning) { c.UpdateIndex = w; _running[w++] = c; }
-            else c.UpdateIndex = -1;
+            else { c.UpdateIndex = -1; phased |= PhaseMask(c.GetType()) != 0; }
         }
         _running.RemoveRange(w, _running.Count - w);
-        _runningVersion++;
+        if (phased) _runningVersion++;
     }
 
     // ---- work handed over from other threads ------------------------------------------------

@@ -95,7 +95,8 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
-        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         if (Parent == null) GameObject.Runtime?.RemoveRoot(GameObject);

@@ -176,8 +176,10 @@ public sealed class NavSurface : Component
         if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
         t.SeenFrame = frame;
         int v = c.Transform.Version;
-        var bounds = c.CachedBounds;
         bool blocks = Blocks(c);
+        // Off the floor plan before and now (a product, a moving box): where it is does not matter.
+        if (!blocks && !t.Blocks) { t.Version = v; return; }
+        var bounds = c.CachedBounds;
         if (v == t.Version && bounds == t.Bounds && blocks == t.Blocks) return;
         if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
         if (blocks) _dirty.Add(NavRect.Of(bounds));

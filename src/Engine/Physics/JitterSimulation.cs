@@ -404,18 +404,20 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     private readonly List<(Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume)> _boxScratch = new();
 
-    /// <summary>Whether every corner of box A lies inside box B (both given in one frame).</summary>
+    /// <summary>Whether every corner of box A lies inside box B (both given in one frame): along each of B's axes, the
+    /// distance of A's centre plus A's reach along that axis stays within B's half size.</summary>
     private static bool BoxInside(Vector3 ca, Quaternion ra, Vector3 ha, Vector3 cb, Quaternion rb, Vector3 hb)
     {
         var toB = Quaternion.Inverse(rb);
+        var c = Vector3.Transform(ca - cb, toB);
         var limit = hb + new Vector3(1e-5f);
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vector3((k & 1) == 0 ? -ha.X : ha.X, (k & 2) == 0 ? -ha.Y : ha.Y, (k & 4) == 0 ? -ha.Z : ha.Z);
-            var l = Vector3.Transform(Vector3.Transform(corner, ra) + ca - cb, toB);
-            if (MathF.Abs(l.X) > limit.X || MathF.Abs(l.Y) > limit.Y || MathF.Abs(l.Z) > limit.Z) return false;
-        }
-        return true;
+        if (MathF.Abs(c.X) > limit.X || MathF.Abs(c.Y) > limit.Y || MathF.Abs(c.Z) > limit.Z) return false;
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(toB * ra));
+        // Row-vector convention: A's local axis i is row i of m, seen in B's frame.
+        float reachX = MathF.Abs(m.M11) * ha.X + MathF.Abs(m.M21) * ha.Y + MathF.Abs(m.M31) * ha.Z;
+        float reachY = MathF.Abs(m.M12) * ha.X + MathF.Abs(m.M22) * ha.Y + MathF.Abs(m.M32) * ha.Z;
+        float reachZ = MathF.Abs(m.M13) * ha.X + MathF.Abs(m.M23) * ha.Y + MathF.Abs(m.M33) * ha.Z;
+        return MathF.Abs(c.X) + reachX <= limit.X && MathF.Abs(c.Y) + reachY <= limit.Y && MathF.Abs(c.Z) + reachZ <= limit.Z;
     }
 
     private void ReportShapeless(Collider c)
@@ -772,5 +774,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     private static Quaternion Q(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _physics.Unwatch(_changes);
+        _world.Dispose();
+    }
 }
