@@ -46,20 +46,20 @@ public abstract class Collider : Component
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
 
     private int _matrixVersion = -1;
-    private Matrix4x4 _toWorld, _toLocal;
+    private Matrix4x4 _toLocal;
     private bool _invertible;
 
-    /// <summary>The transform's local-to-world matrix and its inverse, recomputed only when the transform changed.</summary>
+    /// <summary>The transform's local-to-world matrix and its inverse, the inverse recomputed only when the transform changed.</summary>
     internal bool Matrices(out Matrix4x4 toWorld, out Matrix4x4 toLocal)
     {
+        toWorld = Transform.WorldMatrix;
         int v = Transform.Version;
         if (v != _matrixVersion)
         {
-            _toWorld = Transform.WorldMatrix;
-            _invertible = Matrix4x4.Invert(_toWorld, out _toLocal);
+            _invertible = Matrix4x4.Invert(toWorld, out _toLocal);
             _matrixVersion = v;
         }
-        toWorld = _toWorld; toLocal = _toLocal;
+        toLocal = _toLocal;
         return _invertible;
     }
 
@@ -144,8 +144,7 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            Matrices(out var m, out _);
-            return WorldBoxBounds(m, Center, Size);
+            return WorldBoxBounds(Transform.WorldMatrix, Center, Size);
         }
     }
 
