@@ -36,23 +36,8 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    private int _worldVersion = -1;
-    private Matrix4x4 _world;
-
-    /// <summary>Local-to-world matrix (System.Numerics row-vector convention), worked out again only after this
-    /// transform or an ancestor changed.</summary>
-    public Matrix4x4 WorldMatrix
-    {
-        get
-        {
-            if (_worldVersion != Version)
-            {
-                _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                _worldVersion = Version;
-            }
-            return _world;
-        }
-    }
+    /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>
+    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
     public Vector3 Position
     {
