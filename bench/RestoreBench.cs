@@ -41,6 +41,9 @@ public sealed class RestoreBench : IReport
         {
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, GSF_SaveLoad.FileName), SaveDataJson.ToUtf8(BigSave(pieces, piled)));
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            long allocated = GC.GetTotalAllocatedBytes();
+            var pauses = GC.GetTotalPauseDuration();
             var sw = Stopwatch.StartNew();
             using var host = new HeadlessHost(folder, rethrowErrors: false);
             host.Runtime.Prefs.SetInt("TasksSession", 1);
@@ -49,7 +52,7 @@ public sealed class RestoreBench : IReport
             host.Runtime.Physics.Simulation = physics;
             double restoredAt = -1;
             int frames = 0;
-            double slowest = 0;
+            double slowest = 0, restoreFrame = 0, slowestAfter = 0;
             var frame = new Stopwatch();
             while (host.Clock.Time < StartSeconds)
             {
@@ -57,14 +60,21 @@ public sealed class RestoreBench : IReport
                 host.Step();
                 slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
                 frames++;
-                if (restoredAt < 0 && GameManager.Instance?.IsWorldRestored == true) restoredAt = sw.Elapsed.TotalMilliseconds;
+                if (restoredAt < 0 && GameManager.Instance?.IsWorldRestored == true)
+                {
+                    restoredAt = sw.Elapsed.TotalMilliseconds;
+                    restoreFrame = frame.Elapsed.TotalMilliseconds;
+                }
+                else if (restoredAt >= 0) slowestAfter = Math.Max(slowestAfter, frame.Elapsed.TotalMilliseconds);
             }
             double total = sw.Elapsed.TotalMilliseconds;
+            string gc = string.Create(CultureInfo.InvariantCulture,
+                $"{(GC.GetTotalAllocatedBytes() - allocated) / (1 << 20)} MB allocated, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}, paused {(GC.GetTotalPauseDuration() - pauses).TotalSeconds:0.00} s");
             var market = SuperMarketManager.Instance!;
             int restored = market.all_furniture.Count + market.boxes_List.Count;
             string verdict = pieces <= 1000 ? (total <= 2000 ? "met" : "NOT met") : "(no target)";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s); 2 s target {verdict}");
+                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s, longest step {physics.Longest.TotalMilliseconds:0} ms; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies; {gc}); 2 s target {verdict}");
         }
         finally
         {
@@ -81,11 +91,14 @@ public sealed class RestoreBench : IReport
         public void ColliderRemoved(Collider c) => inner.ColliderRemoved(c);
         public void BodyAdded(Rigidbody b) => inner.BodyAdded(b);
         public void BodyRemoved(Rigidbody b) => inner.BodyRemoved(b);
+        public TimeSpan Longest { get; private set; }
         public void Step(float dt)
         {
+            var before = _watch.Elapsed;
             _watch.Start();
             inner.Step(dt);
             _watch.Stop();
+            if (_watch.Elapsed - before > Longest) Longest = _watch.Elapsed - before;
         }
     }
 

@@ -18,7 +18,7 @@ public static class Cloner
     public static GameObject Clone(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var rt = parent?.GameObject.Runtime ?? source.Runtime ?? GameRuntime.CurrentOrNull;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(16, ReferenceEqualityComparer.Instance);
         // The copy is built inactive so that no component wakes before every field is mapped.
         var root = CopyTree(source, rt, map);
         root.Name = source.Name + "(Clone)";
@@ -43,9 +43,10 @@ public static class Cloner
         return root;
     }
 
-    private static GameObject CopyTree(GameObject src, GameRuntime? rt, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameObject src, GameRuntime? rt, Dictionary<object, object> map, bool isRoot = true)
     {
-        var go = new GameObject(src.Name, rt) { Tag = src.Tag, Layer = src.Layer };
+        // Only the root is a root of the scene for a moment; the others join the game once under their parent.
+        var go = new GameObject(src.Name, isRoot ? rt : null) { Tag = src.Tag, Layer = src.Layer };
         map[src] = go;
         map[src.Transform] = go.Transform;
         if (!src.ActiveSelf) go.SetActive(false);
@@ -56,17 +57,21 @@ public static class Cloner
             map[c] = c.ShallowCopyForClone();
         foreach (var child in src.Transform.Children)
         {
-            var cc = CopyTree(child.GameObject, rt, map);
+            var cc = CopyTree(child.GameObject, rt, map, isRoot: false);
             cc.Transform.SetParent(go.Transform, false);
+            cc.Runtime = rt;
         }
         return go;
     }
 
+    /// <summary>The fields of a type that may need a new value in a copy: those that can hold a reference.
+    /// A field of a value type is copied as it is, so it is never looked at.</summary>
     private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetValue(t, static type =>
     {
         var list = new List<FieldInfo>();
         for (var cur = type; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
-            list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) list.Add(f);
         return list.ToArray();
     });
 
@@ -74,8 +79,6 @@ public static class Cloner
     {
         foreach (var f in FieldsOf(target.GetType()))
         {
-            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-            if (f.IsInitOnly && f.FieldType.IsValueType) continue;
             var v = f.GetValue(target);
             var nv = CopyValue(v, map, visited);
             if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
@@ -93,15 +96,23 @@ public static class Cloner
         if (visited.TryGetValue(v, out var done)) return done;
         if (v is Array arr)
         {
-            var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            // Nothing can be put into an empty array, and plain values need no mapping.
+            if (arr.Length == 0) return v;
+            var et = t.GetElementType()!;
+            if (et.IsPrimitive || et.IsEnum || et == typeof(string)) { var plain = arr.Clone(); visited[v] = plain; return plain; }
+            var copy = Array.CreateInstance(et, arr.Length);
             visited[v] = copy;
             for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, visited), i);
             return copy;
         }
+        // Lists of plain values, the most common kind, are copied directly.
+        object? plainList = t == typeof(List<int>) ? new List<int>((List<int>)v) : t == typeof(List<float>) ? new List<float>((List<float>)v)
+            : t == typeof(List<bool>) ? new List<bool>((List<bool>)v) : t == typeof(List<string>) ? new List<string>((List<string>)v) : null;
+        if (plainList != null) { visited[v] = plainList; return plainList; }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            var copy = (IList)Activator.CreateInstance(t)!;
             visited[v] = copy;
             foreach (var item in src) copy.Add(CopyValue(item, map, visited));
             return copy;

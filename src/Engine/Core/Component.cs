@@ -26,6 +26,12 @@ public abstract class Component
     internal bool StartQueued;
     internal bool IsRunning; // registered for updates
     internal int UpdateIndex = -1;
+    // A number of its own for hashing: a large store puts tens of thousands of components in sets at once,
+    // and the runtime's identity hash is slow to hand out the first time.
+    private int _hash = Hashes.Next();
+
+    /// <summary>Identity hash (equality stays by reference).</summary>
+    public override int GetHashCode() => _hash;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -179,8 +185,20 @@ public abstract class Component
         c.Created = c.Started = c.StartQueued = c.IsRunning = false;
         c.UpdateIndex = -1;
         c.IsDestroyed = false;
+        c._hash = Hashes.Next();
+        c.ResetForClone();
         return c;
     }
 
+    /// <summary>Clears what a copy must not share with its original (caches, registrations).</summary>
+    internal virtual void ResetForClone() { }
+
     public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+}
+
+/// <summary>Hands out identity hashes for scene objects and components.</summary>
+internal static class Hashes
+{
+    private static int _next;
+    public static int Next() => Interlocked.Increment(ref _next) * -1640531535; // spread over the range
 }

@@ -20,6 +20,10 @@ public sealed class GameObject
         runtime?.AddRoot(this);
     }
 
+    private readonly int _hash = Hashes.Next();
+    /// <summary>Identity hash (equality stays by reference); see <see cref="Component.GetHashCode"/>.</summary>
+    public override int GetHashCode() => _hash;
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
@@ -48,9 +52,14 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            if (WorldColliders != null) foreach (var c in WorldColliders) c.TransformChanged();
         }
     }
+
+    /// <summary>This object's colliders that are registered in a physics world; told when the object moves.</summary>
+    internal List<Collider>? WorldColliders;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy

@@ -90,8 +90,16 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Makes this game the one the <c>Instance</c> statics resolve to on this flow of execution.</summary>
     public void MakeCurrent() => CurrentLocal.Value = this;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // A set beside the ordered list: building a large store creates and re-parents tens of thousands of objects.
+    private readonly HashSet<GameObject> _rootSet = new();
+    internal void AddRoot(GameObject go) { if (_rootSet.Add(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_rootSet.Remove(go)) return;
+        // Most often the object was created a moment ago, at the end of the list.
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     internal void Register(Component c)
     {
@@ -101,7 +109,8 @@ public sealed class GameRuntime : IDisposable
         {
             c.UpdateIndex = _running.Count;
             _running.Add(c);
-            _runningVersion++;
+            // Only components with per-frame callbacks change what each phase runs (a store's products have none).
+            if (PhaseMask(c.GetType()) != 0) _runningVersion++;
         }
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
     }
@@ -121,14 +130,15 @@ public sealed class GameRuntime : IDisposable
         if (!_needsCompact) return;
         _needsCompact = false;
         int w = 0;
+        bool phased = false;
         for (int r = 0; r < _running.Count; r++)
         {
             var c = _running[r];
             if (c.IsRunning) { c.UpdateIndex = w; _running[w++] = c; }
-            else c.UpdateIndex = -1;
+            else { c.UpdateIndex = -1; phased |= PhaseMask(c.GetType()) != 0; }
         }
         _running.RemoveRange(w, _running.Count - w);
-        _runningVersion++;
+        if (phased) _runningVersion++;
     }
 
     // ---- work handed over from other threads ------------------------------------------------

@@ -23,9 +23,14 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor changes; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    // Setting a value it already has is not a change: nothing that caches on the version redoes its work.
+    public Vector3 LocalPosition { get => _localPosition; set { if (value.Equals(_localPosition)) return; _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { var q = Quaternion.Normalize(value); if (q.Equals(_localRotation)) return; _localRotation = q; Touch(); }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (value.Equals(_localScale)) return; _localScale = value; Touch(); } }
     public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.FromEuler(value); }
 
     public Matrix4x4 LocalMatrix =>
@@ -90,7 +95,8 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
-        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         if (Parent == null) GameObject.Runtime?.RemoveRoot(GameObject);
@@ -156,6 +162,8 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        var colliders = GameObject.WorldColliders;
+        if (colliders != null) foreach (var c in colliders) c.TransformChanged();
         foreach (var c in _children) c.Touch();
     }
 

@@ -37,6 +37,8 @@ public sealed class NavSurface : Component
     public IReadOnlyList<NavAgent> Agents => _agents;
     /// <summary>Cells changed by the last rebuild and how long it took (milliseconds).</summary>
     public int LastRebuildChanged { get; private set; }
+    /// <summary>Colliders looked at by the last update: those added, moved, resized or removed since the one before.</summary>
+    public int LastScanned { get; private set; }
     public double LastRebuildMs { get; private set; }
 
     /// <summary>Walkable floor; an area that opens later is added the same way.</summary>
@@ -61,8 +63,23 @@ public sealed class NavSurface : Component
         return null;
     }
 
-    protected override void OnEnabled() { if (!Runtime.NavSurfaces.Contains(this)) Runtime.NavSurfaces.Add(this); }
-    protected override void OnDisabled() => Runtime.NavSurfaces.Remove(this);
+    protected override void OnEnabled()
+    {
+        if (!Runtime.NavSurfaces.Contains(this)) Runtime.NavSurfaces.Add(this);
+        // From now on the physics world says which colliders changed; the first scan looks at all of them.
+        _changes = Runtime.Physics.Watch();
+        _scanAll = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        Runtime.NavSurfaces.Remove(this);
+        if (_changes != null) Runtime.Physics.Unwatch(_changes);
+        _changes = null;
+    }
+
+    private ColliderChanges? _changes;
+    private bool _scanAll = true;
 
     protected override void OnUpdate() => Refresh();
 
@@ -120,19 +137,25 @@ public sealed class NavSurface : Component
     private void Scan()
     {
         int frame = ++_scanFrame;
-        foreach (var c in Runtime.Physics.Colliders)
+        LastScanned = 0;
+        if (_changes == null || _scanAll)
         {
-            if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
-            t.SeenFrame = frame;
-            int v = c.Transform.Version;
-            var bounds = c.CachedBounds;
-            if (v == t.Version && bounds == t.Bounds) continue;
-            bool blocks = Blocks(c);
-            if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
-            if (blocks) _dirty.Add(NavRect.Of(bounds));
-            t.Version = v; t.Bounds = bounds; t.Blocks = blocks;
+            foreach (var c in Runtime.Physics.Colliders) Track(c, frame);
+            Forget(_colliders, frame);
+            _changes?.Items.Clear();
+            _scanAll = false;
         }
-        Forget(_colliders, frame);
+        else
+        {
+            // Only the colliders the physics world reports as added, moved, resized or removed.
+            foreach (var c in _changes.Items)
+            {
+                if (Runtime.Physics.Has(c)) { Track(c, frame); continue; }
+                LastScanned++;
+                if (_colliders.Remove(c, out var gone) && gone.Blocks) _dirty.Add(NavRect.Of(gone.Bounds));
+            }
+            _changes.Items.Clear();
+        }
         foreach (var o in Runtime.NavObstacles)
         {
             if (!_obstacles.TryGetValue(o, out var t)) { t = new Tracked(); _obstacles[o] = t; }
@@ -145,6 +168,22 @@ public sealed class NavSurface : Component
             t.Version = v; t.Bounds = bounds; t.Blocks = true;
         }
         Forget(_obstacles, frame);
+    }
+
+    private void Track(Collider c, int frame)
+    {
+        LastScanned++;
+        if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
+        t.SeenFrame = frame;
+        int v = c.Transform.Version;
+        bool blocks = Blocks(c);
+        // Off the floor plan before and now (a product, a moving box): where it is does not matter.
+        if (!blocks && !t.Blocks) { t.Version = v; return; }
+        var bounds = c.CachedBounds;
+        if (v == t.Version && bounds == t.Bounds && blocks == t.Blocks) return;
+        if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));
+        if (blocks) _dirty.Add(NavRect.Of(bounds));
+        t.Version = v; t.Bounds = bounds; t.Blocks = blocks;
     }
 
     private void Forget<TKey>(Dictionary<TKey, Tracked> table, int frame) where TKey : notnull

@@ -32,15 +32,19 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly HashSet<(Collider, Collider)> _seen = new();
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly List<Collider> _colliderList = new();
+    private readonly List<Collider> _changedList = new();
     private readonly List<Rigidbody> _bodyList = new();
     // Objects the step has reported as left out, so that each is reported once until it is fine again.
     private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
+    // Colliders added, moved, resized or switched since the last step: only these are placed again.
+    private readonly ColliderChanges _changes;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private string? _lastWorldFailure;
 
     public JitterSimulation(PhysicsWorld physics)
     {
         _physics = physics;
+        _changes = physics.Watch();
         _world = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 2, SolverIterations = (6, 2) };
         _world.BroadPhaseFilter = new LayerFilter(this);
         // Pairs of shapes on two bodies the dynamics does not move are never kept: they cannot push each other,
@@ -51,6 +55,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
+    public int LastPlaced { get; private set; }
 
     private sealed class BodyEntry
     {
@@ -64,6 +70,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public Vector3 Scale;
         /// <summary>Left out of the simulation: its body has no shapes and does not move.</summary>
         public bool Parked;
+        /// <summary>Some colliders are left out as enclosed by another (decided under these layer rules).</summary>
+        public bool LeftOutEnclosed;
+        public int LayerRules;
     }
 
     private sealed class ColliderEntry
@@ -76,6 +85,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public (Vector3, Vector3, float, float) ShapeKey;
         public Vector3 Scale;
         public (Vector3 Pos, Quaternion Rot) Relative;
+        public int Layer = -1;
     }
 
     // ---- registration ------------------------------------------------------------------------
@@ -85,6 +95,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); return; }
         if (_colliders.ContainsKey(c)) return;
         _colliders[c] = new ColliderEntry { Collider = c };
+        _changes.Items.Add(c);
     }
 
     public void ColliderRemoved(Collider c)
@@ -103,14 +114,14 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         _bodies[b] = new BodyEntry { Owner = b, Body = body };
         // Colliders below this body that were static until now become its shapes.
         foreach (var c in b.GetComponentsInChildren<Collider>(includeInactive: true))
-            if (_colliders.TryGetValue(c, out var e)) e.CheckedVersion = -1;
+            if (_colliders.TryGetValue(c, out var e)) { e.CheckedVersion = -1; _changes.Items.Add(c); }
     }
 
     public void BodyRemoved(Rigidbody b)
     {
         if (!_bodies.Remove(b, out var entry)) return;
         foreach (var c in entry.Colliders.ToArray())
-            if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; }
+            if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; _changes.Items.Add(c); }
         foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s);
         _world.Remove(entry.Body);
     }
@@ -211,8 +222,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         e.Parked = true;
     }
 
-    /// <summary>Places every collider on its body (or a static body of its own) and refreshes
-    /// the shapes of colliders that moved, scaled or changed.</summary>
+    /// <summary>Places colliders on their bodies (or static bodies of their own): those added, moved,
+    /// scaled or changed since the last step; the others stay as they are.</summary>
     private void SyncColliders()
     {
         // A collider may have been switched between solid and trigger since the last step.
@@ -224,12 +235,18 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             EndContactsOf(t);
             ColliderAdded(t);
         }
-        // One pass over every solid collider (a large store has tens of thousands): placing a shape never adds or
-        // removes an entry, so the table is walked directly; those switched to triggers are moved over after it.
+        // Only what changed (a large store has tens of thousands of colliders standing still); those
+        // switched to triggers are moved over after it.
+        _changedList.Clear();
+        _changedList.AddRange(_changes.Items);
+        _changes.Items.Clear();
         _colliderList.Clear();
-        foreach (var (c, e) in _colliders)
+        LastPlaced = 0;
+        foreach (var c in _changedList)
         {
+            if (!_colliders.TryGetValue(c, out var e)) continue;
             if (c.IsTrigger) { _colliderList.Add(c); continue; }
+            LastPlaced++;
             try { SyncCollider(c, e); }
             catch (Exception ex) when (ex is not ComponentException)
             {
@@ -245,8 +262,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         int v = c.Transform.Version;
         var key = c.ShapeKey;
-        if (v == e.CheckedVersion && key == e.ShapeKey) return;
+        int layer = c.Layer;
+        if (v == e.CheckedVersion && key == e.ShapeKey && layer == e.Layer) return;
         e.CheckedVersion = v;
+        // Which shapes of a body are left out as enclosed depends on their layers.
+        if (layer != e.Layer && e.Parent is { LeftOutEnclosed: true } p) p.ShapesDirty = true;
+        e.Layer = layer;
 
         var owner = c.AttachedBody;
         BodyEntry? parent = owner != null && _bodies.TryGetValue(owner, out var be) ? be : null;
@@ -320,20 +341,83 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         foreach (var s in body.Shapes) _shapeOwner.Remove(s);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var shapes = new List<RigidBodyShape>();
+        var inside = Enclosed(e);
+        e.LeftOutEnclosed = inside != null;
+        e.LayerRules = _physics.LayerRulesVersion;
         foreach (var c in e.Colliders)
         {
             if (!_colliders.TryGetValue(c, out var ce)) continue;
+            if (inside != null && inside.Contains(c)) { Fine(c, NameOf(c)); continue; }
             var s = MakeShape(c, ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
             if (s == null) { ReportShapeless(c); continue; }
             Fine(c, NameOf(c));
             shapes.Add(s);
             _shapeOwner[s] = c;
         }
-        if (shapes.Count > 0)
+        if (shapes.Count == 0) return;
+        // A resting body's mass plays no part; its shapes are rebuilt, with their mass, when it turns dynamic.
+        if (body.MotionType == MotionType.Static) { body.AddShapes(shapes, MassInertiaUpdateMode.Preserve); return; }
+        body.AddShapes(shapes, MassInertiaUpdateMode.Update);
+        body.SetMassInertia(MassOf(e.Owner));
+    }
+
+    /// <summary>
+    /// Box colliders of a body that lie wholly inside a larger box collider of the same body and collide with no
+    /// layer it does not (the products packed in a box): the enclosing shape always meets another body first, so
+    /// they are left out of the dynamics. Null when there are none.
+    /// </summary>
+    private HashSet<Collider>? Enclosed(BodyEntry e)
+    {
+        if (e.Colliders.Count < 2) return null;
+        var boxes = _boxScratch;
+        boxes.Clear();
+        foreach (var c in e.Colliders)
         {
-            body.AddShapes(shapes, MassInertiaUpdateMode.Update);
-            body.SetMassInertia(MassOf(e.Owner));
+            if (c is not BoxCollider b || !_colliders.TryGetValue(c, out var ce)) continue;
+            var s = Abs(c.Transform.LossyScale);
+            var (rel, rot) = ce.Relative;
+            if (!Finite(s) || !Finite(b.Center) || !Finite(b.Size) || !Finite(rel) || !Finite(rot)) continue;
+            var half = Abs(b.Size * s) / 2;
+            var centre = Vector3.Transform(b.Center * s, rot) + rel;
+            boxes.Add((c, centre, rot, half, half.X * half.Y * half.Z));
         }
+        if (boxes.Count < 2) return null;
+        // Largest first: a box is only ever left out for a larger one (or an equal one listed before it).
+        boxes.Sort(static (x, y) => y.Volume.CompareTo(x.Volume));
+        HashSet<Collider>? inside = null;
+        for (int i = 1; i < boxes.Count; i++)
+        {
+            var inner = boxes[i];
+            uint innerMeets = _physics.CollisionMask(inner.Collider.Layer);
+            // Only the few largest are looked at as what may enclose the others (a box, a crate's walls).
+            for (int j = 0; j < Math.Min(i, 4); j++)
+            {
+                var outer = boxes[j];
+                if ((innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) != 0) continue;
+                if (!BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half)) continue;
+                (inside ??= new HashSet<Collider>()).Add(inner.Collider);
+                break;
+            }
+        }
+        return inside;
+    }
+
+    private readonly List<(Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume)> _boxScratch = new();
+
+    /// <summary>Whether every corner of box A lies inside box B (both given in one frame): along each of B's axes, the
+    /// distance of A's centre plus A's reach along that axis stays within B's half size.</summary>
+    private static bool BoxInside(Vector3 ca, Quaternion ra, Vector3 ha, Vector3 cb, Quaternion rb, Vector3 hb)
+    {
+        var toB = Quaternion.Inverse(rb);
+        var c = Vector3.Transform(ca - cb, toB);
+        var limit = hb + new Vector3(1e-5f);
+        if (MathF.Abs(c.X) > limit.X || MathF.Abs(c.Y) > limit.Y || MathF.Abs(c.Z) > limit.Z) return false;
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(toB * ra));
+        // Row-vector convention: A's local axis i is row i of m, seen in B's frame.
+        float reachX = MathF.Abs(m.M11) * ha.X + MathF.Abs(m.M21) * ha.Y + MathF.Abs(m.M31) * ha.Z;
+        float reachY = MathF.Abs(m.M12) * ha.X + MathF.Abs(m.M22) * ha.Y + MathF.Abs(m.M32) * ha.Z;
+        float reachZ = MathF.Abs(m.M13) * ha.X + MathF.Abs(m.M23) * ha.Y + MathF.Abs(m.M33) * ha.Z;
+        return MathF.Abs(c.X) + reachX <= limit.X && MathF.Abs(c.Y) + reachY <= limit.Y && MathF.Abs(c.Z) + reachZ <= limit.Z;
     }
 
     private void ReportShapeless(Collider c)
@@ -399,13 +483,31 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         var scale = t.LossyScale;
         if (scale != e.Scale) { e.Scale = scale; e.ShapesDirty = true; }
+        if (e.LeftOutEnclosed && e.LayerRules != _physics.LayerRulesVersion) e.ShapesDirty = true;
         // Turning dynamic: fresh shapes, so that the pairs left out while it rested are found.
         if (!rb.IsKinematic && body.MotionType != MotionType.Dynamic && e.Colliders.Count > 0)
         {
             body.MotionType = MotionType.Dynamic;
             e.ShapesDirty = true;
         }
-        if (e.ShapesDirty) RebuildShapes(e);
+        if (e.ShapesDirty)
+        {
+            // A new body is put in place and, when it will rest, made static before its shapes join the
+            // broad phase: they enter it once, where they belong, rather than at the origin and then moved.
+            if (body.Shapes.Count == 0)
+            {
+                if (rb.IsKinematic) MakeStatic(body);
+                var p0 = J(t.Position);
+                var q0 = J(t.Rotation);
+                if (body.Position != p0 || !SameRotation(body.Orientation, q0))
+                {
+                    body.Position = p0;
+                    body.Orientation = q0;
+                    if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
+                }
+            }
+            RebuildShapes(e);
+        }
         bool hasShapes = body.Shapes.Count > 0;
 
         // A kinematic body is moved only by its transform and never at a velocity of its own, so for the
@@ -591,7 +693,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         var (tmin, tmax) = trig.CachedBounds;
         if (!Finite(tmin) || !Finite(tmax)) return;
-        foreach (var other in _physics.Colliders)
+        foreach (var other in _physics.CandidatesInBox(tmin, tmax))
         {
             if (other == trig || !other.IsActiveAndEnabled) continue;
             if (other.GameObject == trig.GameObject) continue;
@@ -672,5 +774,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     private static Quaternion Q(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _physics.Unwatch(_changes);
+        _world.Dispose();
+    }
 }

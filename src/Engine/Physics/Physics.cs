@@ -5,13 +5,39 @@ namespace Zorvik.Engine;
 /// <summary>A shape for raycasts, overlaps and (with a rigid body) collisions. Layer and tag come from its object.</summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger;
-    public Vector3 Center;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
+    public Vector3 Center { get => _center; set { if (_center.Equals(value)) return; _center = value; Changed(); } }
     public int Layer => GameObject.Layer;
     public Rigidbody? AttachedBody => GetComponentInParent<Rigidbody>();
 
     protected override void OnEnabled() => Runtime.Physics.Add(this);
     protected override void OnDisabled() => Runtime.Physics.Remove(this);
+
+    // ---- membership of a physics world and its spatial index ------------------------------------
+
+    /// <summary>The world this collider is registered in, or null.</summary>
+    internal PhysicsWorld? World;
+    /// <summary>Order of registration in <see cref="World"/>: queries give colliders in this order.</summary>
+    internal long Seq;
+    internal bool Indexed, IndexedLarge;
+    internal int CellX0, CellZ0, CellX1, CellZ1;
+    internal int QueryMark;
+
+    /// <summary>Tells the world that the shape, its placement or what it takes part in has changed.</summary>
+    protected void Changed() => World?.ColliderChanged(this);
+    internal void TransformChanged() => World?.ColliderChanged(this);
+
+    internal override void ResetForClone()
+    {
+        World = null;
+        Seq = 0;
+        Indexed = IndexedLarge = false;
+        QueryMark = 0;
+        _matrixVersion = _boundsVersion = -1;
+    }
 
     /// <summary>Ray against this shape in world space; distance along the (unit) direction, or null.
     /// A ray that starts inside the shape does not hit it.</summary>
@@ -20,20 +46,20 @@ public abstract class Collider : Component
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
 
     private int _matrixVersion = -1;
-    private Matrix4x4 _toWorld, _toLocal;
+    private Matrix4x4 _toLocal;
     private bool _invertible;
 
-    /// <summary>The transform's local-to-world matrix and its inverse, recomputed only when the transform changed.</summary>
+    /// <summary>The transform's local-to-world matrix and its inverse, the inverse recomputed only when the transform changed.</summary>
     internal bool Matrices(out Matrix4x4 toWorld, out Matrix4x4 toLocal)
     {
+        toWorld = Transform.WorldMatrix;
         int v = Transform.Version;
         if (v != _matrixVersion)
         {
-            _toWorld = Transform.WorldMatrix;
-            _invertible = Matrix4x4.Invert(_toWorld, out _toLocal);
+            _invertible = Matrix4x4.Invert(toWorld, out _toLocal);
             _matrixVersion = v;
         }
-        toWorld = _toWorld; toLocal = _toLocal;
+        toLocal = _toLocal;
         return _invertible;
     }
 
@@ -80,7 +106,8 @@ public sealed class BoxCollider : Collider
         return (min, max);
     }
 
-    public Vector3 Size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { if (_size.Equals(value)) return; _size = value; Changed(); } }
     internal override (Vector3, Vector3, float, float) ShapeKey => (Center, Size, 0, 0);
 
     public override float? Raycast(Vector3 origin, Vector3 dir, out Vector3 normal)
@@ -117,8 +144,7 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            Matrices(out var m, out _);
-            return WorldBoxBounds(m, Center, Size);
+            return WorldBoxBounds(Transform.WorldMatrix, Center, Size);
         }
     }
 
@@ -133,7 +159,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { if (_radius.Equals(value)) return; _radius = value; Changed(); } }
     internal override (Vector3, Vector3, float, float) ShapeKey => (Center, default, Radius, 0);
     private float WorldRadius { get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
     private Vector3 WorldCenter => Transform.TransformPoint(Center);
@@ -161,8 +188,9 @@ public sealed class SphereCollider : Collider
 /// <summary>An upright capsule (along the object's Y axis).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { if (_radius.Equals(value)) return; _radius = value; Changed(); } }
+    public float Height { get => _height; set { if (_height.Equals(value)) return; _height = value; Changed(); } }
     internal override (Vector3, Vector3, float, float) ShapeKey => (Center, default, Radius, Height);
 
     internal (Vector3 A, Vector3 B, float R) Segment()
@@ -253,7 +281,19 @@ public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 /// <summary>Makes an object move under physics. A kinematic body is moved only by its transform.</summary>
 public sealed class Rigidbody : Component
 {
-    public bool IsKinematic;
+    private bool _isKinematic;
+
+    /// <summary>Moved only by its transform. The colliders under it are told, since whether they block the floor depends on it.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (GameObject?.Runtime is { } rt && rt.Physics.HasBody(this)) rt.Physics.CollidersUnderChanged(this);
+        }
+    }
     public bool UseGravity = true;
     public float Mass = 1f;
     public float Drag;
@@ -278,8 +318,18 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
     public Transform Transform => Collider.Transform;
 }
 
+/// <summary>Colliders whose shape, placement, membership or part in the world changed since the last
+/// time their watcher looked. Each consumer of the world's colliders holds one, so that it touches only
+/// what changed.</summary>
+internal sealed class ColliderChanges
+{
+    internal readonly HashSet<Collider> Items = new();
+}
+
 /// <summary>The physics of a running game: raycasts and overlap queries against colliders; a
 /// simulation backend moves rigid bodies each fixed step.</summary>
+/// <remarks>Queries go through a grid over the floor plan (cells of <see cref="CellSize"/> metres) that holds
+/// each collider in the cells its bounds cover; a collider is placed again only when it has changed.</remarks>
 public sealed class PhysicsWorld : IDisposable
 {
     public const uint AllLayers = uint.MaxValue;
@@ -291,6 +341,7 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameRuntime runtime)
     {
         Runtime = runtime;
+        _indexChanges = Watch();
         Simulation = new JitterSimulation(this);
     }
 
@@ -302,7 +353,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (ignore) { _layerCollides[a] &= ~(1u << b); _layerCollides[b] &= ~(1u << a); }
         else { _layerCollides[a] |= 1u << b; _layerCollides[b] |= 1u << a; }
+        LayerRulesVersion++;
     }
+
+    /// <summary>The layers that solid colliders on a layer push.</summary>
+    internal uint CollisionMask(int layer) => _layerCollides[layer];
+    /// <summary>Bumped whenever the layer rules change.</summary>
+    internal int LayerRulesVersion { get; private set; }
     public GameRuntime Runtime { get; }
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -313,11 +370,226 @@ public sealed class PhysicsWorld : IDisposable
     // Membership sets beside the ordered lists: a large store registers tens of thousands of colliders.
     private readonly HashSet<Collider> _colliderSet = new();
     private readonly HashSet<Rigidbody> _bodySet = new();
+    private long _seq;
 
-    internal void Add(Collider c) { if (_colliderSet.Add(c)) { _colliders.Add(c); Simulation?.ColliderAdded(c); } }
-    internal void Remove(Collider c) { if (_colliderSet.Remove(c)) { _colliders.Remove(c); Simulation?.ColliderRemoved(c); } }
-    internal void Add(Rigidbody b) { if (_bodySet.Add(b)) { _bodies.Add(b); Simulation?.BodyAdded(b); } }
-    internal void Remove(Rigidbody b) { if (_bodySet.Remove(b)) { _bodies.Remove(b); Simulation?.BodyRemoved(b); } }
+    internal void Add(Collider c)
+    {
+        if (!_colliderSet.Add(c)) return;
+        c.World = this;
+        c.Seq = ++_seq;
+        (c.GameObject.WorldColliders ??= new()).Add(c);
+        _colliders.Add(c);
+        Simulation?.ColliderAdded(c);
+        ColliderChanged(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!_colliderSet.Remove(c)) return;
+        c.GameObject.WorldColliders?.Remove(c);
+        _colliders.Remove(c);
+        Simulation?.ColliderRemoved(c);
+        ColliderChanged(c);
+        c.World = null;
+    }
+
+    internal void Add(Rigidbody b) { if (_bodySet.Add(b)) { _bodies.Add(b); Simulation?.BodyAdded(b); CollidersUnderChanged(b); } }
+    internal void Remove(Rigidbody b) { if (_bodySet.Remove(b)) { _bodies.Remove(b); Simulation?.BodyRemoved(b); CollidersUnderChanged(b); } }
+    internal bool HasBody(Rigidbody b) => _bodySet.Contains(b);
+    /// <summary>Whether a collider is registered here now.</summary>
+    internal bool Has(Collider c) => _colliderSet.Contains(c);
+
+    // ---- change signalling ---------------------------------------------------------------------
+
+    private readonly List<ColliderChanges> _watchers = new();
+
+    /// <summary>A set that from now on collects every collider that is added, removed, moved, resized or
+    /// otherwise changed. Its holder empties it as it handles them.</summary>
+    internal ColliderChanges Watch()
+    {
+        var w = new ColliderChanges();
+        _watchers.Add(w);
+        return w;
+    }
+
+    internal void Unwatch(ColliderChanges w) => _watchers.Remove(w);
+
+    internal void ColliderChanged(Collider c)
+    {
+        foreach (var w in _watchers) w.Items.Add(c);
+    }
+
+    /// <summary>The colliders under a body take part differently when it comes, goes or turns kinematic.</summary>
+    internal void CollidersUnderChanged(Rigidbody b)
+    {
+        if (b.GameObject == null) return;
+        foreach (var c in b.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.World == this) ColliderChanged(c);
+    }
+
+    // ---- spatial index -------------------------------------------------------------------------
+
+    /// <summary>Side of a grid cell in metres.</summary>
+    internal const float CellSize = 4f;
+    /// <summary>A collider covering more cells than this (a floor, a wall along the store) is kept apart and tested by every query.</summary>
+    private const int MaxCells = 64;
+    /// <summary>Coordinates beyond this are kept apart too (no cell number for them).</summary>
+    private const float MaxCoordinate = 1e6f;
+    private const float Margin = 1e-3f;
+
+    private readonly ColliderChanges _indexChanges;
+    private readonly Dictionary<(int X, int Z), HashSet<Collider>> _cells = new();
+    private readonly HashSet<Collider> _large = new();
+    // Cells that have held a collider: rays are walked only across them.
+    private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+    private int _queryMark;
+    private readonly List<Collider> _found = new();
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>Places the colliders that changed since the last query.</summary>
+    private void RefreshIndex()
+    {
+        var changed = _indexChanges.Items;
+        if (changed.Count == 0) return;
+        foreach (var c in changed)
+        {
+            if (c.World != this) { Unindex(c); continue; }
+            var (min, max) = c.CachedBounds;
+            bool large = !(MathF.Abs(min.X) < MaxCoordinate && MathF.Abs(min.Z) < MaxCoordinate
+                && MathF.Abs(max.X) < MaxCoordinate && MathF.Abs(max.Z) < MaxCoordinate);
+            int x0 = 0, z0 = 0, x1 = 0, z1 = 0;
+            if (!large)
+            {
+                // A little margin, so that a ray along a cell border cannot miss a shape that ends on it.
+                x0 = CellOf(min.X - Margin); z0 = CellOf(min.Z - Margin); x1 = CellOf(max.X + Margin); z1 = CellOf(max.Z + Margin);
+                large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells;
+            }
+            if (c.Indexed && (large ? c.IndexedLarge : !c.IndexedLarge && x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1))
+                continue;
+            Unindex(c);
+            c.Indexed = true;
+            c.IndexedLarge = large;
+            if (large) { _large.Add(c); continue; }
+            c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_cells.TryGetValue((x, z), out var cell)) _cells[(x, z)] = cell = new HashSet<Collider>();
+                    cell.Add(c);
+                }
+            _minX = Math.Min(_minX, x0); _minZ = Math.Min(_minZ, z0);
+            _maxX = Math.Max(_maxX, x1); _maxZ = Math.Max(_maxZ, z1);
+        }
+        changed.Clear();
+    }
+
+    private void Unindex(Collider c)
+    {
+        if (!c.Indexed) return;
+        c.Indexed = false;
+        if (c.IndexedLarge) { _large.Remove(c); return; }
+        for (int x = c.CellX0; x <= c.CellX1; x++)
+            for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                if (_cells.TryGetValue((x, z), out var cell) && cell.Remove(c) && cell.Count == 0) _cells.Remove((x, z));
+    }
+
+    private void Take(Collider c)
+    {
+        if (c.QueryMark == _queryMark) return;
+        c.QueryMark = _queryMark;
+        _found.Add(c);
+    }
+
+    private void TakeCell(int x, int z)
+    {
+        if (_cells.TryGetValue((x, z), out var cell)) foreach (var c in cell) Take(c);
+    }
+
+    private void BeginQuery()
+    {
+        RefreshIndex();
+        _found.Clear();
+        if (++_queryMark == 0) { foreach (var c in _colliders) c.QueryMark = 0; _queryMark = 1; }
+        foreach (var c in _large) Take(c);
+    }
+
+    /// <summary>Colliders whose bounds may overlap a world box, in order of registration.</summary>
+    internal List<Collider> CandidatesInBox(Vector3 min, Vector3 max)
+    {
+        BeginQuery();
+        if (_maxX >= _minX && float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z))
+        {
+            int x0 = Math.Max(_minX, CellOf(Math.Max(min.X, -MaxCoordinate))), x1 = Math.Min(_maxX, CellOf(Math.Min(max.X, MaxCoordinate)));
+            int z0 = Math.Max(_minZ, CellOf(Math.Max(min.Z, -MaxCoordinate))), z1 = Math.Min(_maxZ, CellOf(Math.Min(max.Z, MaxCoordinate)));
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cells.Count)
+            {
+                foreach (var (key, cell) in _cells)
+                    if (key.X >= x0 && key.X <= x1 && key.Z >= z0 && key.Z <= z1) foreach (var c in cell) Take(c);
+            }
+            else
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++) TakeCell(x, z);
+        }
+        if (_found.Count > 1) _found.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        return _found;
+    }
+
+    /// <summary>Colliders whose bounds the ray may enter within <paramref name="maxT"/> (unit direction):
+    /// those in every cell its path over the floor plan crosses.</summary>
+    private List<Collider> CandidatesOnRay(Vector3 o, Vector3 d, float maxT)
+    {
+        BeginQuery();
+        if (_maxX < _minX) return _found;
+        // The part of the ray over the cells in use.
+        float gx0 = _minX * CellSize, gx1 = (_maxX + 1) * CellSize, gz0 = _minZ * CellSize, gz1 = (_maxZ + 1) * CellSize;
+        float t0 = 0, t1 = maxT;
+        if (!Clip(o.X, d.X, gx0, gx1, ref t0, ref t1) || !Clip(o.Z, d.Z, gz0, gz1, ref t0, ref t1)) return _found;
+        var start = o + d * t0;
+        int x = Math.Clamp(CellOf(start.X), _minX, _maxX), z = Math.Clamp(CellOf(start.Z), _minZ, _maxZ);
+        int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
+        float dx = MathF.Abs(d.X), dz = MathF.Abs(d.Z);
+        float tx = dx < 1e-9f ? float.PositiveInfinity : t0 + ((stepX > 0 ? (x + 1) * CellSize : x * CellSize) - start.X) / d.X;
+        float tz = dz < 1e-9f ? float.PositiveInfinity : t0 + ((stepZ > 0 ? (z + 1) * CellSize : z * CellSize) - start.Z) / d.Z;
+        float ddx = dx < 1e-9f ? float.PositiveInfinity : CellSize / dx, ddz = dz < 1e-9f ? float.PositiveInfinity : CellSize / dz;
+        var end = o + d * t1;
+        long steps = Math.Abs((long)Math.Clamp(CellOf(end.X), _minX, _maxX) - x) + Math.Abs((long)Math.Clamp(CellOf(end.Z), _minZ, _maxZ) - z);
+        if (steps > _cells.Count)
+        {
+            // A ray across far more empty cells than there are cells in use: every cell in use instead.
+            foreach (var cell in _cells.Values) foreach (var c in cell) Take(c);
+            return _found;
+        }
+        int guard = (int)steps + 4;
+        while (guard-- > 0)
+        {
+            TakeCell(x, z);
+            // A step that lands on a corner takes both neighbours, so no cell the ray touches is missed.
+            float next = Math.Min(tx, tz);
+            if (next > t1) break;
+            if (tx < tz) { x += stepX; tx += ddx; }
+            else if (tz < tx) { z += stepZ; tz += ddz; }
+            else
+            {
+                // Through a corner: both cells beside it are touched too.
+                TakeCell(x + stepX, z); TakeCell(x, z + stepZ);
+                x += stepX; z += stepZ; tx += ddx; tz += ddz;
+            }
+            if (x < _minX || x > _maxX || z < _minZ || z > _maxZ) break;
+        }
+        return _found;
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = Math.Max(t0, a); t1 = Math.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    // ---- queries -------------------------------------------------------------------------------
 
     public static uint Mask(params int[] layers)
     {
@@ -339,13 +611,13 @@ public sealed class PhysicsWorld : IDisposable
         // Broad pass on the cached bounds, nearest entry first, so the exact tests stop early.
         var cand = _rayCandidates;
         cand.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in CandidatesOnRay(origin, dir, best))
         {
             if ((layerMask & (1u << c.Layer)) == 0) continue;
             if (c.IsTrigger && !hitTriggers) continue;
             if (RayEnter(c.CachedBounds, origin, dir, best) is { } enter) cand.Add((enter, c));
         }
-        if (cand.Count > 1) cand.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+        if (cand.Count > 1) cand.Sort(static (a, b) => a.Enter != b.Enter ? a.Enter.CompareTo(b.Enter) : a.Collider.Seq.CompareTo(b.Collider.Seq));
         foreach (var (enter, c) in cand)
         {
             if (enter > best) break;
@@ -367,7 +639,9 @@ public sealed class PhysicsWorld : IDisposable
         var list = new List<RaycastHit>();
         if (direction.LengthSquared() < 1e-12f) return list;
         var dir = Vector3.Normalize(direction);
-        foreach (var c in _colliders)
+        var cand = CandidatesOnRay(origin, dir, maxDistance);
+        if (cand.Count > 1) cand.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
+        foreach (var c in cand)
         {
             if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !hitTriggers)) continue;
             if (!RayMayHit(c.CachedBounds, origin, dir, maxDistance)) continue;
@@ -383,7 +657,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var list = new List<Collider>();
         var min = center - halfExtents; var max = center + halfExtents;
-        foreach (var c in _colliders)
+        foreach (var c in CandidatesInBox(min, max))
         {
             if ((layerMask & (1u << c.Layer)) == 0 || (c.IsTrigger && !includeTriggers)) continue;
             var (bmin, bmax) = c.CachedBounds;
