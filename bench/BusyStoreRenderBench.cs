@@ -7,7 +7,8 @@ namespace Zorvik.Bench;
 /// The drawn store with people in it beside the same store empty, in one invocation: the fitted
 /// store seen from the entrance with nobody inside, then with N people walking its aisles
 /// ("--crowd N": built, animated and navigating as shoppers are), each 1280x720 uncapped with the
-/// street's walkers and cars outside. Needs a display ($DISPLAY, or Xvfb is started).
+/// street's walkers and cars outside, and once more open with both doctors and the hired cashier at
+/// work. Needs a display ($DISPLAY, or Xvfb is started).
 /// Options: [people] [frames] [quality].
 /// </summary>
 public sealed class BusyStoreRenderBench : IReport
@@ -44,8 +45,12 @@ public sealed class BusyStoreRenderBench : IReport
         {
             var empty = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase" });
             var busy = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase", "--crowd", people.ToString(CultureInfo.InvariantCulture) });
+            // The busiest store there is: the crowd, the store open (shoppers and a patient come in),
+            // both doctors at work and the hired cashier at the till.
+            var busiest = StoreRenderBench.RunOne(dll, display, frames, quality,
+                new[] { "--showcase", "--crowd", people.ToString(CultureInfo.InvariantCulture), "--doctor-level", "3", "--cashier", "--open-store" });
             lines.Add("view                     median    p99       draw     game     triangles draws gen0");
-            foreach (var (label, fig) in new[] { ("store empty", empty), ($"store, {people} people", busy) })
+            foreach (var (label, fig) in new[] { ("store empty", empty), ($"store, {people} people", busy), ("open, doctors, cashier", busiest) })
                 lines.Add(fig == null ? $"{label}: no figures" : FormattableString.Invariant(
                     $"{label,-22} {fig.Median,6:0.0} ms {fig.P99,6:0.0} ms {fig.Draw,5:0.0} ms {fig.Game,5:0.00} ms {fig.Triangles,9} {fig.Draws,5} {fig.Gen0,4}"));
             if (empty != null && busy != null)
