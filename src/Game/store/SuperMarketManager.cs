@@ -203,15 +203,25 @@ public sealed class SuperMarketManager : Component
         return true;
     }
 
-    /// <summary>Logs how long the frames that first draw a newly opened section took.</summary>
+    /// <summary>
+    /// Logs how long the frame that first draws a newly opened section took, beside the median of the
+    /// fifteen frames after it: the difference is what opening the section cost that frame.
+    /// </summary>
     private System.Collections.IEnumerator ReportFramesAfterOpening(int index)
     {
         yield return null;
         double first = Time.RealDeltaTime * 1000.0;
-        yield return null;
-        double second = Time.RealDeltaTime * 1000.0;
+        var after = new double[15];
+        for (int i = 0; i < after.Length; i++)
+        {
+            yield return null;
+            after[i] = Time.RealDeltaTime * 1000.0;
+        }
+        double next = after[0];
+        Array.Sort(after);
+        double typical = after[after.Length / 2];
         Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={second:0.00}"));
+            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={next:0.00} typical_ms={typical:0.00} stall_ms={first - typical:0.00}"));
     }
 
     /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
