@@ -59,6 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const float SmallShape = 0.35f;
     private const float SmallCellSize = 1f;
+    /// <summary>Cells that small shapes in their mid and far forms are grouped by (the form is still chosen per <see cref="SmallCellSize"/> cell).</summary>
+    private const float MidCellSize = 2f, FarCellSize = 4f;
     /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
     public const float MidDistance = 2.5f, FarDistance = 4.5f;
     /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
@@ -481,7 +483,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var at = it.Shape.Translation;
-            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift;
+            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift
+                && (FullDetail || ShadowCellNear(at, eye));
             if (it.Moving && MergeStatic)
             {
                 var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
@@ -511,6 +514,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
                     mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
                 else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
+                // Lighter forms are gathered over larger cells: one draw for many shelves' worth of far packs.
+                if (MergeStatic && lod > 0) cell = CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
             }
             else cell = CellOf(at, CellSize, 0);
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
@@ -542,6 +547,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
     /// </summary>
     private const float MaxShadowLift = 0.5f;
+
+    /// <summary>
+    /// Shadows are thrown only by shapes whose floor cell lies within this distance of the eye
+    /// (decided per cell, so a cell's merged shadows change only when the eye crosses the limit).
+    /// </summary>
+    public const float ShadowDistance = 10f;
+
+    private static bool ShadowCellNear(Vector3 at, Vector3 eye)
+    {
+        float cx = (MathF.Floor(at.X / CellSize) + 0.5f) * CellSize - eye.X, cz = (MathF.Floor(at.Z / CellSize) + 0.5f) * CellSize - eye.Z;
+        return cx * cx + cz * cz < ShadowDistance * ShadowDistance;
+    }
 
     /// <summary>Height of the ground; no camera goes below it.</summary>
     private const float GroundY = 0.01f;
