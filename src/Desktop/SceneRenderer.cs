@@ -50,6 +50,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked, bool Moving = false);
 
+    /// <summary>
+    /// The mesh of a group whose still, baked shapes of every kind are merged together (each
+    /// shape's own mesh is kept beside it): one draw per cell and material instead of one per mesh.
+    /// </summary>
+    private const int MixedMesh = -2;
+
     /// <summary>Marks the cell of a shadow group whose shapes move (drawn instanced, not merged).</summary>
     private const long MovingCell = 1L << 62;
 
@@ -72,6 +78,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public Matrix4x4[] Transforms = new Matrix4x4[64];
+        /// <summary>The mesh of each shape, in a group of mixed shapes.</summary>
+        public int[] MeshIds = new int[64];
+        /// <summary>Triangles of the group's shapes, in a group of mixed shapes.</summary>
+        public int Triangles;
         public int Count;
         public Vector3 Min, Max;
         /// <summary>The renderer's frame in which a shape was last added.</summary>
@@ -79,7 +89,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
         {
             LastUsed = frame;
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == 0) Triangles = 0;
+            if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref MeshIds, Count * 2); }
             // Bounds of the unit shape under the matrix.
             var c = shape.Translation;
             var e = 0.5f * new Vector3(
@@ -89,6 +100,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Count == 0) { Min = c - e; Max = c + e; }
             else { Min = Vector3.Min(Min, c - e); Max = Vector3.Max(Max, c + e); }
             Transforms[Count++] = packed;
+        }
+
+        public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame, int meshId, int triangles)
+        {
+            Add(packed, shape, frame);
+            MeshIds[Count - 1] = meshId;
+            Triangles += triangles;
         }
     }
 
@@ -530,9 +548,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     sy,
                     new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
             }
-            var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+            bool mixed = baked && !Meshes.IsBillboard(mesh);
+            var key = new BatchKey(mixed ? MixedMesh : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
-            batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
+            else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
             if (shadowCaster)
             {
                 var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
@@ -584,6 +604,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _visible.Sort(NearFirst);
         foreach (var (_, key, batch) in _visible)
         {
+            if (key.Mesh == MixedMesh)
+            {
+                DrawMixed(key, batch);
+                continue;
+            }
             if (Meshes.IsBillboard(key.Mesh))
             {
                 var bp = Lit(LitForm.Billboard, false);
@@ -619,6 +644,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (quad) Rlgl.EnableBackfaceCulling();
         }
     }
+
+    private void DrawMixed(BatchKey key, Batch batch)
+    {
+        var tex = _textures.Get(key.Texture);
+        var prog = Lit(LitForm.Baked, key.Texture != null);
+        prog.SetBatch(key.Unlit, key.Tiling, tex, false);
+        int drawn = _merged.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, prog.Material, _lampSet, mayDefer: true);
+        if (drawn >= 0)
+        {
+            LastDrawCalls += drawn;
+            LastShapeCount += batch.Count;
+            LastTriangles += batch.Triangles;
+            return;
+        }
+        // Its merged form waits for a later frame's building: one instanced draw per mesh, lamps per pixel.
+        prog = Lit(LitForm.Instanced, key.Texture != null);
+        prog.SetBatch(key.Unlit, key.Tiling, tex, false);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = batch.Transforms[i];
+        }
+        foreach (var (id, b) in _byMesh)
+        {
+            if (b.Count == 0) continue;
+            Instanced(_meshes.Get(id), prog.Material, b.Transforms, b.Count);
+            b.Count = 0;
+        }
+    }
+
+    private readonly Dictionary<int, Batch> _byMesh = new();
 
     private void Instanced(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
     {
