@@ -37,7 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float CellSize = 4f;
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<Item> _items = new();
-    private readonly List<(Item Item, float Dist)> _transparent = new();
+    /// <summary>See-through shapes drawn far to near: one shape, or a merged group of still glass (<c>Glass</c> set).</summary>
+    private readonly List<(Item Item, float Dist, Batch? Glass, BatchKey Key)> _transparent = new();
+    /// <summary>Still, untextured see-through shapes by floor cell, each cell merged into one draw.</summary>
+    private readonly Dictionary<BatchKey, Batch> _glassBatches = new();
+    private readonly List<BatchKey> _staleGlassKeys = new();
     private readonly List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
     private readonly List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)> _outlines = new();
     private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
@@ -485,7 +489,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
+            ReleaseStale(_glassBatches, _staleGlassKeys);
         }
+        foreach (var b in _glassBatches.Values) b.Count = 0;
         foreach (var b in _batches.Values) b.Count = 0;
         foreach (var b in _shadowBatches.Values) b.Count = 0;
         _transparent.Clear();
@@ -497,7 +503,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
             if (alpha < 0.999f || mr.Color.A < 255)
             {
-                _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
+                if (MergeStatic && !it.Moving && mr.Texture == null && it.Mesh != (int)PrimitiveMesh.Quad)
+                {
+                    var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
+                    if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
+                    gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
+                }
+                else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
                 continue;
             }
             var at = it.Shape.Translation;
@@ -645,12 +657,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMixed(BatchKey key, Batch batch)
+    /// <param name="baked">Lamp light baked per vertex (still opaque shapes), or lit per pixel (merged glass).</param>
+    private void DrawMixed(BatchKey key, Batch batch, bool baked = true)
     {
         var tex = _textures.Get(key.Texture);
-        var prog = Lit(LitForm.Baked, key.Texture != null);
+        var prog = Lit(baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
         prog.SetBatch(key.Unlit, key.Tiling, tex, false);
-        int drawn = _merged.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, prog.Material, _lampSet, mayDefer: true);
+        int drawn = _merged.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, prog.Material, baked ? _lampSet : null, mayDefer: true);
         if (drawn >= 0)
         {
             LastDrawCalls += drawn;
@@ -762,11 +775,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
+        // Merged glass takes its place in the order by the middle of its cell's shapes.
+        foreach (var (key, b) in _glassBatches)
+            if (b.Count > 0 && InView(b.Min, b.Max))
+                _transparent.Add((default, Vector3.DistanceSquared((b.Min + b.Max) / 2, _frame.Eye), b, key));
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         Rlgl.DisableDepthMask();
-        foreach (var (it, _) in _transparent)
+        foreach (var (it, _, glass, key) in _transparent)
         {
+            if (glass != null)
+            {
+                DrawMixed(key, glass, baked: false);
+                continue;
+            }
             var mr = it.Renderer;
             var prog = Lit(LitForm.Instanced, mr.Texture != null);
             prog.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Mesh == PrimitiveMesh.Quad);
