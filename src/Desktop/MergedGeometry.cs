@@ -92,16 +92,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
-        // Cut into chunks by vertex count (at most MaxChunk shapes each).
-        _cuts.Clear();
-        int verts = 0, inChunk = 0;
-        for (int i = 0; i < count; i++)
-        {
-            int v = meshes.Get(meshIds[i]).VertexCount;
-            if (inChunk > 0 && (verts + v > 65535 || inChunk == MaxChunk)) { _cuts.Add(i); verts = 0; inChunk = 0; }
-            verts += v; inChunk++;
-        }
-        _cuts.Add(count);
+        if (_vertexCounts.Length < count) Array.Resize(ref _vertexCounts, Math.Max(count, _vertexCounts.Length * 2));
+        for (int i = 0; i < count; i++) _vertexCounts[i] = meshes.Get(meshIds[i]).VertexCount;
+        ChunkCuts.Cut(new ReadOnlySpan<int>(_vertexCounts, 0, count), ChunkCuts.MaxVertices, MaxChunk, _cuts);
         int chunks = _cuts.Count;
         if (mayDefer && _builtMs >= BuildBudgetMs)
         {
@@ -129,6 +122,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     }
 
     private readonly List<int> _cuts = new();
+    private int[] _vertexCounts = new int[256];
 
     private bool StaleMixed(Chunk c, Matrix4x4[] packed, int[] meshIds, int start, int n, LampSet? lamps)
     {
@@ -539,5 +533,31 @@ public sealed class LampSet
             sum += _col[i] * (att * att * facing);
         }
         return sum;
+    }
+}
+
+/// <summary>Where a run of shapes of different sizes is cut into merged chunks.</summary>
+public static class ChunkCuts
+{
+    /// <summary>Vertices a chunk may hold: its triangles index them with 16-bit numbers.</summary>
+    public const int MaxVertices = 65535;
+
+    /// <summary>
+    /// Fills <paramref name="ends"/> with the end (exclusive) of each chunk, in order: a chunk takes
+    /// shapes while their vertices fit in <paramref name="maxVertices"/> and they are no more than
+    /// <paramref name="maxShapes"/>. A shape larger than the limit on its own gets a chunk of its own.
+    /// No shapes, no chunks.
+    /// </summary>
+    public static void Cut(ReadOnlySpan<int> vertexCounts, int maxVertices, int maxShapes, List<int> ends)
+    {
+        ends.Clear();
+        int verts = 0, inChunk = 0;
+        for (int i = 0; i < vertexCounts.Length; i++)
+        {
+            int v = vertexCounts[i];
+            if (inChunk > 0 && (verts + v > maxVertices || inChunk == maxShapes)) { ends.Add(i); verts = 0; inChunk = 0; }
+            verts += v; inChunk++;
+        }
+        if (inChunk > 0) ends.Add(vertexCounts.Length);
     }
 }
