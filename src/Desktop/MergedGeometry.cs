@@ -18,6 +18,10 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     private sealed class Chunk
     {
         public Matrix4x4[] Shapes = new Matrix4x4[MaxChunk];
+        /// <summary>The mesh of each shape in a chunk of mixed shapes (see <see cref="DrawMixed"/>).</summary>
+        public int[] MeshIds = new int[MaxChunk];
+        /// <summary>Whether the chunk was built from mixed shapes (its index and texture layout follows <see cref="MeshIds"/>).</summary>
+        public bool Mixed;
         public int Count;
         /// <summary>The lamp set the chunk's lamp light was worked out for (0: none baked).</summary>
         public int LampVersion;
@@ -79,6 +83,139 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     public int DrawBillboards(TKey key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
         Draw(key, default, 4, packed, count, material, lamps, round, false);
 
+    /// <summary>
+    /// Draws shapes of different meshes that share a material as one merged group: static
+    /// scenery of every kind in a cell becomes one or a few draws. Chunks are cut so that none
+    /// passes 65,535 vertices. Returns the draws made, or -1 as <see cref="Draw(TKey, Mesh, Matrix4x4[], int, Material, LampSet?, bool)"/> does.
+    /// </summary>
+    public int DrawMixed(TKey key, Meshes meshes, int[] meshIds, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool mayDefer)
+    {
+        if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
+        g.LastUsed = _frame;
+        if (_vertexCounts.Length < count) Array.Resize(ref _vertexCounts, Math.Max(count, _vertexCounts.Length * 2));
+        for (int i = 0; i < count; i++) _vertexCounts[i] = meshes.Get(meshIds[i]).VertexCount;
+        ChunkCuts.Cut(new ReadOnlySpan<int>(_vertexCounts, 0, count), ChunkCuts.MaxVertices, MaxChunk, _cuts);
+        int chunks = _cuts.Count;
+        if (mayDefer && _builtMs >= BuildBudgetMs)
+        {
+            bool stale = g.Chunks.Count != chunks;
+            for (int i = 0, start = 0; i < chunks && !stale; start = _cuts[i++])
+                stale = StaleMixed(g.Chunks[i], packed, meshIds, start, _cuts[i] - start, lamps);
+            if (stale) return -1;
+        }
+        while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
+        while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
+        for (int i = 0, start = 0; i < chunks; start = _cuts[i++])
+        {
+            var c = g.Chunks[i];
+            int n = _cuts[i] - start;
+            if (StaleMixed(c, packed, meshIds, start, n, lamps))
+            {
+                _buildClock.Restart();
+                BuildMixed(c, meshes, packed, meshIds, start, n, lamps);
+                Rebuilt++;
+                _builtMs += _buildClock.Elapsed.TotalMilliseconds;
+            }
+            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+        }
+        return chunks;
+    }
+
+    private readonly List<int> _cuts = new();
+    private int[] _vertexCounts = new int[256];
+
+    private bool StaleMixed(Chunk c, Matrix4x4[] packed, int[] meshIds, int start, int n, LampSet? lamps)
+    {
+        if (!c.Mixed || c.Count != n || !new ReadOnlySpan<int>(meshIds, start, n).SequenceEqual(new ReadOnlySpan<int>(c.MeshIds, 0, n))) return true;
+        return Stale(c, new ReadOnlySpan<Matrix4x4>(packed, start, n), lamps);
+    }
+
+    private static void BuildMixed(Chunk c, Meshes meshes, Matrix4x4[] packed, int[] meshIds, int start, int n, LampSet? lamps)
+    {
+        bool sameMeshes = c.HasMesh && c.Mixed && c.Count == n && new ReadOnlySpan<int>(meshIds, start, n).SequenceEqual(new ReadOnlySpan<int>(c.MeshIds, 0, n));
+        new ReadOnlySpan<Matrix4x4>(packed, start, n).CopyTo(c.Shapes);
+        new ReadOnlySpan<int>(meshIds, start, n).CopyTo(c.MeshIds);
+        int verts = 0, idx = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var sh = meshes.Get(c.MeshIds[k]);
+            verts += sh.VertexCount;
+            idx += sh.Indices != null ? sh.TriangleCount * 3 : sh.VertexCount;
+        }
+        bool baked = lamps != null;
+        bool reuse = sameMeshes && (c.Mesh.Tangents != null) == baked;
+        if (!reuse)
+        {
+            Free(c);
+            c.Mesh = new Mesh { VertexCount = verts, TriangleCount = idx / 3 };
+            c.Mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.Normals = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+            c.Mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(verts * 2 * sizeof(float)));
+            c.Mesh.Colors = (byte*)Raylib.MemAlloc((uint)(verts * 4));
+            if (baked) c.Mesh.Tangents = (float*)Raylib.MemAlloc((uint)(verts * 4 * sizeof(float)));
+            c.Mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(idx * sizeof(ushort)));
+            int vb = 0, ib = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var sh = meshes.Get(c.MeshIds[k]);
+                int vpi = sh.VertexCount;
+                bool indexed = sh.Indices != null;
+                int ipi = indexed ? sh.TriangleCount * 3 : vpi;
+                for (int v = 0; v < vpi; v++)
+                {
+                    c.Mesh.TexCoords[(vb + v) * 2] = sh.TexCoords == null ? 0 : sh.TexCoords[v * 2];
+                    c.Mesh.TexCoords[(vb + v) * 2 + 1] = sh.TexCoords == null ? 0 : sh.TexCoords[v * 2 + 1];
+                }
+                for (int t = 0; t < ipi; t++) c.Mesh.Indices[ib + t] = (ushort)(vb + (indexed ? sh.Indices[t] : t));
+                vb += vpi; ib += ipi;
+            }
+        }
+        var m = c.Mesh;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int vbase = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var shape = meshes.Get(c.MeshIds[k]);
+            var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
+            for (int v = 0; v < shape.VertexCount; v++)
+            {
+                int s = v * 3, d = (vbase + v) * 3;
+                var nrm0 = shape.Normals == null ? Vector3.UnitY : new Vector3(shape.Normals[s], shape.Normals[s + 1], shape.Normals[s + 2]);
+                var (p, nrm) = InstancePacking.Place(w, new Vector3(shape.Vertices[s], shape.Vertices[s + 1], shape.Vertices[s + 2]), nrm0);
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                m.Vertices[d] = p.X; m.Vertices[d + 1] = p.Y; m.Vertices[d + 2] = p.Z;
+                m.Normals[d] = nrm.X; m.Normals[d + 1] = nrm.Y; m.Normals[d + 2] = nrm.Z;
+                int ci = (vbase + v) * 4;
+                m.Colors[ci] = color.R; m.Colors[ci + 1] = color.G; m.Colors[ci + 2] = color.B; m.Colors[ci + 3] = color.A;
+                if (baked)
+                {
+                    var l = lamps!.LightAt(p, nrm);
+                    m.Tangents[ci] = l.X; m.Tangents[ci + 1] = l.Y; m.Tangents[ci + 2] = l.Z; m.Tangents[ci + 3] = 0;
+                }
+            }
+            vbase += shape.VertexCount;
+        }
+        if (reuse)
+        {
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
+            if (baked) Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
+        }
+        else
+        {
+            Raylib.UploadMesh(ref m, false);
+            c.Mesh = m;
+            c.HasMesh = true;
+        }
+        c.Mixed = true;
+        c.Count = n;
+        c.Min = min; c.Max = max;
+        c.LampVersion = lamps?.Version ?? 0;
+        c.LampSignature = lamps?.Signature(min, max) ?? 0;
+    }
+
     private bool Stale(Chunk c, ReadOnlySpan<Matrix4x4> src, LampSet? lamps)
     {
         int lampVersion = lamps?.Version ?? 0;
@@ -117,6 +254,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             {
                 _buildClock.Restart();
                 src.CopyTo(c.Shapes);
+                if (c.Mixed) { Free(c); c.Mixed = false; }
                 if (billboardRound is { } round) BuildBillboards(c, n, lamps!, round);
                 else Build(c, shape, n, lamps);
                 Rebuilt++;
@@ -288,6 +426,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         Free(c);
         c.Count = 0;
         c.LampVersion = 0;
+        c.Mixed = false;
         if (_spare.Count < MaxSpare) _spare.Push(c);
     }
 
@@ -394,5 +533,31 @@ public sealed class LampSet
             sum += _col[i] * (att * att * facing);
         }
         return sum;
+    }
+}
+
+/// <summary>Where a run of shapes of different sizes is cut into merged chunks.</summary>
+public static class ChunkCuts
+{
+    /// <summary>Vertices a chunk may hold: its triangles index them with 16-bit numbers.</summary>
+    public const int MaxVertices = 65535;
+
+    /// <summary>
+    /// Fills <paramref name="ends"/> with the end (exclusive) of each chunk, in order: a chunk takes
+    /// shapes while their vertices fit in <paramref name="maxVertices"/> and they are no more than
+    /// <paramref name="maxShapes"/>. A shape larger than the limit on its own gets a chunk of its own.
+    /// No shapes, no chunks.
+    /// </summary>
+    public static void Cut(ReadOnlySpan<int> vertexCounts, int maxVertices, int maxShapes, List<int> ends)
+    {
+        ends.Clear();
+        int verts = 0, inChunk = 0;
+        for (int i = 0; i < vertexCounts.Length; i++)
+        {
+            int v = vertexCounts[i];
+            if (inChunk > 0 && (verts + v > maxVertices || inChunk == maxShapes)) { ends.Add(i); verts = 0; inChunk = 0; }
+            verts += v; inChunk++;
+        }
+        if (inChunk > 0) ends.Add(vertexCounts.Length);
     }
 }

@@ -37,7 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float CellSize = 4f;
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<Item> _items = new();
-    private readonly List<(Item Item, float Dist)> _transparent = new();
+    /// <summary>See-through shapes drawn far to near: one shape, or a merged group of still glass (<c>Glass</c> set).</summary>
+    private readonly List<(Item Item, float Dist, Batch? Glass, BatchKey Key)> _transparent = new();
+    /// <summary>Still, untextured see-through shapes by floor cell, each cell merged into one draw.</summary>
+    private readonly Dictionary<BatchKey, Batch> _glassBatches = new();
+    private readonly List<BatchKey> _staleGlassKeys = new();
     private readonly List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
     private readonly List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)> _outlines = new();
     private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
@@ -50,6 +54,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct BatchKey(int Mesh, string? Texture, Vector2 Tiling, bool Unlit, long Cell, bool Baked, bool Moving = false);
 
+    /// <summary>
+    /// The mesh of a group whose still, baked shapes of every kind are merged together (each
+    /// shape's own mesh is kept beside it): one draw per cell and material instead of one per mesh.
+    /// </summary>
+    private const int MixedMesh = -2;
+
     /// <summary>Marks the cell of a shadow group whose shapes move (drawn instanced, not merged).</summary>
     private const long MovingCell = 1L << 62;
 
@@ -59,6 +69,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const float SmallShape = 0.35f;
     private const float SmallCellSize = 1f;
+    /// <summary>Cells that small shapes in their mid and far forms are grouped by (the form is still chosen per <see cref="SmallCellSize"/> cell).</summary>
+    private const float MidCellSize = 2f, FarCellSize = 4f;
     /// <summary>Distances (to a small-shape cell's centre) where the mid and the far forms begin.</summary>
     public const float MidDistance = 2.5f, FarDistance = 4.5f;
     /// <summary>Shapes up to this size get their lamp light baked per vertex; larger ones (floor, walls) are lit per pixel.</summary>
@@ -70,6 +82,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public Matrix4x4[] Transforms = new Matrix4x4[64];
+        /// <summary>The mesh of each shape, in a group of mixed shapes.</summary>
+        public int[] MeshIds = new int[64];
+        /// <summary>Triangles of the group's shapes, in a group of mixed shapes.</summary>
+        public int Triangles;
         public int Count;
         public Vector3 Min, Max;
         /// <summary>The renderer's frame in which a shape was last added.</summary>
@@ -77,7 +93,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
         {
             LastUsed = frame;
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == 0) Triangles = 0;
+            if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref MeshIds, Count * 2); }
             // Bounds of the unit shape under the matrix.
             var c = shape.Translation;
             var e = 0.5f * new Vector3(
@@ -87,6 +104,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Count == 0) { Min = c - e; Max = c + e; }
             else { Min = Vector3.Min(Min, c - e); Max = Vector3.Max(Max, c + e); }
             Transforms[Count++] = packed;
+        }
+
+        public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame, int meshId, int triangles)
+        {
+            Add(packed, shape, frame);
+            MeshIds[Count - 1] = meshId;
+            Triangles += triangles;
         }
     }
 
@@ -465,7 +489,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
+            ReleaseStale(_glassBatches, _staleGlassKeys);
         }
+        foreach (var b in _glassBatches.Values) b.Count = 0;
         foreach (var b in _batches.Values) b.Count = 0;
         foreach (var b in _shadowBatches.Values) b.Count = 0;
         _transparent.Clear();
@@ -477,11 +503,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
             if (alpha < 0.999f || mr.Color.A < 255)
             {
-                _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye)));
+                if (MergeStatic && !it.Moving && mr.Texture == null && it.Mesh != (int)PrimitiveMesh.Quad)
+                {
+                    var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
+                    if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
+                    gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
+                }
+                else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
                 continue;
             }
             var at = it.Shape.Translation;
-            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift;
+            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift
+                && (FullDetail || ShadowCellNear(at, eye));
             if (it.Moving && MergeStatic)
             {
                 var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
@@ -511,6 +544,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
                     mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
                 else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
+                // Lighter forms are gathered over larger cells: one draw for many shelves' worth of far packs.
+                if (MergeStatic && lod > 0) cell = CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
             }
             else cell = CellOf(at, CellSize, 0);
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
@@ -525,9 +560,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     sy,
                     new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
             }
-            var key = new BatchKey(mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+            bool mixed = baked && !Meshes.IsBillboard(mesh);
+            var key = new BatchKey(mixed ? MixedMesh : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
-            batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
+            else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
             if (shadowCaster)
             {
                 var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
@@ -542,6 +579,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
     /// </summary>
     private const float MaxShadowLift = 0.5f;
+
+    /// <summary>
+    /// Shadows are thrown only by shapes whose floor cell lies within this distance of the eye
+    /// (decided per cell, so a cell's merged shadows change only when the eye crosses the limit).
+    /// </summary>
+    public const float ShadowDistance = 10f;
+
+    private static bool ShadowCellNear(Vector3 at, Vector3 eye)
+    {
+        float cx = (MathF.Floor(at.X / CellSize) + 0.5f) * CellSize - eye.X, cz = (MathF.Floor(at.Z / CellSize) + 0.5f) * CellSize - eye.Z;
+        return cx * cx + cz * cz < ShadowDistance * ShadowDistance;
+    }
 
     /// <summary>Height of the ground; no camera goes below it.</summary>
     private const float GroundY = 0.01f;
@@ -567,6 +616,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _visible.Sort(NearFirst);
         foreach (var (_, key, batch) in _visible)
         {
+            if (key.Mesh == MixedMesh)
+            {
+                DrawMixed(key, batch);
+                continue;
+            }
             if (Meshes.IsBillboard(key.Mesh))
             {
                 var bp = Lit(LitForm.Billboard, false);
@@ -602,6 +656,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (quad) Rlgl.EnableBackfaceCulling();
         }
     }
+
+    /// <param name="baked">Lamp light baked per vertex (still opaque shapes), or lit per pixel (merged glass).</param>
+    private void DrawMixed(BatchKey key, Batch batch, bool baked = true)
+    {
+        var tex = _textures.Get(key.Texture);
+        var prog = Lit(baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
+        prog.SetBatch(key.Unlit, key.Tiling, tex, false);
+        int drawn = _merged.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, prog.Material, baked ? _lampSet : null, mayDefer: true);
+        if (drawn >= 0)
+        {
+            LastDrawCalls += drawn;
+            LastShapeCount += batch.Count;
+            LastTriangles += batch.Triangles;
+            return;
+        }
+        // Its merged form waits for a later frame's building: one instanced draw per mesh, lamps per pixel.
+        prog = Lit(LitForm.Instanced, key.Texture != null);
+        prog.SetBatch(key.Unlit, key.Tiling, tex, false);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = batch.Transforms[i];
+        }
+        foreach (var (id, b) in _byMesh)
+        {
+            if (b.Count == 0) continue;
+            Instanced(_meshes.Get(id), prog.Material, b.Transforms, b.Count);
+            b.Count = 0;
+        }
+    }
+
+    private readonly Dictionary<int, Batch> _byMesh = new();
 
     private void Instanced(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
     {
@@ -688,11 +775,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
+        // Merged glass takes its place in the order by the middle of its cell's shapes.
+        foreach (var (key, b) in _glassBatches)
+            if (b.Count > 0 && InView(b.Min, b.Max))
+                _transparent.Add((default, Vector3.DistanceSquared((b.Min + b.Max) / 2, _frame.Eye), b, key));
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
         Rlgl.DisableDepthMask();
-        foreach (var (it, _) in _transparent)
+        foreach (var (it, _, glass, key) in _transparent)
         {
+            if (glass != null)
+            {
+                DrawMixed(key, glass, baked: false);
+                continue;
+            }
             var mr = it.Renderer;
             var prog = Lit(LitForm.Instanced, mr.Texture != null);
             prog.SetBatch(mr.Unlit, mr.Texture == null ? Vector2.One : mr.TextureTiling, _textures.Get(mr.Texture), mr.Mesh == PrimitiveMesh.Quad);

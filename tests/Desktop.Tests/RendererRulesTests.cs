@@ -122,4 +122,26 @@ public class RendererRulesTests
         red.End();
         Assert.NotEqual(before, red.Signature(min, max));
     }
+
+    [Theory]
+    // vertex counts of the shapes, limit of vertices, limit of shapes -> end of each chunk
+    [InlineData(new[] { 24, 24, 24 }, 65535, 256, new[] { 3 })]
+    [InlineData(new[] { 30000, 30000, 30000 }, 65535, 256, new[] { 2, 3 })]
+    [InlineData(new[] { 65535, 1 }, 65535, 256, new[] { 1, 2 })]
+    [InlineData(new[] { 8, 8, 8, 8, 8 }, 65535, 2, new[] { 2, 4, 5 })]
+    [InlineData(new[] { 70000, 10 }, 65535, 256, new[] { 1, 2 })]
+    [InlineData(new int[0], 65535, 256, new int[0])]
+    public void Mixed_shapes_are_cut_into_chunks_their_16_bit_indices_can_reach(int[] vertices, int maxVertices, int maxShapes, int[] ends)
+    {
+        var cuts = new List<int> { 99 };
+        ChunkCuts.Cut(vertices, maxVertices, maxShapes, cuts);
+        Assert.Equal(ends, cuts);
+        // Every chunk of more than one shape stays within the limits.
+        for (int i = 0, start = 0; i < cuts.Count; start = cuts[i++])
+        {
+            int n = cuts[i] - start;
+            Assert.InRange(n, 1, maxShapes);
+            if (n > 1) Assert.True(vertices[start..cuts[i]].Sum() <= maxVertices);
+        }
+    }
 }
