@@ -37,6 +37,33 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     {
         public readonly List<Chunk> Chunks = new();
         public long LastUsed;
+        /// <summary>Frames in a row the group's building has waited for the budget.</summary>
+        public int Waited;
+    }
+
+    /// <summary>
+    /// Frames a group that needs building may be drawn as it was last built (or, when new, not yet
+    /// drawn) while the frame's building budget is spent; after that the caller draws its shapes
+    /// another way, so nothing is ever left stale for long.
+    /// </summary>
+    public const int MaxWaitFrames = 6;
+
+    /// <summary>
+    /// A stale group over the frame's budget: drawn as last built, so a section opening or a lamp
+    /// change shows up over a few frames instead of costing one frame every shape drawn one by one.
+    /// Returns -1 once it has waited <see cref="MaxWaitFrames"/> frames (the caller draws it another way).
+    /// </summary>
+    private int Deferred(Group g, Material material)
+    {
+        if (++g.Waited > MaxWaitFrames) return -1;
+        int drawn = 0;
+        foreach (var c in g.Chunks)
+        {
+            if (!c.HasMesh) continue;
+            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            drawn++;
+        }
+        return drawn;
     }
 
     /// <summary>Chunks rebuilt during the current frame (the rest were reused).</summary>
@@ -101,8 +128,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             bool stale = g.Chunks.Count != chunks;
             for (int i = 0, start = 0; i < chunks && !stale; start = _cuts[i++])
                 stale = StaleMixed(g.Chunks[i], packed, meshIds, start, _cuts[i] - start, lamps);
-            if (stale) return -1;
+            if (stale) return Deferred(g, material);
         }
+        g.Waited = 0;
         while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
         while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0, start = 0; i < chunks; start = _cuts[i++])
@@ -241,8 +269,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 int start = i * perChunk;
                 stale = Stale(g.Chunks[i], new ReadOnlySpan<Matrix4x4>(packed, start, Math.Min(perChunk, count - start)), lamps);
             }
-            if (stale) return -1;
+            if (stale) return Deferred(g, material);
         }
+        g.Waited = 0;
         while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
         while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0; i < chunks; i++)

@@ -149,7 +149,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer, bool Moving);
 
-    /// <summary>Milliseconds a frame may spend building merged chunks; what is left over is drawn instanced until a later frame builds it.</summary>
+    /// <summary>
+    /// Milliseconds a frame may spend building merged chunks, shared between the scene (three
+    /// quarters) and the floor shadows; what is left over is drawn as last built for a few frames,
+    /// then instanced, until a later frame builds it.
+    /// </summary>
     public const double BuildBudgetMs = 2.0;
     private long _drawnFrames;
 
@@ -238,7 +242,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lamps = lamps;
         }
         // Building merged chunks is spread over frames; the first frame (the scene's loading) builds everything.
-        _merged.BuildBudgetMs = _mergedShadows.BuildBudgetMs = _drawnFrames++ == 0 || FullDetail ? double.PositiveInfinity : BuildBudgetMs;
+        bool unlimited = _drawnFrames++ == 0 || FullDetail;
+        _merged.BuildBudgetMs = unlimited ? double.PositiveInfinity : BuildBudgetMs * 0.75;
+        _mergedShadows.BuildBudgetMs = unlimited ? double.PositiveInfinity : BuildBudgetMs * 0.25;
         var sky = _runtime.Render.Sky;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
         LastShapeCount = 0;
