@@ -18,7 +18,30 @@ public static class Cloner
     public static GameObject Clone(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var rt = parent?.GameObject.Runtime ?? source.Runtime ?? GameRuntime.CurrentOrNull;
-        var map = new Dictionary<object, object>(16, ReferenceEqualityComparer.Instance);
+        var map = RentMap();
+        var visited = RentMap();
+        try { return CloneWith(source, parent, position, rotation, rt, map, visited); }
+        finally { ReturnMap(visited); ReturnMap(map); }
+    }
+
+    // The look-up tables of a copy are reused from copy to copy (a restored store makes tens of thousands
+    // of copies). A copy's callbacks may make copies of their own, so each copy takes its own pair.
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? _maps;
+
+    private static Dictionary<object, object> RentMap() =>
+        _maps is { Count: > 0 } pool ? pool.Pop() : new Dictionary<object, object>(16, ReferenceEqualityComparer.Instance);
+
+    private static void ReturnMap(Dictionary<object, object> map)
+    {
+        // A table grown by one very large copy is let go rather than kept.
+        if (map.Count > 4096) return;
+        map.Clear();
+        (_maps ??= new()).Push(map);
+    }
+
+    private static GameObject CloneWith(GameObject source, Transform? parent, Vector3? position, Quaternion? rotation, GameRuntime? rt,
+        Dictionary<object, object> map, Dictionary<object, object> visited)
+    {
         // The copy is built inactive so that no component wakes before every field is mapped.
         var root = CopyTree(source, rt, map);
         root.Name = source.Name + "(Clone)";
@@ -31,7 +54,6 @@ public static class Cloner
         if (position.HasValue) root.Transform.Position = position.Value;
         if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
 
-        var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var kv in map)
             if (kv.Value is Component c) RemapFields(c, map, visited);
 
@@ -55,8 +77,10 @@ public static class Cloner
         go.Transform.LocalScale = src.Transform.LocalScale;
         foreach (var c in src.Components)
             map[c] = c.ShallowCopyForClone();
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var cc = CopyTree(child.GameObject, rt, map, isRoot: false);
             cc.Transform.SetParent(go.Transform, false);
             cc.Runtime = rt;

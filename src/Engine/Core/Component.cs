@@ -120,7 +120,7 @@ public abstract class Component
         if (!Created)
         {
             Created = true;
-            Safe(OnCreated, nameof(OnCreated));
+            Safe(Callback.Created);
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled) Enable();
@@ -136,20 +136,20 @@ public abstract class Component
     private void Enable()
     {
         GameObject.Runtime?.Register(this);
-        Safe(OnEnabled, nameof(OnEnabled));
+        Safe(Callback.Enabled);
     }
 
     private void Disable()
     {
         GameObject.Runtime?.Unregister(this);
-        Safe(OnDisabled, nameof(OnDisabled));
+        Safe(Callback.Disabled);
     }
 
     internal void RunStart()
     {
         if (Started || IsDestroyed) return;
         Started = true;
-        Safe(OnStarted, nameof(OnStarted));
+        Safe(Callback.Started);
     }
 
     internal void DestroyNow(bool objectWasActive = true)
@@ -161,9 +161,34 @@ public abstract class Component
         var rt = GameObject.Runtime;
         rt?.Scheduler.CancelAll(this);
         rt?.Scheduler.StopAll(this);
-        if (Created) Safe(OnDestroyed, nameof(OnDestroyed));
+        if (Created) Safe(Callback.Destroyed);
         IsDestroyed = true;
         GameObject.RemoveComponent(this);
+    }
+
+    private enum Callback { Created, Enabled, Disabled, Started, Destroyed }
+
+    // The life-cycle callbacks run for every object a restored store wakes: called directly, not through a
+    // delegate made for each call.
+    private void Safe(Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Created: OnCreated(); break;
+                case Callback.Enabled: OnEnabled(); break;
+                case Callback.Disabled: OnDisabled(); break;
+                case Callback.Started: OnStarted(); break;
+                default: OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            var rt = GameObject?.Runtime;
+            if (rt == null) throw;
+            rt.ReportException(this, "On" + which, e);
+        }
     }
 
     internal void Safe(Action a, string what)

@@ -93,16 +93,35 @@ public sealed class GameObject
 
     private void PropagateActive(bool nowActive)
     {
-        if (nowActive)
+        // Callbacks may add or remove components and children while this runs: each level walks a
+        // snapshot of what it had when it began (taken into pooled arrays, a large store has tens of
+        // thousands of objects waking at once).
+        int nc = _components.Count;
+        if (nc > 0)
         {
-            foreach (var c in _components.ToArray()) c.HierarchyActivated();
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            _components.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < nc; i++)
+                {
+                    if (nowActive) comps[i].HierarchyActivated();
+                    else comps[i].HierarchyDeactivated();
+                }
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        else
+        var children = Transform.ChildList;
+        int n = children.Count;
+        if (n == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(kids);
+        try
         {
-            foreach (var c in _components.ToArray()) c.HierarchyDeactivated();
+            for (int i = 0; i < n; i++)
+                if (kids[i].GameObject._activeSelf) kids[i].GameObject.PropagateActive(nowActive);
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject._activeSelf) child.GameObject.PropagateActive(nowActive);
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -151,9 +170,10 @@ public sealed class GameObject
             var c = GetComponent<T>();
             if (c != null) return c;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var f = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (f != null) return f;
         }
         return null;
@@ -169,8 +189,19 @@ public sealed class GameObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
+        CollectBelow(list, includeInactive);
+    }
+
+    // Below an object that is active in the hierarchy, a child is so exactly when it is active itself.
+    private void CollectBelow<T>(List<T> list, bool includeInactive) where T : class
+    {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (includeInactive || (child._activeSelf && !child.IsDestroyed)) child.CollectBelow(list, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -17,6 +17,8 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children for walks inside the engine: indexed without an enumerator object per visit.</summary>
+    internal List<Transform> ChildList => _children;
     public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
 

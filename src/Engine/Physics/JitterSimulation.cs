@@ -73,6 +73,10 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         /// <summary>Some colliders are left out as enclosed by another (decided under these layer rules).</summary>
         public bool LeftOutEnclosed;
         public int LayerRules;
+        /// <summary>The body's world position and inverse rotation, as of its transform's version <see cref="PoseVersion"/>.</summary>
+        public int PoseVersion = -1;
+        public Vector3 PosePosition;
+        public Quaternion PoseInverse;
     }
 
     private sealed class ColliderEntry
@@ -294,7 +298,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
         if (parent != null)
         {
-            var rel = RelativePose(c, parent.Owner.Transform);
+            var rel = RelativePose(c, parent);
             var scale = c.Transform.LossyScale;
             if (key != e.ShapeKey || scale != e.Scale || !Near(rel, e.Relative)) parent.ShapesDirty = true;
             e.Relative = rel; e.Scale = scale; e.ShapeKey = key;
@@ -305,7 +309,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
             {
                 if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
-                e.Shape = MakeShape(c, Vector3.Zero, Quaternion.Identity, withCenter: true);
+                e.Shape = MakeShape(c, scale, Vector3.Zero, Quaternion.Identity, withCenter: true);
                 if (e.Shape == null) ReportShapeless(c);
                 else
                 {
@@ -327,12 +331,24 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static bool Near((Vector3 Pos, Quaternion Rot) a, (Vector3 Pos, Quaternion Rot) b) =>
         Vector3.DistanceSquared(a.Pos, b.Pos) < 1e-10f && MathF.Abs(Quaternion.Dot(a.Rot, b.Rot)) > 1 - 1e-7f;
 
-    private static (Vector3, Quaternion) RelativePose(Collider c, Transform body)
+    private static (Vector3, Quaternion) RelativePose(Collider c, BodyEntry parent)
     {
+        var body = parent.Owner.Transform;
         if (c.Transform == body) return (Vector3.Zero, Quaternion.Identity);
-        var inv = Quaternion.Inverse(body.Rotation);
-        return (Vector3.Transform(c.Transform.Position - body.Position, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
+        // Every collider of a body is placed against the same pose: worked out once per change of the body.
+        if (parent.PoseVersion != body.Version)
+        {
+            parent.PoseInverse = Quaternion.Inverse(body.Rotation);
+            parent.PosePosition = body.Position;
+            parent.PoseVersion = body.Version;
+        }
+        var inv = parent.PoseInverse;
+        return (Vector3.Transform(c.Transform.Position - parent.PosePosition, inv), Quaternion.Normalize(inv * c.Transform.Rotation));
     }
+
+    /// <summary>A collider's world scale: the one taken when it was last placed, while its transform has not changed since.</summary>
+    private static Vector3 ScaleOf(Collider c, ColliderEntry ce) =>
+        ce.CheckedVersion == c.Transform.Version && ce.Parent != null ? ce.Scale : c.Transform.LossyScale;
 
     private void RebuildShapes(BodyEntry e)
     {
@@ -348,7 +364,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             if (!_colliders.TryGetValue(c, out var ce)) continue;
             if (inside != null && inside.Contains(c)) { Fine(c, NameOf(c)); continue; }
-            var s = MakeShape(c, ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
+            var s = MakeShape(c, ScaleOf(c, ce), ce.Relative.Pos, ce.Relative.Rot, withCenter: true);
             if (s == null) { ReportShapeless(c); continue; }
             Fine(c, NameOf(c));
             shapes.Add(s);
@@ -374,7 +390,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         foreach (var c in e.Colliders)
         {
             if (c is not BoxCollider b || !_colliders.TryGetValue(c, out var ce)) continue;
-            var s = Abs(c.Transform.LossyScale);
+            var s = Abs(ScaleOf(c, ce));
             var (rel, rot) = ce.Relative;
             if (!Finite(s) || !Finite(b.Center) || !Finite(b.Size) || !Finite(rel) || !Finite(rot)) continue;
             var half = Abs(b.Size * s) / 2;
@@ -429,9 +445,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static float MassOf(Rigidbody rb) => float.IsFinite(rb.Mass) && rb.Mass > 0 ? Math.Max(1e-3f, rb.Mass) : 1f;
 
     /// <summary>A Jitter shape for a collider with its scale baked in, placed at a pose relative to its body.</summary>
-    private static RigidBodyShape? MakeShape(Collider c, Vector3 relPos, Quaternion relRot, bool withCenter)
+    private static RigidBodyShape? MakeShape(Collider c, Vector3 lossyScale, Vector3 relPos, Quaternion relRot, bool withCenter)
     {
-        var s = Abs(c.Transform.LossyScale);
+        var s = Abs(lossyScale);
         // A shape that is not finite everywhere cannot be simulated: the collider has no shape.
         if (!Finite(s) || !Finite(c.Center) || !Finite(relPos) || !Finite(relRot)) return null;
         RigidBodyShape shape;
@@ -743,8 +759,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     /// <summary>Exact overlap of two colliders' shapes in world space.</summary>
     internal static bool ShapesOverlap(Collider a, Collider b)
     {
-        var sa = MakeShape(a, Vector3.Zero, Quaternion.Identity, withCenter: false);
-        var sb = MakeShape(b, Vector3.Zero, Quaternion.Identity, withCenter: false);
+        var sa = MakeShape(a, a.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, withCenter: false);
+        var sb = MakeShape(b, b.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, withCenter: false);
         if (sa == null || sb == null) return false;
         if (!PoseIsFinite(a.Transform) || !PoseIsFinite(b.Transform)) return false;
         var qa = J(a.Transform.Rotation); var qb = J(b.Transform.Rotation);

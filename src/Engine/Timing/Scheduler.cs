@@ -9,6 +9,8 @@ public sealed class TimedCall
     { Owner = owner; Due = due; Interval = interval; Action = action; }
     public Component Owner { get; }
     internal double Due;
+    /// <summary>When it joined the pending list: of calls due at the same time, the earlier one fires first.</summary>
+    internal long Order;
     internal readonly float Interval; // <= 0: once
     internal readonly Action Action;
     public bool Cancelled { get; private set; }
@@ -95,7 +97,7 @@ public sealed class Scheduler
     public TimedCall After(Component owner, float delay, Action action)
     {
         var c = new TimedCall(owner, Clock.Time + Math.Max(0f, delay), 0f, action);
-        _calls.Add(c);
+        AddCall(c);
         return c;
     }
 
@@ -103,7 +105,7 @@ public sealed class Scheduler
     {
         if (interval <= 0) throw new ArgumentOutOfRangeException(nameof(interval), "Repeat interval must be positive.");
         var c = new TimedCall(owner, Clock.Time + Math.Max(0f, delay), interval, action);
-        _calls.Add(c);
+        AddCall(c);
         return c;
     }
 
@@ -183,30 +185,69 @@ public sealed class Scheduler
         _ => true,
     };
 
+    private long _nextOrder;
+    private int _generation;
+    private readonly PriorityQueue<TimedCall, (double Due, long Order)> _dueNow = new();
+
+    private void AddCall(TimedCall c)
+    {
+        c.Order = _nextOrder++;
+        _calls.Add(c);
+    }
+
     private void RunCalls()
     {
         if (_calls.Count == 0) return;
         double now = Clock.Time;
-        // Fire in due order; calls added while firing wait for their own time.
-        while (true)
+        double limit = now + 1e-9;
+        // Fire in due order (earliest first, then the one pending longest); calls added while firing wait for
+        // their own time. The calls due now are kept in a queue: a restored store has thousands due in one frame.
+        var due = _dueNow;
+        due.Clear();
+        foreach (var c in _calls)
+            if (!c.Cancelled && c.Due <= limit) due.Enqueue(c, (c.Due, c.Order));
+        int seen = _calls.Count, generation = _generation;
+        try
         {
-            TimedCall? next = null;
-            foreach (var c in _calls)
-                if (!c.Cancelled && c.Due <= now + 1e-9 && (next == null || c.Due < next.Due)) next = c;
-            if (next == null) break;
-            var owner = next.Owner;
-            if (owner.IsDestroyed) { next.Cancel(); continue; }
-            if (!owner.IsActiveAndEnabled)
+            while (due.TryDequeue(out var next, out _))
             {
-                // Held while disabled: a repeating call keeps its rhythm, a one-shot waits for re-enabling.
-                if (next.Interval > 0) next.Due += next.Interval * Math.Max(1, Math.Ceiling((now - next.Due) / next.Interval));
-                else { _held.Add(next); _calls.Remove(next); }
-                continue;
+                if (next.Cancelled) continue;
+                var owner = next.Owner;
+                if (owner.IsDestroyed) { next.Cancel(); continue; }
+                if (!owner.IsActiveAndEnabled)
+                {
+                    // Held while disabled: a repeating call keeps its rhythm, a one-shot waits for re-enabling.
+                    if (next.Interval > 0)
+                    {
+                        next.Due += next.Interval * Math.Max(1, Math.Ceiling((now - next.Due) / next.Interval));
+                        if (next.Due <= limit) due.Enqueue(next, (next.Due, next.Order));
+                    }
+                    else { _held.Add(next); _calls.Remove(next); seen--; }
+                    continue;
+                }
+                if (next.Interval > 0)
+                {
+                    next.Due += next.Interval;
+                    if (next.Due <= limit) due.Enqueue(next, (next.Due, next.Order));
+                }
+                else next.Cancel();
+                try { next.Action(); }
+                catch (Exception e) { Runtime.ReportException(owner, "timed call", e); }
+                if (generation != _generation)
+                {
+                    // Everything pending was dropped while it ran: what is pending now is all there is.
+                    generation = _generation;
+                    due.Clear();
+                    seen = 0;
+                }
+                for (; seen < _calls.Count; seen++)
+                {
+                    var added = _calls[seen];
+                    if (!added.Cancelled && added.Due <= limit) due.Enqueue(added, (added.Due, added.Order));
+                }
             }
-            if (next.Interval > 0) next.Due += next.Interval; else next.Cancel();
-            try { next.Action(); }
-            catch (Exception e) { Runtime.ReportException(owner, "timed call", e); }
         }
+        finally { due.Clear(); }
         _calls.RemoveAll(c => c.Cancelled);
         if (_held.Count > 0)
         {
@@ -214,7 +255,7 @@ public sealed class Scheduler
             {
                 var h = _held[i];
                 if (h.Cancelled || h.Owner.IsDestroyed) { _held.RemoveAt(i); continue; }
-                if (h.Owner.IsActiveAndEnabled) { _held.RemoveAt(i); h.Due = now; _calls.Add(h); }
+                if (h.Owner.IsActiveAndEnabled) { _held.RemoveAt(i); h.Due = now; AddCall(h); }
             }
         }
     }
@@ -224,5 +265,6 @@ public sealed class Scheduler
     internal void Clear()
     {
         _calls.Clear(); _held.Clear(); _routines.Clear(); _fixedRoutines.Clear();
+        _generation++;
     }
 }

@@ -11,6 +11,7 @@ public static class ZorvikGame
     public static StoreScene Boot(GameRuntime runtime)
     {
         runtime.MakeCurrent();
+        SoundSynth.PrepareInBackground();
         CoreServices.Build(runtime);
         ServicesScene.Build(runtime);
         var scene = StoreScene.Build(runtime);

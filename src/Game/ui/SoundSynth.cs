@@ -15,6 +15,20 @@ public static class SoundSynth
     public static IReadOnlyList<AudioClip> Effects => EffectsLazy.Value;
     public static AudioClip Music => MusicLazy.Value;
 
+    /// <summary>
+    /// Starts making the sounds on a worker while the game builds its scene; whoever asks for them first
+    /// waits for the same clips (a failure there is met again by the one who asks).
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (EffectsLazy.IsValueCreated && MusicLazy.IsValueCreated) return;
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try { _ = EffectsLazy.Value; _ = MusicLazy.Value; }
+            catch (Exception) { /* kept by the lazy values and raised again where the clips are used */ }
+        });
+    }
+
     // ---- building blocks ----------------------------------------------------------------
 
     private sealed class Buf

@@ -147,4 +147,65 @@ public class SceneGraphTests
         second.GetComponent<Holder>()!.Data[0].Index = 9;
         Assert.Equal(4, ch.Data[0].Index);
     }
+    private sealed class Tagged : Component { public string Label = ""; }
+
+    /// <summary>Copies another template while it wakes, the way a piece fills itself as it is made.</summary>
+    private sealed class CopiesOnWake : Component
+    {
+        public GameObject? Template;
+        public GameObject? Made;
+        protected override void OnEnabled() { if (Template != null && Made == null) Made = GameObject.Instantiate(Template, Transform); }
+    }
+
+    [Theory]
+    [InlineData(true, "root a a1 a2 b c")]
+    [InlineData(false, "root c")]
+    public void ComponentsBelowAreFoundDepthFirstSkippingInactiveBranchesUnlessAskedAndNeverDestroyedOnes(bool includeInactive, string expected)
+    {
+        using var host = new HeadlessHost();
+        GameObject Make(string name, Transform? parent)
+        {
+            var go = new GameObject(name);
+            go.AddComponent<Tagged>().Label = name;
+            if (parent != null) go.Transform.SetParent(parent, false);
+            return go;
+        }
+        var root = Make("root", null);
+        var a = Make("a", root.Transform);
+        Make("a1", a.Transform);
+        Make("a2", a.Transform).SetActive(true);
+        var b = Make("b", root.Transform);
+        Make("c", root.Transform);
+        var gone = Make("gone", root.Transform);
+        a.SetActive(false);
+        b.SetActive(false);
+        GameObject.Destroy(gone);
+        host.Step();
+        var found = string.Join(" ", root.GetComponentsInChildren<Tagged>(includeInactive).Select(t => t.Label));
+        Assert.Equal(expected, found);
+        Assert.Equal(includeInactive ? "a" : "c", a.Transform.Parent!.GameObject.GetComponentsInChildren<Tagged>(includeInactive).Skip(1).First().Label);
+    }
+
+    [Fact]
+    public void ACopyMadeWhileAnotherCopyWakesMapsItsOwnReferences()
+    {
+        using var host = new HeadlessHost();
+        var inner = new GameObject("Inner", (GameRuntime?)null);
+        var innerTag = inner.AddComponent<Tagged>();
+        var innerChild = new GameObject("InnerChild", (GameRuntime?)null);
+        innerChild.Transform.SetParent(inner.Transform, false);
+        var outer = new GameObject("Outer", (GameRuntime?)null);
+        var waker = outer.AddComponent<CopiesOnWake>();
+        waker.Template = inner;
+        var pointer = new GameObject("Pointer", (GameRuntime?)null);
+        pointer.Transform.SetParent(outer.Transform, false);
+        var copy = GameObject.Instantiate(outer);
+        var made = copy.GetComponent<CopiesOnWake>()!.Made!;
+        Assert.NotSame(inner, made);
+        Assert.Same(copy.Transform, made.Transform.Parent);
+        Assert.NotSame(innerTag, made.GetComponent<Tagged>());
+        Assert.Equal("InnerChild", made.Transform.GetChild(0).Name);
+        Assert.Same(inner, copy.GetComponent<CopiesOnWake>()!.Template);   // outside the copy: shared
+        Assert.Equal("Pointer", copy.Transform.GetChild(0).Name);
+    }
 }

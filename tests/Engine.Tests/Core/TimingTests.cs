@@ -31,6 +31,30 @@ public class TimingTests
     }
 
     [Fact]
+    public void CallsDueInOneLongFrameFireInTimeOrderWithTiesInTheOrderTheyWereMade()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var fired = new List<string>();
+        TimedCall? doomed = null;
+        c.Invoke(() => fired.Add("b@0.2"), 0.2f);
+        c.InvokeRepeating(() => fired.Add("r"), 0.05f, 0.1f);            // 0.05, 0.15, 0.25
+        c.Invoke(() =>
+        {
+            fired.Add("a@0.1");
+            doomed!.Cancel();                                            // due later in this frame: never fires
+            c.Invoke(() => fired.Add("new@0"), 0f);                    // due now: fires this frame, after all due before it
+        }, 0.1f);
+        c.Invoke(() => fired.Add("tie@0.2"), 0.2f);
+        doomed = c.Invoke(() => fired.Add("doomed"), 0.22f);
+        for (int i = 0; i < 300; i++) c.Invoke(() => { }, 0.3f + i * 1e-3f);   // pending, not due
+        host.Runtime.Clock.MaxFrameDelta = 0.5f;
+        host.Step(0.28f);
+        Assert.Equal(new[] { "r", "a@0.1", "r", "b@0.2", "tie@0.2", "r", "new@0" }, fired);
+        Assert.Equal(301, host.Runtime.Scheduler.PendingCalls);        // the 300 and the repeating call
+    }
+
+    [Fact]
     public void RepeatingCallKeepsItsRhythmAndCancelStopsIt()
     {
         var (host, c) = Make();

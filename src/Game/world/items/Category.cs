@@ -206,10 +206,14 @@ public sealed class Category : Component
     /// <summary>Refreshes the stocked flag of the furniture this compartment belongs to.</summary>
     public void UpdateSetPricePanel()
     {
+        // This compartment lies under every piece above it: while it holds products, each of them is stocked.
+        bool stocked = remainingItemsNum > 0 && !IsDestroyed;
         foreach (var item in ItemsUpward())
         {
             ItemLog.Trace("Update: " + item.itemName);
-            if (item.IsFurniture) item.CheckIfItemsHave();
+            if (!item.IsFurniture) continue;
+            if (stocked) item.CompartmentStocked();
+            else item.CheckIfItemsHave();
         }
     }
 

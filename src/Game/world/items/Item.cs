@@ -40,10 +40,23 @@ public sealed class Item : Component
     public void CheckIfItemsHave()
     {
         if (!IsFurniture) { havingItemsInIt = false; return; }
-        bool any = false;
-        foreach (var c in GameObject.GetComponentsInChildren<Category>(includeInactive: true))
-            if (c.remainingItemsNum > 0) { any = true; break; }
-        havingItemsInIt = any;
+        havingItemsInIt = AnyStocked(Transform);
+    }
+
+    // Stops at the first stocked compartment (depth first), rather than listing every compartment of the piece first.
+    private static bool AnyStocked(Transform t)
+    {
+        foreach (var c in t.GameObject.Components)
+            if (c is Category cat && !cat.IsDestroyed && cat.remainingItemsNum > 0) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (AnyStocked(t.GetChild(i))) return true;
+        return false;
+    }
+
+    /// <summary>A compartment of this piece now holds products: the piece is stocked, with no need to look at the others.</summary>
+    internal void CompartmentStocked()
+    {
+        if (IsFurniture) havingItemsInIt = true;
     }
 
     private AnimatorFlags? Animator => GetComponent<AnimatorFlags>();
