@@ -23,25 +23,8 @@ public sealed class BusyStoreRenderBench : IReport
         string? quality = args.Length > 2 ? args[2] : null;
         var root = StoreRenderBench.FindRoot();
         if (root == null) return new[] { "skipped: repository root not found" };
-        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
-        using (var b = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q") { UseShellExecute = false, RedirectStandardOutput = true })!)
-        {
-            b.StandardOutput.ReadToEnd();
-            b.WaitForExit();
-        }
-        if (!File.Exists(dll)) return new[] { "the desktop host could not be built" };
-
         var lines = new List<string>();
-        Process? xvfb = null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            display = ":" + (600 + Environment.ProcessId % 300).ToString(CultureInfo.InvariantCulture);
-            try { xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true }); }
-            catch (System.ComponentModel.Win32Exception) { return new[] { "skipped: no DISPLAY and no Xvfb" }; }
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
-        }
-        try
+        var skipped = StoreRenderBench.WithWindowHost(root, (dll, display) =>
         {
             var empty = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase" });
             var busy = StoreRenderBench.RunOne(dll, display, frames, quality, new[] { "--showcase", "--crowd", people.ToString(CultureInfo.InvariantCulture) });
@@ -56,11 +39,7 @@ public sealed class BusyStoreRenderBench : IReport
             if (empty != null && busy != null)
                 lines.Add(FormattableString.Invariant(
                     $"the people's share: median {busy.Median - empty.Median:+0.0;-0.0} ms ({busy.Median / empty.Median:0.00}x), p99 {busy.P99 - empty.P99:+0.0;-0.0} ms, {busy.Triangles - empty.Triangles} more triangles in view"));
-        }
-        finally
-        {
-            try { xvfb?.Kill(); } catch (InvalidOperationException) { }
-        }
-        return lines;
+        });
+        return skipped != null ? new[] { skipped } : lines;
     }
 }

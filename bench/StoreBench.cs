@@ -109,25 +109,8 @@ public sealed class StoreRenderBench : IReport
         if (root == null) return new[] { "skipped: repository root not found" };
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 600;
         string? quality = args.Length > 1 ? args[1] : null;
-        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
-        using (var b = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q") { UseShellExecute = false, RedirectStandardOutput = true })!)
-        {
-            b.StandardOutput.ReadToEnd();
-            b.WaitForExit();
-        }
-        if (!File.Exists(dll)) return new[] { "the desktop host could not be built" };
-
         var lines = new List<string>();
-        Process? xvfb = null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            display = ":" + (600 + Environment.ProcessId % 300).ToString(CultureInfo.InvariantCulture);
-            try { xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true }); }
-            catch (System.ComponentModel.Win32Exception) { return new[] { "skipped: no DISPLAY and no Xvfb" }; }
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
-        }
-        try
+        var skipped = WithWindowHost(root, (dll, display) =>
         {
             Figures? room = null;
             lines.Add("view                   median    p99       draw     present  triangles draws gen0  ratio median / p99");
@@ -149,13 +132,40 @@ public sealed class StoreRenderBench : IReport
                         + (label.EndsWith("aisle", StringComparison.Ordinal) ? $", triangles <= {AisleTriangleTarget} {(tris ? "met" : "NOT met")}" : ""));
                 }
             }
+        });
+        if (skipped != null) return new[] { skipped };
+        lines.AddRange(StoreSnapshotBench.MainThreadSave());
+        return lines;
+    }
+
+    /// <summary>
+    /// Builds the desktop host in Release and runs <paramref name="body"/> with its program and a display
+    /// ($DISPLAY, or an Xvfb started for the run and stopped after it). Returns why it could not run, or null.
+    /// </summary>
+    internal static string? WithWindowHost(string root, Action<string, string> body)
+    {
+        var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "ZorvikPharmacy.dll");
+        using (var b = Process.Start(new ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q") { UseShellExecute = false, RedirectStandardOutput = true })!)
+        {
+            b.StandardOutput.ReadToEnd();
+            b.WaitForExit();
         }
+        if (!File.Exists(dll)) return "the desktop host could not be built";
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = ":" + (600 + Environment.ProcessId % 300).ToString(CultureInfo.InvariantCulture);
+            try { xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true }); }
+            catch (System.ComponentModel.Win32Exception) { return "skipped: no DISPLAY and no Xvfb"; }
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display[1..]}"); i++) Thread.Sleep(50);
+        }
+        try { body(dll, display); }
         finally
         {
             try { xvfb?.Kill(); } catch (InvalidOperationException) { }
         }
-        lines.AddRange(StoreSnapshotBench.MainThreadSave());
-        return lines;
+        return null;
     }
 
     internal sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0, double Game = 0);
@@ -178,7 +188,8 @@ public sealed class StoreRenderBench : IReport
             p.WaitForExit();
             _ = err.Result;
             var m = Regex.Match(output, @"^BENCH .*$", RegexOptions.Multiline);
-            if (!m.Success) return null;
+            // "BENCH no frames measured" (a run too short to measure anything) has no figures.
+            if (!m.Success || !m.Value.Contains("median_ms=", StringComparison.Ordinal)) return null;
             double D(string k) => double.Parse(Regex.Match(m.Value, k + @"=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
             int I(string k) => int.Parse(Regex.Match(m.Value, k + @"=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
             return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"), D("game_ms"));
