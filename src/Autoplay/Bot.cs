@@ -49,7 +49,8 @@ public sealed partial class Bot
     /// <summary>Said each time <see cref="Doing"/> changes.</summary>
     public event Action<string>? DoingChanged;
     /// <summary>Days to play before the bot stops at a day summary; 0 plays on.</summary>
-    public int StopAfterDayNumber { get; set; }
+    public int StopAfterDayNumber { get => _stopAfter; set { _stopAfter = value; AtDayEnd = false; } }
+    private int _stopAfter;
     /// <summary>The day summary is up and the bot waits for the harness (set when it reached <see cref="StopAfterDayNumber"/>).</summary>
     public bool AtDayEnd { get; private set; }
 
