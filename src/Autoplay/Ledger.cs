@@ -64,8 +64,8 @@ public sealed class Ledger : IDisposable
         var faults = new List<string>();
         void Same(string what, double a, double b)
         {
-            // Single-precision sums carry a little noise; a cent is the unit that must agree.
-            if (Math.Abs(Cents(a) - Cents(b)) > 1) faults.Add($"{what}: {a:0.00} against {b:0.00}");
+            // Single-precision sums carry noise well under a cent; a cent of difference is a fault.
+            if (Math.Abs(a - b) >= 0.0095) faults.Add($"{what}: {a:0.00} against {b:0.00}");
         }
         Same("balance at the end against the start and every announced change", endBalance, Start + AllChanges);
         Same("balance at the end against start - tax + revenue - spending + other grants", endBalance,
