@@ -64,6 +64,8 @@ public sealed partial class Bot
     public void BeforeFrame()
     {
         if (Finished) return;
+        // With the cursor captured the pointer is the screen centre, as a window keeps it.
+        if (In.CursorCaptured) In.PointerPosition = In.ScreenSize / 2;
         _play ??= Play().GetEnumerator();
         // An advertisement break covers everything: sit it out, close it when it can be closed.
         if (AdCard is { ActiveInHierarchy: true } ad)
