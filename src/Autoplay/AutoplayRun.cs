@@ -23,7 +23,16 @@ public sealed class RunOptions
 
 /// <summary>One closed day as the report shows it.</summary>
 public sealed record DayRow(int Day, int Customers, double Revenue, double Spending, double Tax, int Level, int StockOnShelves,
-    int Boxes, int LiveCharacters, int SceneObjects, int TimedCalls, double ManagedMb, double WallSeconds, double GameSeconds);
+    int Boxes, int LiveCharacters, int SceneObjects, int TimedCalls, double ManagedMb, double WallSeconds, double GameSeconds)
+{
+    /// <summary>Resident memory of the process at the end of the day.</summary>
+    public double ResidentMb { get; init; }
+    /// <summary>Wall milliseconds of the day spent in the physics simulation, the UI's input and layout, navigation, and the bot's own decisions.</summary>
+    public double PhysicsMs { get; init; }
+    public double UiMs { get; init; }
+    public double NavigationMs { get; init; }
+    public double BotMs { get; init; }
+}
 
 public sealed class RunResult
 {
@@ -67,38 +76,74 @@ public sealed class AutoplayRun
         Ledger? ledger = null;
         try
         {
-            host = new HeadlessHost(folder, rethrowErrors: false);
-            host.Runtime.Log.LineWritten += OnLine;
-            ZorvikGame.Boot(host.Runtime);
-            var bot = new Bot(host.Runtime, new BotOptions { Seed = _o.Seed, Chaos = _o.Chaos });
-            if (_o.Progress != null) bot.DoingChanged += d => Say($"  day {SaveData.Instance.dayCounter} {DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)}: {d}");
-            ledger = new Ledger(host.Runtime);
-            var rt = host.Runtime;
-            // The account opens once the store is up (the restore has put the cash back).
-            host.RunUntil(() => UIManager.Instance is { } u && !u.loadingPanel.ActiveInHierarchy, 30f);
-            ledger.Begin(UIManager.Instance!.balanceNum);
+            int restarts = 0;
+            Bot bot = null!;
+            void StartGame()
+            {
+                host = new HeadlessHost(folder, rethrowErrors: false);
+                host.Runtime.Log.LineWritten += OnLine;
+                host.Runtime.Phases.Enabled = true;
+                ZorvikGame.Boot(host.Runtime);
+                bot = new Bot(host.Runtime, new BotOptions { Seed = _o.Seed + 1000 * restarts, Chaos = _o.Chaos });
+                if (_o.Progress != null) bot.DoingChanged += d => Say($"  day {SaveData.Instance.dayCounter} {DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)}: {d}");
+                ledger = new Ledger(host.Runtime);
+                // The account opens once the store is up (the restore has put the cash back).
+                host.RunUntil(() => UIManager.Instance is { } u && !u.loadingPanel.ActiveInHierarchy, 30f);
+            }
+            StartGame();
+            var rt = host!.Runtime;
+            ledger!.Begin(UIManager.Instance!.balanceNum);
+            var chaosRandom = new Random(_o.Seed * 7919 + 13);
             int prevObjects = -1, prevCalls = -1, prevGrowth = 0;
             int firstDay = SaveData.Instance.dayCounter;
             for (int day = firstDay; day < firstDay + _o.Days; day++)
             {
                 var wall = Stopwatch.StartNew();
                 double gameStart = rt.Clock.Time;
+                rt.Phases.Reset();
+                long navStart = NavTicks(rt), botTicks = 0;
                 bot.StopAfterDayNumber = day;
                 long frames = 0, cap = (long)(LongestDay / Frame) + (day == firstDay ? 60 * 600 : 0);
+                // The careless player quits at a random moment of the day and starts the game again on the same folder.
+                long quitAt = _o.Chaos ? chaosRandom.Next(600, 24000) : -1;
+                var faults = new List<string>();
                 while (!bot.AtDayEnd && !bot.Finished && frames++ < cap)
                 {
+                    long b0 = Stopwatch.GetTimestamp();
                     bot.BeforeFrame();
-                    host.Step(Frame);
+                    botTicks += Stopwatch.GetTimestamp() - b0;
+                    host!.Step(Frame);
                     if (frames % 60 == 0) WatchCharacters(rt, day, result);
+                    if (frames == quitAt && rt.Prefs.GetInt(DataStrings._TasksSession) == 1)
+                    {
+                        var before = UIManager.Instance!;
+                        float cash = before.balanceNum, revenue = before.dailyRevenues, spending = before.dailySpending;
+                        Say($"  day {day}: quitting and starting again (chaos)");
+                        bot.Detach();
+                        ledger!.Dispose();
+                        host.Runtime.Log.LineWritten -= OnLine;
+                        host.Dispose();
+                        restarts++;
+                        _born.Clear();
+                        StartGame();
+                        rt = host.Runtime;
+                        navStart = NavTicks(rt);
+                        var after = UIManager.Instance!;
+                        if (Math.Abs(after.balanceNum - cash) >= 0.0095) faults.Add($"quitting and starting again changed the cash from {cash:0.00} to {after.balanceNum:0.00}");
+                        if (Math.Abs(after.dailyRevenues - revenue) >= 0.0095 || Math.Abs(after.dailySpending - spending) >= 0.0095)
+                            faults.Add($"quitting and starting again changed the day's revenue {revenue:0.00} / spending {spending:0.00} to {after.dailyRevenues:0.00} / {after.dailySpending:0.00}");
+                        ledger!.Resume(after.balanceNum, after.dailyRevenues, after.dailySpending,
+                            UIManager.Others(after.balanceNum, SaveData.Instance.yesterdayBalance, after.dailyRevenues, after.dailySpending));
+                        bot.StopAfterDayNumber = day;
+                    }
                 }
-                var faults = new List<string>();
                 if (bot.Stuck != null) faults.Add("the bot got stuck: " + bot.Stuck);
                 else if (!bot.AtDayEnd) faults.Add($"the day did not end within {LongestDay} s of game time (bot: {bot.Doing})");
                 var ui = UIManager.Instance!;
                 var ai = AIManager.Instance!;
                 if (bot.AtDayEnd)
                 {
-                    faults.AddRange(ledger.Check(ui.balanceNum, ui.dailyRevenues, ui.dailySpending, ui.others));
+                    faults.AddRange(ledger!.Check(ui.balanceNum, ui.dailyRevenues, ui.dailySpending, ui.others));
                     if (ai.customersAtCounter.Count > 0 || ai.totalCustomersAtCounter > 0)
                         faults.Add($"the checkout queue is not empty after closing ({ai.customersAtCounter.Count} at the counter, {ai.totalCustomersAtCounter} counted)");
                 }
@@ -120,15 +165,20 @@ public sealed class AutoplayRun
                 var row = new DayRow(day, ui.totalCustomers, ui.dailyRevenues, ui.dailySpending, ui.tax, StoreManager.Instance!.storeLevelNum,
                     Compartments(market).Sum(c => c.remainingItemsNum), market.boxes_List.Count(b => !b.IsDestroyed && b.ActiveSelf),
                     rt.FindAll<CustomerAI>().Count, objects, calls, GC.GetTotalMemory(false) / (1024.0 * 1024.0),
-                    wall.Elapsed.TotalSeconds, rt.Clock.Time - gameStart);
+                    wall.Elapsed.TotalSeconds, rt.Clock.Time - gameStart)
+                {
+                    ResidentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
+                    PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
+                    NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
+                };
                 result.Days.Add(row);
 
-                if (_o.RestartCheck && bot.AtDayEnd) faults.AddRange(RestartCheck(host, folder));
+                if (_o.RestartCheck && bot.AtDayEnd) faults.AddRange(RestartCheck(host!, folder));
                 foreach (var f in faults) result.Failures.Add($"day {day}: {f}");
                 Say(string.Create(CultureInfo.InvariantCulture, $"day {day} closed: {row.Customers} customers, revenue {row.Revenue:0.00}, cash {ui.balanceNum:0.00}, level {row.Level}, {row.WallSeconds:0.0} s wall{(faults.Count > 0 ? ", " + faults.Count + " faults" : "")}"));
                 if (!bot.AtDayEnd) break;
                 // The next day's account opens before the tax is paid: the tax is the next day's first payment.
-                ledger.Begin(ui.balanceNum);
+                ledger!.Begin(ui.balanceNum);
             }
             bot.Detach();
         }
@@ -145,6 +195,8 @@ public sealed class AutoplayRun
         if (_o.ReportPath != null) WriteReport(_o.ReportPath, result);
         return result;
     }
+
+    private static long NavTicks(GameRuntime rt) => NavSurface.For(rt) is { } s ? s.WorkTicks + s.Grid.SearchTicks : 0;
 
     private void OnLine(string line)
     {
@@ -230,11 +282,11 @@ public sealed class AutoplayRun
     public static string Table(IEnumerable<DayRow> days)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock on shelves | boxes | live characters | scene objects | timed calls | managed MB | wall s |");
-        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock on shelves | boxes | live characters | scene objects | timed calls | managed MB | resident MB | wall s |");
+        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var d in days)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockOnShelves} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.WallSeconds:0.0} |"));
+                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockOnShelves} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.ResidentMb:0} | {d.WallSeconds:0.0} |"));
         return sb.ToString();
     }
 

@@ -88,6 +88,11 @@ public sealed partial class Bot
         {
             // A notice that pops up over the play (level up, a licence, free energy, the money truck) is answered first.
             if (_interrupt == null && NoticeUp() is { } notice) _interrupt = Answer(notice).GetEnumerator();
+            if (_interrupt == null && ChaosDue() && SafeForCarelessness())
+            {
+                ReleaseHeld();
+                _interrupt = CarelessAct().GetEnumerator();
+            }
             if (_interrupt != null)
             {
                 _pausedSeconds += _rt.Clock.RealDeltaTime;
@@ -121,6 +126,11 @@ public sealed partial class Bot
             if (_rt.Ui.Screen.Find(panel) is { ActiveInHierarchy: true } w && w.Find(button) is { ActiveInHierarchy: true }) return (w, button);
         return null;
     }
+
+    // Not while a shopper's payment is being taken: a careless act there is the Esc the payment itself mixes in.
+    private bool SafeForCarelessness() =>
+        !Ui.cardPaymentUI.ActiveSelf && !Ui.cashPaymentUI.ActiveSelf && Ai.Step is AIManager.CheckoutStep.Waiting
+        && !Ui.noThanksDaySummaryButton.ActiveInHierarchy && UIManager.Instance != null && !Ui.loadingPanel.ActiveInHierarchy;
 
     private IEnumerable<int> Answer((Widget Panel, string Button) notice)
     {

@@ -15,7 +15,10 @@ public sealed partial class Bot
         if (Ui.welcomePanel.ActiveSelf) foreach (var f in Tap(Key.Enter)) yield return f;
         if (TutorialRunning) foreach (var f in PlayTutorial()) yield return f;
         while (true)
+        {
             foreach (var f in OneDayStep()) yield return f;
+            yield return 0; // a step that found nothing to do still lets a frame pass
+        }
     }
 
     private bool DaySummaryUp => Ui.noThanksDaySummaryButton.ActiveInHierarchy;
@@ -25,6 +28,7 @@ public sealed partial class Bot
     /// <summary>Decides what the day needs next and does it.</summary>
     private IEnumerable<int> OneDayStep()
     {
+        if (_o.Chaos && !Pm.isPlayerAtCheckout) foreach (var f in Tidy()) yield return f;
         if (DaySummaryUp)
         {
             if (StopAfterDayNumber > 0 && DayNumber > StopAfterDayNumber)
@@ -69,7 +73,7 @@ public sealed partial class Bot
             yield break;
         }
         // Open: the counter, unless shelves ran empty and nobody waits.
-        if (Ai.customersAtCounter.Count == 0 && NeedsRestock() && BoxesWithProducts().Any())
+        if (Ai.customersAtCounter.Count == 0 && NeedsRestock() && StockableBoxes().Any())
         {
             foreach (var f in StockBoxes()) yield return f;
             yield break;
@@ -97,7 +101,7 @@ public sealed partial class Bot
             yield break;
         }
         if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf
-            && NeedsRestock() && BoxesWithProducts().Any())
+            && NeedsRestock() && StockableBoxes().Any())
         {
             Say("Leaving the checkout to restock");
             foreach (var f in Tap(HudAction.Leave)) yield return f;
@@ -113,7 +117,9 @@ public sealed partial class Bot
     private IEnumerable<int> Morning()
     {
         Say("Morning: checking stock");
+        if (PiecesAtDelivery().Any()) foreach (var f in PlaceDeliveredFurniture()) yield return f;
         foreach (var f in StockBoxes()) yield return f;
+        foreach (var f in Grow()) yield return f;
         var order = PlanOrder();
         if (order.Count > 0)
         {
@@ -124,7 +130,7 @@ public sealed partial class Bot
     }
 
     private IEnumerable<Category> Compartments() =>
-        Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveInHierarchy)
+        Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveInHierarchy && NavGrid.DistanceXZ(p.Transform.Position, StoreScenePoints.FurnitureSpot) >= 0.9f)
             .SelectMany(p => p.GetComponentsInChildren<Category>())
             .Where(c => c.Name.StartsWith("Compartment", StringComparison.Ordinal) && PieceOf(c) != null);
 
@@ -151,6 +157,9 @@ public sealed partial class Bot
 
     private IEnumerable<GameObject> BoxesWithProducts() =>
         Market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveInHierarchy && ProductsIn(b) > 0);
+
+    /// <summary>Boxes with products that a shelf has room for.</summary>
+    private IEnumerable<GameObject> StockableBoxes() => BoxesWithProducts().Where(b => ProductOf(b) is { } p && ShelfFor(p) != null);
 
     private static Category? HolderOf(GameObject box) => box.GetComponent<Item>()?.productParent?.GetComponent<Category>();
 
@@ -262,8 +271,7 @@ public sealed partial class Bot
     {
         for (int guard = 0; guard < 40; guard++)
         {
-            var box = Pm.pickedObject ?? BoxesWithProducts()
-                .Where(b => ProductOf(b) is { } p && ShelfFor(p) != null)
+            var box = Pm.pickedObject ?? StockableBoxes()
                 .OrderBy(b => NavGrid.DistanceXZ(b.Transform.Position, Feet)).FirstOrDefault();
             if (box == null) yield break;
             string? product = ProductOf(box);

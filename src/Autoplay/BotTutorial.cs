@@ -313,6 +313,7 @@ public sealed partial class Bot
         foreach (var f in ClickInWorld(handed)) yield return f;
         foreach (var f in Until(() => Ui.cardPaymentUI.ActiveSelf || Ui.cashPaymentUI.ActiveSelf, 3f, "the keypad or the till")) yield return f;
         long booked = _booked;
+        foreach (var f in MaybeEscMidPayment()) yield return f;
         if (Ui.cardPaymentUI.ActiveSelf) foreach (var f in PayByCard()) yield return f;
         else foreach (var f in PayInCash()) yield return f;
         foreach (var f in Until(() => _booked > booked && Ai.Step == AIManager.CheckoutStep.Waiting, 8f, "the payment to be booked")) yield return f;

@@ -30,9 +30,25 @@ public sealed class Ledger : IDisposable
         _subs.Add(rt.Events.Subscribe<CheckoutCompleted>(c => { CheckoutsBooked += c.Amount; Checkouts++; }));
     }
 
+    // What the day had already booked, spent and been granted when the account was taken up after a restart.
+    private double _booked0, _spent0, _granted0;
+
+    /// <summary>
+    /// Takes the day's account up again in a restarted game: from the balance it came back with, the
+    /// day's revenue, spending and other changes it restored counting as already done.
+    /// </summary>
+    public void Resume(float balance, float revenue, float spending, float others)
+    {
+        Begin(balance);
+        _booked0 = CheckoutsBooked = BookedIntoBalance = revenue;
+        _spent0 = Spent = spending;
+        _granted0 = Granted = others;
+    }
+
     /// <summary>Starts a new day's account at the balance shown now.</summary>
     public void Begin(float balance)
     {
+        _booked0 = _spent0 = _granted0 = 0;
         Start = _last = balance;
         CheckoutsBooked = BookedIntoBalance = TaxPaid = Spent = Granted = AllChanges = 0;
         Checkouts = 0;
@@ -69,7 +85,7 @@ public sealed class Ledger : IDisposable
         }
         Same("balance at the end against the start and every announced change", endBalance, Start + AllChanges);
         Same("balance at the end against start - tax + revenue - spending + other grants", endBalance,
-            Start - TaxPaid + CheckoutsBooked - Spent + Granted);
+            Start - TaxPaid + (CheckoutsBooked - _booked0) - (Spent - _spent0) + (Granted - _granted0));
         Same("booked checkouts against what went into the balance while booking", CheckoutsBooked, BookedIntoBalance);
         Same("revenue on the summary against the booked checkouts", revenueShown, CheckoutsBooked);
         Same("spending on the summary against the money spent", spendingShown, Spent);
