@@ -10,7 +10,7 @@ public sealed class BotOptions
     /// <summary>Mix in what careless players do (clicking everything, key spam, Esc mid-payment, panels opened and closed).</summary>
     public bool Chaos { get; init; }
     /// <summary>Cash the bot never spends below.</summary>
-    public float Reserve { get; init; } = 60f;
+    public float Reserve { get; init; } = 30f;
 }
 
 /// <summary>
@@ -95,7 +95,6 @@ public sealed partial class Bot
             }
             if (_interrupt != null)
             {
-                _pausedSeconds += _rt.Clock.RealDeltaTime;
                 if (!_interrupt.MoveNext()) _interrupt = null;
                 return;
             }
@@ -352,10 +351,13 @@ public sealed partial class Bot
                     {
                         // Stuck on something: back off a little, step aside and think again.
                         Up(Key.W);
+                        // Alternate sides, further each time, so a corner the grid does not know is walked round.
                         foreach (var f in Hold(Key.S, () => false, 0.3f)) yield return f;
-                        foreach (var f in Hold(_random.Next(2) == 0 ? Key.A : Key.D, () => false, 0.4f)) yield return f;
+                        foreach (var f in Hold(replans % 2 == 0 ? Key.A : Key.D, () => false, 0.4f + 0.15f * replans)) yield return f;
+                        foreach (var f in Hold(Key.W, () => false, 0.3f)) yield return f;
                         replan = true;
-                        if (++replans > 12) throw new BotStuckException($"kept bumping into things walking to {dest}" + Where());
+                        if (++replans > 12) throw new BotStuckException($"kept bumping into things walking to {dest}" + Where() + " near " + string.Join(", ",
+                            _rt.FindAll<Collider>().Where(c => c.Enabled && NavGrid.DistanceXZ(c.Transform.Position, Feet) < 1.0f).Select(c => c.GameObject.Name).Distinct().Take(10)));
                         break;
                     }
                     if (Now > giveUp) break;

@@ -26,8 +26,19 @@ public sealed partial class Bot
     private int DayNumber => SaveData.Instance.dayCounter;
 
     /// <summary>Decides what the day needs next and does it.</summary>
+    /// <summary>Behind the counter (where leaving the checkout puts the player): out past its end, clear of its edge.</summary>
+    private IEnumerable<int> OutFromBehindCounter()
+    {
+        if (Pm.isPlayerAtCheckout || Feet.Z > -6.9f || Feet.X < -1.6f || Feet.X > 3.6f) yield break;
+        Say("Walking out from behind the counter");
+        foreach (var f in WalkTo(new Vector3(Feet.X, 0, -7.75f), 0.15f, 6f)) yield return f;
+        foreach (var f in WalkTo(new Vector3(3.6f, 0, -7.75f), 0.25f, 10f)) yield return f;
+        foreach (var f in WalkTo(new Vector3(3.6f, 0, -5.6f), 0.3f, 10f)) yield return f;
+    }
+
     private IEnumerable<int> OneDayStep()
     {
+        foreach (var f in OutFromBehindCounter()) yield return f;
         if (_o.Chaos && !Pm.isPlayerAtCheckout) foreach (var f in Tidy()) yield return f;
         if (DaySummaryUp)
         {
@@ -196,8 +207,9 @@ public sealed partial class Bot
             var p = ProductNamed(g.Key);
             if (p == null || p.isLocked) continue;
             int missing = g.Sum(c => c.totalCapacityNum - c.remainingItemsNum) - inBoxes.GetValueOrDefault(g.Key);
-            int boxes = missing / p.boxStorageAmount;
-            if (boxes == 0 && missing > 0 && g.All(c => c.remainingItemsNum < c.totalCapacityNum / 2)) boxes = 1;
+            // Enough to fill the shelves, and one box kept aside to fill them again during the day.
+            int boxes = (missing + p.boxStorageAmount - 1) / p.boxStorageAmount + (inBoxes.ContainsKey(g.Key) ? 0 : 1);
+            if (missing <= 0) boxes = 0;
             boxes = Math.Min(boxes, 3);
             while (boxes > 0 && p.unitPrice * boxes > budget) boxes--;
             if (boxes == 0) continue;
@@ -247,7 +259,7 @@ public sealed partial class Bot
 
     private int PendingDeliveries => DeliveryTime.Instance?.deliveryTimeObjsList.Count ?? 0;
 
-    private IEnumerable<int> AwaitDeliveries()
+    private IEnumerable<int> AwaitDeliveries(bool untilAll = false)
     {
         var dt = DeliveryTime.Instance!;
         while (PendingDeliveries > 0)
@@ -262,6 +274,9 @@ public sealed partial class Bot
                 foreach (var f in UntilOrTimeout(() => PendingDeliveries < before, 2f, _ => { })) yield return f;
                 continue;
             }
+            // Nothing left to hurry with: open with what is on the shelves, the rest is stocked as it comes.
+            if (!untilAll && Compartments().Any(c => c.remainingItemsNum > 0)) yield break;
+            if (!untilAll && StockableBoxes().Any()) yield break;
             foreach (var f in Seconds(0.5f)) yield return f;
         }
     }

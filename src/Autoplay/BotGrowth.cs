@@ -22,7 +22,7 @@ public sealed partial class Bot
         var catalog = Store.productScriptable;
         // A licence: the next one the level allows, when a shelf for it can be bought too.
         var licence = catalog.Licenses.Select((l, i) => (l, i)).FirstOrDefault(x => !x.l.isPurchased && x.l.requiredStoreLevel <= Store.storeLevelNum);
-        if (licence.l != null && Cash - licence.l.priceOfLicense > _o.Reserve + 250f)
+        if (licence.l != null && Cash - licence.l.priceOfLicense > _o.Reserve + 150f)
         {
             foreach (var f in BuyOnManage(0, "Buy License " + (licence.i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture))) yield return f;
             yield break;
@@ -36,7 +36,7 @@ public sealed partial class Bot
         {
             var piece = catalog.Furnitures.Where(f => kinds.Find(f.furnitureTitle) is { } k && k.storageType >= 0 && kinds.StorageNames[k.storageType] == p.productStorageType)
                 .OrderBy(f => f.unitPrice).FirstOrDefault();
-            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 60f || FreeSpot() == null) continue;
+            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null) continue;
             foreach (var f in BuyFurniture(piece)) yield return f;
             yield break;
         }
@@ -86,7 +86,7 @@ public sealed partial class Bot
         foreach (var f in Tap(Key.Enter)) yield return f;
         foreach (var f in Seconds(0.5f)) yield return f;
         if (app.Shown) foreach (var f in Tap(Key.Escape)) yield return f;
-        foreach (var f in AwaitDeliveries()) yield return f;
+        foreach (var f in AwaitDeliveries(untilAll: true)) yield return f;
         foreach (var f in PlaceDeliveredFurniture()) yield return f;
     }
 
