@@ -281,8 +281,21 @@ public sealed partial class Bot
         }
     }
 
-    /// <summary>Carries each box with products to a matching shelf and stocks it; empty boxes go into the bin.</summary>
+    private readonly List<(GameObject Piece, Category Shelf)> _toPrice = new();
+
+    /// <summary>Carries each box with products to a matching shelf and stocks it; empty boxes go into the bin, the rest is put down; then the new shelves get the market price.</summary>
     private IEnumerable<int> StockBoxes()
+    {
+        foreach (var f in StockEachBox()) yield return f;
+        if (Pm.pickedObject != null && !Pm.isPlayerAtCheckout) foreach (var f in PutDown()) yield return f;
+        foreach (var (piece, shelf) in _toPrice.ToList())
+        {
+            if (!piece.IsDestroyed && shelf.remainingItemsNum > 0) foreach (var f in SetMarketPrice(piece, shelf)) yield return f;
+        }
+        _toPrice.Clear();
+    }
+
+    private IEnumerable<int> StockEachBox()
     {
         for (int guard = 0; guard < 40; guard++)
         {
@@ -307,7 +320,7 @@ public sealed partial class Bot
             bool newType = shelf.categoryType != product;
             foreach (var f in Hold(KeyOf(HudAction.Place), () => ProductsIn(box) == 0 || shelf.remainingItemsNum >= shelf.totalCapacityNum, 15f)) yield return f;
             foreach (var f in Seconds(0.3f)) yield return f;
-            if (newType || _random.Next(4) == 0) foreach (var f in SetMarketPrice(piece, shelf)) yield return f;
+            if ((newType || _random.Next(4) == 0) && !_toPrice.Contains((piece, shelf))) _toPrice.Add((piece, shelf));
             if (ProductsIn(box) == 0) foreach (var f in Bin()) yield return f;
         }
     }
@@ -335,9 +348,15 @@ public sealed partial class Bot
     private IEnumerable<int> SetMarketPrice(GameObject piece, Category c)
     {
         Say("Setting the market price of " + c.categoryType);
-        foreach (var f in OpenPriceBar(piece, c)) yield return f;
-        var panel = _rt.Ui.Screen.Find("setPricePanel");
-        if (panel == null || !panel.ActiveInHierarchy) yield break;
+        // The price key works on the aimed compartment, box in hand or not; else the price bar with empty hands.
+        if (Pm.interactedObject != c.GameObject) foreach (var f in AimAtCompartment(piece, c)) yield return f;
+        foreach (var f in Tap(HudAction.SetPrice)) yield return f;
+        var pricing = Ui.Panels.OfType<PricePanel>().FirstOrDefault()?.Root;
+        foreach (var f in UntilOrTimeout(() => pricing is { ActiveInHierarchy: true }, 1f, _ => { })) yield return f;
+        if (pricing is not { ActiveInHierarchy: true } && Pm.pickedObject == null) foreach (var f in OpenPriceBar(piece, c)) yield return f;
+        var panel = Ui.Panels.OfType<PricePanel>().FirstOrDefault()?.Root;
+        foreach (var f in UntilOrTimeout(() => panel is { ActiveInHierarchy: true }, 2f, _ => { })) yield return f;
+        if (panel == null || !panel.ActiveInHierarchy) { Say("No price panel for " + c.categoryType); yield break; }
         foreach (var f in ClickWidget(panel, "MarketPriceButton")) yield return f;
         foreach (var f in ClickWidget(panel, "OkButton")) yield return f;
         foreach (var f in Seconds(0.4f)) yield return f;
