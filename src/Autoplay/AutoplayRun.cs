@@ -80,11 +80,13 @@ public sealed class AutoplayRun
             Bot bot = null!;
             void StartGame()
             {
-                host = new HeadlessHost(folder, rethrowErrors: false);
+                // The game's own randomness is seeded too, so a run with the same seed plays the same.
+                int seed = _o.Seed + 1000 * restarts;
+                host = new HeadlessHost(folder, rethrowErrors: false, arguments: new[] { "--seed", seed.ToString(CultureInfo.InvariantCulture) });
                 host.Runtime.Log.LineWritten += OnLine;
                 host.Runtime.Phases.Enabled = true;
                 ZorvikGame.Boot(host.Runtime);
-                bot = new Bot(host.Runtime, new BotOptions { Seed = _o.Seed + 1000 * restarts, Chaos = _o.Chaos });
+                bot = new Bot(host.Runtime, new BotOptions { Seed = seed, Chaos = _o.Chaos });
                 if (_o.Progress != null) bot.DoingChanged += d => Say($"  day {SaveData.Instance.dayCounter} {DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)}: {d}");
                 ledger = new Ledger(host.Runtime);
                 // The account opens once the store is up (the restore has put the cash back).
