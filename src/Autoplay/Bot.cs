@@ -127,7 +127,7 @@ public sealed partial class Bot
     }
 
     // Not while a shopper's payment is being taken: a careless act there is the Esc the payment itself mixes in.
-    private bool SafeForCarelessness() =>
+    private bool SafeForCarelessness() => !_serving &&
         !Ui.cardPaymentUI.ActiveSelf && !Ui.cashPaymentUI.ActiveSelf && Ai.Step is AIManager.CheckoutStep.Waiting
         && !Ui.noThanksDaySummaryButton.ActiveInHierarchy && UIManager.Instance != null && !Ui.loadingPanel.ActiveInHierarchy;
 
@@ -317,14 +317,20 @@ public sealed partial class Bot
     }
 
     /// <summary>Walks to a point on the floor along the store's walkable grid: turns with the mouse, walks with W.</summary>
-    private IEnumerable<int> WalkTo(Vector3 dest, float within = 0.3f, float maxSeconds = 40f)
+    /// <param name="quiet">On running out of time, stop where it is instead of giving up the play.</param>
+    private IEnumerable<int> WalkTo(Vector3 dest, float within = 0.3f, float maxSeconds = 40f, bool quiet = false)
     {
         var nav = NavSurface.For(_rt);
         double giveUp = Now + maxSeconds;
         int replans = 0;
         while (NavGrid.DistanceXZ(Feet, dest) > within && !Held)
         {
-            if (Now > giveUp) { Up(Key.W); throw new BotStuckException($"could not walk from {Feet} to {dest}" + Where()); }
+            if (Now > giveUp)
+            {
+                Up(Key.W);
+                if (quiet) yield break;
+                throw new BotStuckException($"could not walk from {Feet} to {dest}" + Where());
+            }
             IReadOnlyList<Vector3> corners = new[] { dest };
             if (nav != null)
             {

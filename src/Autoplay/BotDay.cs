@@ -31,9 +31,9 @@ public sealed partial class Bot
     {
         if (Pm.isPlayerAtCheckout || Feet.Z > -6.9f || Feet.X < -1.6f || Feet.X > 3.6f) yield break;
         Say("Walking out from behind the counter");
-        foreach (var f in WalkTo(new Vector3(Feet.X, 0, -7.75f), 0.15f, 6f)) yield return f;
-        foreach (var f in WalkTo(new Vector3(3.6f, 0, -7.75f), 0.25f, 10f)) yield return f;
-        foreach (var f in WalkTo(new Vector3(3.6f, 0, -5.6f), 0.3f, 10f)) yield return f;
+        foreach (var f in WalkTo(new Vector3(Feet.X, 0, -7.75f), 0.15f, 6f, quiet: true)) yield return f;
+        foreach (var f in WalkTo(new Vector3(3.6f, 0, -7.75f), 0.25f, 10f, quiet: true)) yield return f;
+        foreach (var f in WalkTo(new Vector3(3.6f, 0, -5.6f), 0.3f, 10f, quiet: true)) yield return f;
     }
 
     private IEnumerable<int> OneDayStep()
@@ -198,7 +198,10 @@ public sealed partial class Bot
     {
         var plan = new Dictionary<string, int>();
         var products = StoreManager.Instance!.productScriptable.Products;
-        var inBoxes = BoxesWithProducts().GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
+        // Boxes still on their way count as stock too; and nothing more is ordered while several are.
+        if (PendingDeliveries > 2) return new List<(Products, int)>();
+        var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0)
+            .GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
         float budget = Ui.balanceNum - _o.Reserve;
         var chosen = new List<(Products, int)>();
         var byType = Compartments().GroupBy(c => c.categoryType).ToList();

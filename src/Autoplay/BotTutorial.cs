@@ -295,7 +295,19 @@ public sealed partial class Bot
     }
 
     /// <summary>Serves the next shopper at the counter: scans its products, takes its card or cash, books it.</summary>
+    private bool _serving;
+
     private IEnumerable<int> ServeOne(float maxWait)
+    {
+        _serving = true;
+        try
+        {
+            foreach (var f in ServeOneNow(maxWait)) yield return f;
+        }
+        finally { _serving = false; }
+    }
+
+    private IEnumerable<int> ServeOneNow(float maxWait)
     {
         Say("Waiting for a shopper at the counter");
         foreach (var f in Until(ShopperReady, maxWait, "a shopper to lay its products on the counter")) yield return f;

@@ -31,7 +31,9 @@ public static class WorldPrint
         foreach (var piece in market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveSelf))
         {
             var item = piece.GetComponent<Item>()!;
-            string at = P(piece.Transform.Position) + " yaw " + F(MathX.WrapSigned(MathX.ToEuler(piece.Transform.Rotation).Y), "0");
+            // Whole degrees in 0..359: 180 and -180 are the same heading.
+            int yaw = ((int)MathF.Round(MathX.ToEuler(piece.Transform.Rotation).Y) % 360 + 360) % 360;
+            string at = P(piece.Transform.Position) + " yaw " + yaw.ToString(CultureInfo.InvariantCulture);
             lines.Add($"furniture {item.itemName} '{item.itemTitle}' at {at}");
             foreach (var c in piece.GetComponentsInChildren<Category>().Where(c => c.Name.StartsWith("Compartment", StringComparison.Ordinal)))
             {
