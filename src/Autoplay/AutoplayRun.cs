@@ -140,7 +140,7 @@ public sealed class AutoplayRun
                     }
                 }
                 if (bot.Stuck != null) faults.Add("the bot got stuck: " + bot.Stuck);
-                else if (!bot.AtDayEnd) faults.Add($"the day did not end within {LongestDay} s of game time (bot: {bot.Doing})");
+                else if (!bot.AtDayEnd) faults.Add($"the day did not end within {LongestDay} s of game time (bot: {bot.Doing}); {QueueState()}");
                 var ui = UIManager.Instance!;
                 var ai = AIManager.Instance!;
                 if (bot.AtDayEnd)
@@ -196,6 +196,16 @@ public sealed class AutoplayRun
         }
         if (_o.ReportPath != null) WriteReport(_o.ReportPath, result);
         return result;
+    }
+
+    /// <summary>The checkout queue as the game holds it, for a fault message.</summary>
+    private static string QueueState()
+    {
+        var ai = AIManager.Instance;
+        if (ai == null) return "no checkout";
+        var points = ai.customersStandingPoints;
+        string Point(CustomerAI c) => c.currentTarget == null ? "none" : Array.IndexOf(points, c.currentTarget).ToString(CultureInfo.InvariantCulture);
+        return $"queue: step {ai.Step}, {ai.totalCustomersAtCounter} counted, [{string.Join("; ", ai.customersAtCounter.Select(c => $"{c.Name} at {c.Transform.Position} heading for point {Point(c)}, counter {c.isCheckoutCounterTriggered}, {c.ProductsOnCounter.Count}/{c.totalItemsPicked} laid"))}], items to scan {ai.totalItemsOfACustomer}, current {ai.currentCustomer?.Name ?? "none"}, point 0 at {(points.Length > 0 ? points[0].Transform.Position.ToString() : "-")}";
     }
 
     private static long NavTicks(GameRuntime rt) => NavSurface.For(rt) is { } s ? s.WorkTicks + s.Grid.SearchTicks : 0;
