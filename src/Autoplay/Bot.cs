@@ -119,10 +119,17 @@ public sealed partial class Bot
         ("energyRewardPanel", "CloseEnergy"), ("_TruckCashPanel", "_TruckCashAcceptBtn"),
     };
 
+    private List<(Widget Panel, Widget Button)>? _notices;
+
     private (Widget Panel, string Button)? NoticeUp()
     {
-        foreach (var (panel, button) in Notices)
-            if (_rt.Ui.Screen.Find(panel) is { ActiveInHierarchy: true } w && w.Find(button) is { ActiveInHierarchy: true }) return (w, button);
+        // The HUD's notices live as long as the HUD: found once it has them all.
+        if (_notices != null && _notices.Count < Notices.Length) _notices = null;
+        _notices ??= Notices.Select(n => (_rt.Ui.Screen.Find(n.Panel), n.Button))
+            .Where(n => n.Item1 != null).Select(n => (n.Item1!, n.Item1!.Find(n.Button)))
+            .Where(n => n.Item2 != null).Select(n => (n.Item1, n.Item2!)).ToList();
+        foreach (var (panel, button) in _notices)
+            if (panel.ActiveInHierarchy && button.ActiveInHierarchy) return (panel, button.Name);
         return null;
     }
 
@@ -186,7 +193,21 @@ public sealed partial class Bot
     private string Where() => $" (standing at {Feet.X:0.00},{Feet.Z:0.00}, aiming at {Pm.interactedObject?.Name ?? "nothing"}, task {TutorialManager.instance?.currentTaskIndex}, panels {string.Join(",", Ui.Panels.Where(p => p.Shown).Select(p => p.GetType().Name))}, time scale {_rt.Clock.TimeScale}, ad {AdCard?.ActiveInHierarchy}, warnings {_lastWarning})";
     private string _lastWarning = "";
 
-    private Widget? AdCard => _rt.Ui.Popups.Find("AdBreakCard") ?? _rt.Ui.Screen.Find("AdBreakCard");
+    // The advertisement card is made when the first break comes: looked for now and then until found.
+    private Widget? _adCard;
+    private long _adLookFrame = -1000;
+    private Widget? AdCard
+    {
+        get
+        {
+            if (_adCard == null && _rt.Clock.FrameCount - _adLookFrame >= 30)
+            {
+                _adLookFrame = _rt.Clock.FrameCount;
+                _adCard = _rt.Ui.Popups.Find("AdBreakCard") ?? _rt.Ui.Screen.Find("AdBreakCard");
+            }
+            return _adCard;
+        }
+    }
 
     // ---- hands -------------------------------------------------------------------------------
 
