@@ -20,3 +20,18 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(result.Days[^1].Level >= 2, "the store level never rose");
     }
 }
+
+public class RepeatTests
+{
+    [Fact]
+    public void The_same_seed_plays_the_same_day()
+    {
+        RunResult Play() => new AutoplayRun(new RunOptions { Days = 1, Seed = 5, RestartCheck = false }).Run();
+        var a = Play();
+        var b = Play();
+        Assert.True(a.Passed && b.Passed, string.Join("; ", a.Failures.Concat(b.Failures)));
+        var (x, y) = (a.Days[0], b.Days[0]);
+        Assert.Equal((x.Customers, x.Revenue, x.Spending, x.Tax, x.Level, x.StockOnShelves, x.Boxes, x.SceneObjects),
+            (y.Customers, y.Revenue, y.Spending, y.Tax, y.Level, y.StockOnShelves, y.Boxes, y.SceneObjects));
+    }
+}
