@@ -89,6 +89,11 @@ public sealed partial class Bot
             foreach (var f in StockBoxes()) yield return f;
             yield break;
         }
+        if (Ai.customersAtCounter.Count == 0 && TruckWaiting)
+        {
+            foreach (var f in CollectTruck()) yield return f;
+            yield break;
+        }
         Say("Taking the checkout");
         foreach (var f in UseCheckout()) yield return f;
     }
@@ -115,6 +120,13 @@ public sealed partial class Bot
             && NeedsRestock() && StockableBoxes().Any())
         {
             Say("Leaving the checkout to restock");
+            foreach (var f in Tap(HudAction.Leave)) yield return f;
+            foreach (var f in Seconds(0.5f)) yield return f;
+            yield break;
+        }
+        if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && TruckWaiting)
+        {
+            Say("Leaving the checkout for the money truck");
             foreach (var f in Tap(HudAction.Leave)) yield return f;
             foreach (var f in Seconds(0.5f)) yield return f;
             yield break;

@@ -134,6 +134,33 @@ public sealed partial class Bot
     }
 }
 
+public sealed partial class Bot
+{
+    private double _truckTriedAt = -1000;
+
+    private MoneyTruck? Truck => _rt.FindFirst<MoneyTruck>();
+
+    /// <summary>The money truck stands parked in the street with its offer open, and the bot has not just tried it.</summary>
+    private bool TruckWaiting => Truck is { IsActivated: true, Driving: false, WaitingForPlayerToLeave: false, _Truck: { ActiveInHierarchy: true } }
+        && Now - _truckTriedAt > 120;
+
+    /// <summary>Walks out onto the pavement, clicks the parked truck and takes its cash (the notice's Collect).</summary>
+    private IEnumerable<int> CollectTruck()
+    {
+        _truckTriedAt = Now;
+        var truck = Truck!;
+        Say("Going out to the money truck");
+        foreach (var f in WalkTo(new Vector3(0, 0, 2.2f), 0.35f, 20f, quiet: true)) yield return f;
+        foreach (var f in WalkTo(new Vector3(-1.5f, 0, 5.2f), 0.35f, 20f, quiet: true)) yield return f;
+        var cargo = truck._Truck!.Transform.Position + new Vector3(-0.8f, 1.5f, 0);
+        foreach (var f in AimAt(cargo)) yield return f;
+        foreach (var f in ClickMouse()) yield return f;
+        // The offer comes up as a notice; answering it (Collect) is the notice handler's.
+        foreach (var f in Seconds(1.5f)) yield return f;
+        foreach (var f in WalkTo(new Vector3(0, 0, 1.5f), 0.4f, 20f, quiet: true)) yield return f;
+    }
+}
+
 /// <summary>Fixed points of the store the bot walks to.</summary>
 internal static class StoreScenePoints
 {

@@ -285,13 +285,20 @@ public sealed partial class Bot
 
     // ---- the counter --------------------------------------------------------------------------
 
+    private int _laid = -1;
+    private double _laidChangedAt;
+
+    /// <summary>The first shopper stands at the counter and has laid its products down: all it picked, or as many as the counter counts and no more for a second.</summary>
     private bool ShopperReady()
     {
         var q = Ai.customersAtCounter;
         if (q.Count == 0) return false;
         var c = q[0];
-        return c.isCheckoutCounterTriggered && Ai.Step == AIManager.CheckoutStep.Waiting && Ai.totalItemsOfACustomer > 0
-            && c.ProductsOnCounter.Count == c.totalItemsPicked && Ai.totalItemsOfACustomer == c.totalItemsPicked;
+        if (!c.isCheckoutCounterTriggered || Ai.Step != AIManager.CheckoutStep.Waiting || Ai.totalItemsOfACustomer <= 0) return false;
+        int laid = c.ProductsOnCounter.Count;
+        if (laid != _laid) { _laid = laid; _laidChangedAt = Now; }
+        if (laid == c.totalItemsPicked && Ai.totalItemsOfACustomer == c.totalItemsPicked) return true;
+        return laid == Ai.totalItemsOfACustomer && Now - _laidChangedAt > 1.5;
     }
 
     /// <summary>Serves the next shopper at the counter: scans its products, takes its card or cash, books it.</summary>
