@@ -179,7 +179,10 @@ public sealed partial class Bot
     private bool NeedsRestock() => Compartments().Any(c => c.categoryType != "" && c.remainingItemsNum < Math.Max(1, c.totalCapacityNum / 3));
 
     private IEnumerable<GameObject> BoxesWithProducts() =>
-        Market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveInHierarchy && ProductsIn(b) > 0);
+        Market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveInHierarchy && ProductsIn(b) > 0 && InReach(b.Transform.Position));
+
+    /// <summary>On the store's floor or the pavement in front of it (a box thrown far out into the street is given up).</summary>
+    private static bool InReach(Vector3 p) => p.X > -12.5f && p.X < 12.5f && p.Z > -9.5f && p.Z < 7f && p.Y > -1f && p.Y < 3f;
 
     /// <summary>Boxes with products that a shelf has room for.</summary>
     private IEnumerable<GameObject> StockableBoxes() => BoxesWithProducts().Where(b => ProductOf(b) is { } p && ShelfFor(p) != null);
