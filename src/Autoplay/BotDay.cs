@@ -153,7 +153,8 @@ public sealed partial class Bot
     }
 
     private IEnumerable<Category> Compartments() =>
-        Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveInHierarchy && NavGrid.DistanceXZ(p.Transform.Position, StoreScenePoints.FurnitureSpot) >= 0.9f)
+        Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveInHierarchy && NavGrid.DistanceXZ(p.Transform.Position, StoreScenePoints.FurnitureSpot) >= 0.9f
+            && InReach(p.Transform.Position))
             .SelectMany(p => p.GetComponentsInChildren<Category>())
             .Where(c => c.Name.StartsWith("Compartment", StringComparison.Ordinal) && PieceOf(c) != null);
 

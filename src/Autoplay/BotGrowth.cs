@@ -92,7 +92,7 @@ public sealed partial class Bot
 
     /// <summary>Delivered pieces still standing at the furniture spot.</summary>
     private IEnumerable<GameObject> PiecesAtDelivery() => Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveSelf
-        && NavGrid.DistanceXZ(p.Transform.Position, StoreScenePoints.FurnitureSpot) < 0.9f);
+        && NavGrid.DistanceXZ(p.Transform.Position, StoreScenePoints.FurnitureSpot) < 1.5f);
 
     /// <summary>Picks each delivered piece up (a hold on it), carries it to a free spot, turns it to face the store and puts it down.</summary>
     private IEnumerable<int> PlaceDeliveredFurniture()
