@@ -36,7 +36,8 @@ public sealed partial class Bot
         {
             var piece = catalog.Furnitures.Where(f => kinds.Find(f.furnitureTitle) is { } k && k.storageType >= 0 && kinds.StorageNames[k.storageType] == p.productStorageType)
                 .OrderBy(f => f.unitPrice).FirstOrDefault();
-            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null) continue;
+            // No second piece while one still waits at the delivery spot for a place.
+            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null || PiecesAtDelivery().Any()) continue;
             foreach (var f in BuyFurniture(piece)) yield return f;
             yield break;
         }
