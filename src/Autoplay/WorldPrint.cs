@@ -25,10 +25,11 @@ public static class WorldPrint
         lines.Add("cash " + Ledger.Cents(ui.balanceNum).ToString(CultureInfo.InvariantCulture) + " cents");
         lines.Add("energy " + ui.energyNum.ToString(CultureInfo.InvariantCulture));
         lines.Add("sections " + market.storeSectionNum.ToString(CultureInfo.InvariantCulture));
-        lines.Add("deliveries pending " + save.totalObjectsInDeliveryProcess.ToString(CultureInfo.InvariantCulture)
-            + " (" + market.boxes_List.Count(b => !b.IsDestroyed && !b.ActiveSelf).ToString(CultureInfo.InvariantCulture) + " boxes, "
-            + market.all_furniture.Count(b => !b.IsDestroyed && !b.ActiveSelf).ToString(CultureInfo.InvariantCulture) + " pieces on their way)");
-        foreach (var piece in market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveSelf))
+        // Boxes and pieces still on their way are listed with the delivered ones: a delivery that lands while the
+        // restarted game starts up changes nothing here, a lost one does.
+        int delivered = market.boxes_List.Count(b => !b.IsDestroyed && b.ActiveSelf) + market.all_furniture.Count(p => !p.IsDestroyed && p.ActiveSelf);
+        lines.Add("objects delivered or on their way " + (delivered + save.totalObjectsInDeliveryProcess).ToString(CultureInfo.InvariantCulture));
+        foreach (var piece in market.all_furniture.Where(p => !p.IsDestroyed))
         {
             var item = piece.GetComponent<Item>()!;
             // Whole degrees in 0..359: 180 and -180 are the same heading.
@@ -42,7 +43,7 @@ public static class WorldPrint
                 lines.Add($"  shelf {at} {c.Name}: {count} x {type} at {F(c.setPriceNum, "0.00")}");
             }
         }
-        foreach (var box in market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveSelf))
+        foreach (var box in market.boxes_List.Where(b => !b.IsDestroyed))
         {
             var holder = box.GetComponent<Item>()?.productParent?.GetComponent<Category>();
             var (type, _, count) = holder?.ReadSlots() ?? (null, null, 0);
