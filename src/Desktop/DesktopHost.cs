@@ -52,6 +52,8 @@ public sealed class DesktopHost
     private int _gen0Measured;
     private bool _timePhases => _o.Rest.Contains("--frame-stats");
     private readonly Stopwatch _phase = new();
+    /// <summary>With --autoplay the bot plays: it feeds the input instead of the mouse and keyboard.</summary>
+    private Zorvik.Autoplay.WindowAutoplay? _autoplay;
 
     public DesktopHost(HostOptions options, string[] args) { _o = options; _args = args; }
 
@@ -87,7 +89,7 @@ public sealed class DesktopHost
             // Before the game starts: without a window there is nothing to play.
             if (DisplayCheck.Problem() is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
             if (_o.IsBench) PlaceholderRoom.Build(rt, _o.BenchBoxes);
-            else if (_o.SkipMenu) ZorvikGame.Boot(rt);
+            else if (_o.SkipMenu || Zorvik.Autoplay.WindowAutoplay.Wanted(_o.Rest)) ZorvikGame.Boot(rt);
             else ZorvikGame.Start(rt, _o.Scene ?? GameScenes.Boot);
             if (_o.Quality is { } q) rt.Graphics.QualityLevel = q;
 
@@ -120,6 +122,7 @@ public sealed class DesktopHost
                 quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
             rt.Input.Clipboard = RaylibInput.ReadClipboard;
             if (_o.UiMapPath != null) _uiMap = new UiMap(_o.UiMapPath, rt.Log);
+            if (Zorvik.Autoplay.WindowAutoplay.Wanted(_o.Rest)) _autoplay = new Zorvik.Autoplay.WindowAutoplay(rt, _o.Rest);
             // Each scene has its own loading: tools wait for "Loading finished." again after a switch.
             rt.Scenes.Loaded += e => { _loadingFinishedFrame = null; rt.Log.Info($"Scene shown: {e.Name}"); };
         }
@@ -164,7 +167,12 @@ public sealed class DesktopHost
             float dt = _frames == 0 ? 1f / 60f : (float)(start - last);
             last = start;
 
-            _input.Poll(rt.Input);
+            if (_autoplay != null)
+            {
+                rt.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _autoplay.BeforeFrame();
+            }
+            else _input.Poll(rt.Input);
             bool inputSeen = _uiMap != null && _seen.Count(rt.Input);
             HandleHostKeys(rt);
             HandleMinimize(rt);

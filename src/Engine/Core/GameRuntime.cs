@@ -75,6 +75,8 @@ public sealed class GameRuntime : IDisposable
     public GraphicsSettings Graphics { get; } = new();
     /// <summary>Exceptions thrown by components, in order. The game carries on after each.</summary>
     public List<Exception> Errors { get; } = new();
+    /// <summary>Where frame time goes, measured only while <see cref="FramePhases.Enabled"/> (benchmarks).</summary>
+    public FramePhases Phases { get; } = new();
     public IReadOnlyList<GameObject> Roots => _roots;
     /// <summary>Enabled walkable surfaces and navigation obstacles, in the order they were enabled.</summary>
     internal List<NavSurface> NavSurfaces { get; } = new();
@@ -240,7 +242,9 @@ public sealed class GameRuntime : IDisposable
         Clock.Time += scaled;
 
         Input.Held = false;
+        long u0 = Phases.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Ui.Process(Input);
+        if (Phases.Enabled) Phases.UiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - u0;
         Input.Held = GameInputHeld;
         Snapshot();
         RunAll(UpdatePhase.Update);
@@ -277,7 +281,9 @@ public sealed class GameRuntime : IDisposable
             Clock.FixedTime += Clock.FixedDeltaTime;
             Snapshot();
             RunAll(UpdatePhase.Fixed);
+            long t0 = Phases.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Physics.Step(Clock.FixedDeltaTime);
+            if (Phases.Enabled) Phases.PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             Scheduler.RunFixed();
             Tweens.Advance(Clock.FixedDeltaTime, Clock.FixedDeltaTime, true);
             Clock.FixedStepCount++;
@@ -464,6 +470,16 @@ public sealed class GameRuntime : IDisposable
 }
 
 public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>Time spent in the physics simulation and in the UI's input and layout, in stopwatch ticks.</summary>
+public sealed class FramePhases
+{
+    public bool Enabled { get; set; }
+    public long PhysicsTicks { get; set; }
+    public long UiTicks { get; set; }
+    public static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    public void Reset() { PhysicsTicks = 0; UiTicks = 0; }
+}
 
 public sealed class RuntimeOptions
 {

@@ -8,7 +8,9 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public HeadlessHost(string? dataFolder = null, bool rethrowErrors = true, Func<DateTime>? wallClock = null, bool backgroundWrites = false)
+    /// <param name="arguments">Command-line arguments the game sees (a seed, say), as a host would pass them.</param>
+    public HeadlessHost(string? dataFolder = null, bool rethrowErrors = true, Func<DateTime>? wallClock = null, bool backgroundWrites = false,
+        IReadOnlyList<string>? arguments = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "zorvik-test-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
             BackgroundWrites = backgroundWrites,
             WallClock = wallClock,
             WallClockUtc = wallClock == null ? null : () => wallClock().ToUniversalTime(),
+            Arguments = arguments ?? Array.Empty<string>(),
         });
         Runtime.Input.ScreenSize = new System.Numerics.Vector2(1280, 720);
     }

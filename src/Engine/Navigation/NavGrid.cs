@@ -291,6 +291,16 @@ public sealed class NavGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public NavPath FindPath(Vector3 from, Vector3 to)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return FindPathNow(from, to); }
+        finally { SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    /// <summary>Stopwatch ticks spent in path searches (profiling).</summary>
+    public long SearchTicks { get; private set; }
+
+    private NavPath FindPathNow(Vector3 from, Vector3 to)
+    {
         float snap = Settings.MaxSnapDistance;
         if (!TryNearestWalkable(from, snap, out var start)) return Fail($"the start {Fmt(from)} is not on walkable floor");
         if (!TryNearestWalkable(to, snap, out var goal)) return Fail($"the destination {Fmt(to)} is not on walkable floor");

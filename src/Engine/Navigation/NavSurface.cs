@@ -88,7 +88,17 @@ public sealed class NavSurface : Component
     /// <summary>Brings the grid up to date with the scene now (also done once per frame).</summary>
     public void Refresh() => Refresh(true);
 
+    /// <summary>Stopwatch ticks spent keeping the grid up to date with the scene (profiling; path searches are <see cref="NavGrid.SearchTicks"/>).</summary>
+    public long WorkTicks { get; private set; }
+
     private void Refresh(bool scan)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { RefreshNow(scan); }
+        finally { WorkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void RefreshNow(bool scan)
     {
         long frame = GameObject.Runtime?.Clock.FrameCount ?? 0;
         if (scan || frame != _scannedFrame) { Scan(); _scannedFrame = frame; }

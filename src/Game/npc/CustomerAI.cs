@@ -399,6 +399,8 @@ public class CustomerAI : Component
     {
         var ai = Ai;
         if (ai == null) return;
+        // Already in the queue (sent again by a pick that found its shelf gone): it keeps its one place.
+        if (ai.customersAtCounter.Contains(this)) return;
         if (navigationAgent != null) navigationAgent.Avoidance = AvoidanceQuality.None;
         _avoidanceBeforeUnstick = null;
         if (ai.HasFreeStandingPoint)

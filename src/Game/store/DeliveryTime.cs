@@ -189,7 +189,7 @@ public sealed class DeliveryTime : Component
                 CustomEventManager.Report("parcel is null, returning here");
                 return;
             }
-            Release(parcel);
+            Release(parcel, furniture: !box);
             var save = Save;
             save.totalObjectsInDeliveryProcess--;
             if (deliveryTimeObjsList.Count > 0) deliveryTimeObjsList.RemoveAt(0);
@@ -210,15 +210,19 @@ public sealed class DeliveryTime : Component
         ShowVideoButtonByTime();
     }
 
-    /// <summary>Lets a delivered object drop at its spot.</summary>
-    private static void Release(GameObject parcel)
+    /// <summary>
+    /// Lets a delivered box drop at its spot. A furniture piece stands still where it is delivered, as a
+    /// placed piece does: pieces ordered together all arrive at the one furniture spot, inside each
+    /// other, and loose bodies there would fling each other out of the store.
+    /// </summary>
+    private static void Release(GameObject parcel, bool furniture)
     {
         parcel.SetActive(true);
         if (parcel.GetComponent<Item>() is { } item) item.isActive = true;
         if (parcel.GetComponent<Rigidbody>() is { } body)
         {
-            body.IsKinematic = false;
-            body.Constraints = RigidbodyConstraints.None;
+            body.IsKinematic = furniture;
+            body.Constraints = furniture ? RigidbodyConstraints.FreezeAll : RigidbodyConstraints.None;
         }
     }
 

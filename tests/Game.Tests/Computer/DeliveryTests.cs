@@ -116,6 +116,24 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void Pieces_delivered_onto_one_another_at_the_furniture_spot_stay_there()
+    {
+        // Three shelves ordered at once all arrive at the one furniture spot, inside each other.
+        using var a = new AppWorld();
+        a.OpenApp();
+        a.Click(a.App.furnitureButton);
+        a.Add(a.FurnitureCard("Tube Shelf"), 3);
+        a.SetBalance(1000);
+        a.Click(a.App.buyButton);
+        var pieces = a.Market.all_furniture.TakeLast(3).ToList();
+        Assert.True(a.W.Host.RunUntil(() => pieces.All(p => p.GetComponent<Item>()!.isActive), 200f));
+        a.W.RunFor(5f);
+        var spot = a.Store.transformFurniturePosRot!.Position;
+        foreach (var p in pieces)
+            Assert.True(Vector3.Distance(p.Transform.Position, spot) < 2f, $"{p.Name} was flung to {p.Transform.Position}");
+    }
+
+    [Fact]
     public void A_box_and_a_piece_ordered_together_arrive_in_order_each_at_its_own_spot()
     {
         using var a = new AppWorld();

@@ -30,6 +30,24 @@ public class QueueTests
     }
 
     [Fact]
+    public void AShopperSentToTheQueueTwiceHoldsOnePlaceAndStillReachesTheCounter()
+    {
+        // A shopper whose shelf is lifted while it picks is sent to the queue by the pick and again
+        // when its picking ends; it must not stand in the queue twice, or nobody ever reaches point 0.
+        using var w = new ShopWorld();
+        w.StockedShelf(40, "Shelf Double");
+        Queue(w, 2);
+        var second = w.Ai.customersAtCounter[1];
+        second.GoToCheckOutCounter();
+        Assert.Equal(1, w.Ai.customersAtCounter.Count(c => c == second));
+        Assert.Equal(2, w.Ai.totalCustomersAtCounter);
+
+        Serve(w);
+        Assert.Same(w.Ai.customersStandingPoints[0], second.currentTarget);
+        Assert.True(w.RunUntil(() => second.isCheckoutCounterTriggered, 60f), $"the shopper stands at {second.Transform.Position}");
+    }
+
+    [Fact]
     public void AQueueOfFiveFormsOnTheStandingPointsAndTheSixthWaitsWhereItIsThenJoinsAtTheFirstFreePoint()
     {
         using var w = new ShopWorld();

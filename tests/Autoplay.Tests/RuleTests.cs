@@ -1,0 +1,49 @@
+using Xunit;
+using Zorvik.Engine;
+
+namespace Zorvik.Autoplay.Tests;
+
+public class RuleTests
+{
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "1")]
+    [InlineData(4, "1 1 1 1")]
+    [InlineData(30, "25 5")]
+    [InlineData(41, "25 10 5 1")]
+    [InlineData(99, "50 25 10 10 1 1 1 1")]
+    [InlineData(865, "500 100 100 100 50 10 5")]
+    [InlineData(8765, "5000 2000 1000 500 100 100 50 10 5")]
+    public void Change_is_counted_in_the_fewest_notes_and_coins(int cents, string pieces)
+    {
+        var got = Bot.FewestPieces(cents);
+        Assert.Equal(cents, got.Sum());
+        Assert.Equal(pieces, string.Join(" ", got));
+    }
+
+    public static TheoryData<string, float[], float[], float, float, float, float, bool> Accounts => new()
+    {
+        // what, balances announced, checkouts booked, end balance, summary revenue, spending, others, holds
+        { "nothing happened", new float[0], new float[0], 100f, 0f, 0f, 0f, true },
+        { "a grant shown as others", new[] { 150f }, new float[0], 150f, 0f, 0f, 50f, true },
+        { "a payment shown as spending", new[] { 90f }, new float[0], 90f, 0f, 10f, 0f, true },
+        { "a cent lost against the last announcement", new[] { 90f }, new float[0], 89.99f, 0f, 10f, 0f, false },
+        { "spending the summary does not show", new[] { 90f }, new float[0], 90f, 0f, 0f, 0f, false },
+        { "a checkout never booked into the balance", new float[0], new[] { 12.5f }, 100f, 12.5f, 0f, 0f, false },
+        { "revenue the summary shows twice", new[] { 112.5f }, new[] { 12.5f }, 112.5f, 25f, 0f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accounts))]
+    public void The_day_account_names_every_difference(string what, float[] balances, float[] checkouts, float end,
+        float revenue, float spending, float others, bool holds)
+    {
+        using var host = new HeadlessHost();
+        using var ledger = new Ledger(host.Runtime);
+        ledger.Begin(100f);
+        foreach (var b in balances) host.Runtime.Events.Publish(new BalanceChanged(b));
+        foreach (var c in checkouts) host.Runtime.Events.Publish(new CheckoutCompleted(c));
+        var faults = ledger.Check(end, revenue, spending, others);
+        Assert.True(holds == (faults.Count == 0), what + ": " + string.Join("; ", faults));
+    }
+}
