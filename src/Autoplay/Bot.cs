@@ -116,7 +116,7 @@ public sealed partial class Bot
     private static readonly (string Panel, string Button)[] Notices =
     {
         ("levelUpgradePanel", "CloseLevelUp"), ("_NewLicenseUnlockedPanel", "CloseLicense"), ("welcomePanel", "CloseWelcome"),
-        ("energyRewardPanel", "CloseEnergy"), ("_TruckCashPanel", "_TruckCashAcceptBtn"),
+        ("energyRewardPanel", "CloseEnergy"), ("_TruckCashPanel", "_TruckCashAcceptBtn"), ("ratingPromptPanel", "RateNotNow"),
     };
 
     private List<(Widget Panel, Widget Button)>? _notices;
