@@ -224,24 +224,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
             vbase += shape.VertexCount;
         }
-        if (reuse)
-        {
-            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, 2, m.Normals, verts * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, 3, m.Colors, verts * 4, 0);
-            if (baked) Raylib.UpdateMeshBuffer(m, 4, m.Tangents, verts * 4 * sizeof(float), 0);
-        }
-        else
-        {
-            Raylib.UploadMesh(ref m, false);
-            c.Mesh = m;
-            c.HasMesh = true;
-        }
         c.Mixed = true;
-        c.Count = n;
-        c.Min = min; c.Max = max;
-        c.LampVersion = lamps?.Version ?? 0;
-        c.LampSignature = lamps?.Signature(min, max) ?? 0;
+        Finish(c, m, reuse, baked, verts, n, min, max, lamps);
     }
 
     private bool Stale(Chunk c, ReadOnlySpan<Matrix4x4> src, LampSet? lamps)
@@ -347,6 +331,12 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 }
             }
         }
+        Finish(c, m, reuse, baked, verts, n, min, max, lamps);
+    }
+
+    /// <summary>Sends a filled chunk's vertices to the GPU (into its buffers when their size is unchanged) and notes what it was built from.</summary>
+    private static void Finish(Chunk c, Mesh m, bool reuse, bool baked, int verts, int n, Vector3 min, Vector3 max, LampSet? lamps)
+    {
         if (reuse)
         {
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, verts * 3 * sizeof(float), 0);
