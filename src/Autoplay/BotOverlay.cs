@@ -12,8 +12,9 @@ public sealed class BotOverlay
     public BotOverlay(GameRuntime rt, Bot bot)
     {
         var chip = rt.Ui.Popups.Add(new Panel(Name) { Color = new Color(20, 24, 30, 200), CornerRadius = 10, BlocksPointer = false });
-        chip.At(0.5f, 0f, 0, 8, 560, 34);
-        chip.Pivot = new Vector2(0.5f, 0);
+        // Bottom centre, above the banner strip: the top of the screen is the HUD's chips and the tutorial's prompt.
+        chip.At(0.5f, 1f, 0, -44, 560, 34);
+        chip.Pivot = new Vector2(0.5f, 1);
         _text = chip.Add(new Label("AutoplayDoing", "Autoplay: " + bot.Doing) { FontSize = 18, Color = new Color(255, 230, 120), Align = TextAlign.Center });
         _text.Stretch(6);
         bot.DoingChanged += d =>
