@@ -42,21 +42,7 @@ public class DayWindowTests
             new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = "{work}/pictures" });
 
     /// <summary>F12, then the picture once the game says it is written; a copy is kept for a look afterwards.</summary>
-    private static ScreenImage Screenshot(GameWindow w, string label)
-    {
-        const string saved = "Screenshot saved to ";
-        int before = Saved(w).Count;
-        w.Tap("F12");
-        w.WaitFor(() => Saved(w).Count > before, "F12 to give a screenshot", 30);
-        var path = Saved(w)[before];
-        Directory.CreateDirectory(Keep);
-        File.Copy(path, Path.Combine(Keep, label + ".png"), true);
-        return ScreenImage.Load(path);
-
-        static List<string> Saved(GameWindow w) => w.ReadLog().Split('\n')
-            .Select(l => l.IndexOf(saved, StringComparison.Ordinal) is var i and >= 0 ? l[(i + saved.Length)..].Trim() : null)
-            .Where(p => p != null).Select(p => p!).ToList();
-    }
+    private static ScreenImage Screenshot(GameWindow w, string label) => w.Screenshot(Keep, label);
 
     [SkippableFact]
     public void At_closing_time_the_player_opens_the_summary_with_its_chart_pays_the_tax_and_the_day_goes_into_the_history()

@@ -345,6 +345,29 @@ public sealed class GameWindow : IDisposable
         return File.Exists(p) ? File.ReadAllText(p) : "";
     }
 
+    /// <summary>
+    /// Presses F12 and returns the picture once the game says it has written it; a copy is kept as
+    /// <paramref name="label"/>.png in <paramref name="keepFolder"/> for a look after the run.
+    /// </summary>
+    public ScreenImage Screenshot(string keepFolder, string label)
+    {
+        int before = SavedPictures().Count;
+        Tap("F12");
+        WaitFor(() => SavedPictures().Count > before, "F12 to give a screenshot", 30);
+        var path = SavedPictures()[before];
+        Directory.CreateDirectory(keepFolder);
+        File.Copy(path, Path.Combine(keepFolder, label + ".png"), true);
+        return ScreenImage.Load(path);
+    }
+
+    private List<string> SavedPictures()
+    {
+        const string saved = "Screenshot saved to ";
+        return ReadLog().Split('\n')
+            .Select(l => l.IndexOf(saved, StringComparison.Ordinal) is var i and >= 0 ? l[(i + saved.Length)..].Trim() : null)
+            .Where(p => p != null).Select(p => p!).ToList();
+    }
+
     private static string DescribeMap(UiMapView? m) => m == null ? "none" : m.Describe();
 
     private void Run(params string[] args)

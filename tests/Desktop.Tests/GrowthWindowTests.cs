@@ -119,23 +119,6 @@ public class GrowthWindowTests
         }
     }
 
-    /// <summary>An F12 picture, kept in the test output for a look afterwards; returned once the game says it is written.</summary>
-    private static ScreenImage Screenshot(GameWindow w, string label)
-    {
-        var folder = Path.Combine(w.WorkDir, "pictures");
-        int before = Saved(w, folder).Count;
-        w.Tap("F12");
-        w.WaitFor(() => Saved(w, folder).Count > before, "F12 to give a screenshot", 30);
-        var path = Saved(w, folder)[before];
-        Directory.CreateDirectory(Keep);
-        File.Copy(path, Path.Combine(Keep, label + ".png"), true);
-        return ScreenImage.Load(path);
-    }
-
-    private static List<string> Saved(GameWindow w, string folder) =>
-        w.ReadLog().Split('\n')
-            .Select(l => l.IndexOf("Screenshot saved to ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + "Screenshot saved to ".Length)..].Trim() : null)
-            .Where(p => p != null && p.StartsWith(folder, StringComparison.Ordinal))
-            .Select(p => p!)
-            .ToList();
+    /// <summary>An F12 picture, kept in the test output for a look afterwards.</summary>
+    private static ScreenImage Screenshot(GameWindow w, string label) => w.Screenshot(Keep, label);
 }
