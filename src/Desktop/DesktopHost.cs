@@ -234,7 +234,8 @@ public sealed class DesktopHost
         bool captured = rt.Input.CursorCaptured && !Paused;
         _lastWidgets = UiMap.Collect(rt.Ui, cursorFree: !captured);
         _uiMap?.Update(rt.Ui,
-            new UiMap.FrameState(_frames, time, rt.Clock.Time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Paused, captured, _loadingFinishedFrame == null, rt.Input.PointerPosition),
+            new UiMap.FrameState(_frames, time, rt.Clock.Time, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Paused, captured, _loadingFinishedFrame == null, rt.Input.PointerPosition,
+                _uiMap == null ? null : MainView(rt)),
             _lastWidgets, _seen, inputSeen);
     }
 
@@ -503,6 +504,14 @@ public sealed class DesktopHost
     {
         var cam = rt.FindAll<ECamera>().Where(c => c.Enabled).OrderBy(c => c.Depth).FirstOrDefault();
         return cam == null ? null : (cam.Transform.Position, cam.Transform.EulerAngles);
+    }
+
+    private static (Vector3, Vector3)? MainView(GameRuntime rt)
+    {
+        ECamera? best = null;
+        foreach (var c in rt.FindAll<ECamera>())
+            if (c.Enabled && (best == null || c.Depth < best.Depth)) best = c;
+        return best == null ? null : (best.Transform.Position, best.Transform.Forward);
     }
 
     private static void WritePose(Utf8JsonWriter j, string name, (Vector3 Position, Vector3 Euler)? pose)

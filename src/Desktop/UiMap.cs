@@ -176,8 +176,13 @@ public sealed class UiMap
         j.WriteEndArray();
     }
 
-    /// <summary>What the host knows about the frame besides the widgets; the pointer is in window pixels.</summary>
-    public readonly record struct FrameState(int Frame, double Time, double GameTime, int Width, int Height, bool Paused, bool CursorCaptured, bool Loading, Vector2 Pointer);
+    /// <summary>
+    /// What the host knows about the frame besides the widgets; the pointer is in window pixels. The view is
+    /// where the main camera stands and the way it looks, so a tool can turn the player towards a thing
+    /// instead of guessing how far a walk went.
+    /// </summary>
+    public readonly record struct FrameState(int Frame, double Time, double GameTime, int Width, int Height, bool Paused, bool CursorCaptured, bool Loading, Vector2 Pointer,
+        (Vector3 Eye, Vector3 Forward)? View = null);
 
     /// <summary>Rewrites the file if what it shows changed and its turn has come (see the class summary).</summary>
     public void Update(UiRoot ui, FrameState f, IReadOnlyList<UiMapEntry> widgets, InputSeen input, bool inputChanged)
@@ -238,6 +243,15 @@ public sealed class UiMap
         j.WriteBoolean("loading", f.Loading);
         WriteWidgetRef(j, "focused", ui.Focused);
         WriteWidgetRef(j, "pointerOver", f.CursorCaptured ? null : PressTarget(ui, ui.ScreenToCanvas(f.Pointer)));
+        if (f.View is { } v)
+        {
+            // Rounded so that standing still does not rewrite the map.
+            j.WriteStartObject("view");
+            j.WriteNumber("x", Math.Round(v.Eye.X, 2)); j.WriteNumber("y", Math.Round(v.Eye.Y, 2)); j.WriteNumber("z", Math.Round(v.Eye.Z, 2));
+            j.WriteNumber("fx", Math.Round(v.Forward.X, 3)); j.WriteNumber("fy", Math.Round(v.Forward.Y, 3)); j.WriteNumber("fz", Math.Round(v.Forward.Z, 3));
+            j.WriteEndObject();
+        }
+        else j.WriteNull("view");
         WriteWidgets(j, widgets);
     }
 

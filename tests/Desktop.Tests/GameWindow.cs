@@ -276,6 +276,28 @@ public sealed class GameWindow : IDisposable
         Acknowledged(m => m.Input.Moves, 1, "the mouse to move", () => Run("mousemove_relative", "--", dx.ToString(CultureInfo.InvariantCulture), dy.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>
+    /// Turns the player with the mouse until the view looks at the point (x, z) on the floor plan, within
+    /// <paramref name="toleranceDegrees"/>: each turn is measured from the camera's direction in the UI map,
+    /// so it does not matter how far a walk before it went. Returns the map that shows the view on target.
+    /// </summary>
+    public UiMapView LookTowards(double x, double z, double toleranceDegrees = 1.5)
+    {
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            WaitFrames(2);
+            var map = ReadUiMap() ?? throw new InvalidOperationException("No UI map.");
+            var v = map.View ?? throw new InvalidOperationException("The UI map shows no camera: " + map.Describe());
+            double dx = x - v.X, dz = z - v.Z;
+            // Positive: the point is to the right of the view (seen from above, y up).
+            double right = Math.Atan2(v.Fx * dz - v.Fz * dx, v.Fx * dx + v.Fz * dz) * 180 / Math.PI;
+            if (Math.Abs(right) <= toleranceDegrees) return map;
+            // The default mouse look turns 0.12 degrees a pixel; the next round corrects whatever is left.
+            MoveBy((int)Math.Round(right / 0.12), 0);
+        }
+        throw new TimeoutException(FormattableString.Invariant($"The view did not come to look at ({x}, {z}): {DescribeMap(ReadUiMap())}"));
+    }
+
+    /// <summary>
     /// A click of a mouse button (1 left, 3 right): press, hold until the game has seen it down for at least
     /// <paramref name="holdSeconds"/> of its frame time, release, and wait until it has seen it up.
     /// </summary>

@@ -32,15 +32,9 @@ public class TutorialWindowTests
             // Walk: back towards the door, where the seller waits outside.
             w.Hold("s", 0.45);
             w.WaitForWidget("tutorialTask2");
-            // Turn to the seller (0.12 degrees a pixel) and take his offer.
-            w.MoveBy(1030, 0);
-            // A slow first frame can leave the player a hand's breadth off: look a little either side.
-            foreach (var nudge in new[] { 0, -45, 90, -135, 180 })
-            {
-                if (nudge != 0) w.MoveBy(nudge, 0);
-                try { w.WaitForWidget("interactableButton", timeoutSeconds: 4); break; }
-                catch (TimeoutException) when (nudge != 180) { }
-            }
+            // Turn to the seller on the pavement, from wherever the walk ended.
+            w.LookTowards(SpawnPointsBuilder.SellerPosition.X, SpawnPointsBuilder.SellerPosition.Z);
+            w.WaitForWidget("interactableButton");
             w.Tap("e");
             w.WaitForWidget("BuyStoreButton", interactable: true);
             w.ClickWidget("BuyStoreButton");

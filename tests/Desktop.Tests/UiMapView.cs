@@ -32,6 +32,9 @@ public sealed record UiMapWidget(string Name, string Path, int X, int Y, int W, 
 /// <summary>The input the game has seen, as counted in its UI map.</summary>
 public sealed record UiMapInput(int KeyDowns, int KeyUps, int ButtonDowns, int ButtonUps, int Moves, int Typed, bool Held);
 
+/// <summary>Where the main camera stands and the way it looks, in world units.</summary>
+public sealed record UiMapView3(double X, double Y, double Z, double Fx, double Fy, double Fz);
+
 /// <summary>The game's UI map (its <c>--ui-map</c> file) read back.</summary>
 public sealed class UiMapView
 {
@@ -50,6 +53,8 @@ public sealed class UiMapView
     /// <summary>The widget a press at the pointer would go to.</summary>
     public string? PointerOver { get; private init; }
     public UiMapInput Input { get; private init; } = new(0, 0, 0, 0, 0, 0, false);
+    /// <summary>The main camera's place and looking direction, when there is a camera.</summary>
+    public UiMapView3? View { get; private init; }
     public IReadOnlyList<UiMapWidget> Widgets { get; private init; } = Array.Empty<UiMapWidget>();
 
     public static UiMapView Parse(string json)
@@ -72,6 +77,10 @@ public sealed class UiMapView
             PointerOver = r.GetProperty("pointerOver").GetString(),
             Input = new UiMapInput(i.GetProperty("keyDowns").GetInt32(), i.GetProperty("keyUps").GetInt32(), i.GetProperty("buttonDowns").GetInt32(),
                 i.GetProperty("buttonUps").GetInt32(), i.GetProperty("moves").GetInt32(), i.GetProperty("typed").GetInt32(), i.GetProperty("held").GetBoolean()),
+            View = r.TryGetProperty("view", out var v) && v.ValueKind == JsonValueKind.Object
+                ? new UiMapView3(v.GetProperty("x").GetDouble(), v.GetProperty("y").GetDouble(), v.GetProperty("z").GetDouble(),
+                    v.GetProperty("fx").GetDouble(), v.GetProperty("fy").GetDouble(), v.GetProperty("fz").GetDouble())
+                : null,
             Widgets = ParseWidgets(r.GetProperty("widgets")),
         };
     }
@@ -96,5 +105,5 @@ public sealed class UiMapView
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"seq {Seq}, frame {Frame}, time {Time:0.00} s, paused {Paused}, cursor captured {CursorCaptured}, loading {Loading}, focused {Focused ?? "-"}, pointer over {PointerOver ?? "-"}, {Input}, widgets: {string.Join(", ", Widgets.Select(w => w.Interactable ? w.Path + "*" : w.Path))}");
+        $"seq {Seq}, frame {Frame}, time {Time:0.00} s, paused {Paused}, cursor captured {CursorCaptured}, loading {Loading}, focused {Focused ?? "-"}, pointer over {PointerOver ?? "-"}, {Input}, view {View?.ToString() ?? "-"}, widgets: {string.Join(", ", Widgets.Select(w => w.Interactable ? w.Path + "*" : w.Path))}");
 }

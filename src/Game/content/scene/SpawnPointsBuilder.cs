@@ -11,6 +11,8 @@ namespace Zorvik;
 public static class SpawnPointsBuilder
 {
     public static readonly Vector3 PlayerStart = new(0, 0, 1.6f);
+    /// <summary>Where the seller stands: on the pavement, a step to the right of the door.</summary>
+    public static readonly Vector3 SellerPosition = new(2.2f, 0, SceneBuild.FrontZ + 1.5f);
     /// <summary>Shoppers come along the pavement from either end of the street and leave the same way.</summary>
     public static readonly Vector3[] ShopperSpawns = { new(-13f, 0, SceneBuild.FrontZ + 2f), new(13f, 0, SceneBuild.FrontZ + 2f) };
     public static readonly Vector3[] ShopperExits = { new(-14.5f, 0, SceneBuild.FrontZ + 2.6f), new(14.5f, 0, SceneBuild.FrontZ + 2.6f) };
@@ -53,7 +55,7 @@ public static class SpawnPointsBuilder
         b.Layout.AddPoint(StoreLayout.PlayerStartPoint, PlayerStart);
 
         var seller = new GameObject("Seller", rt) { Tag = Layers.InteractableTag };
-        seller.Transform.Position = new Vector3(2.2f, 0, SceneBuild.FrontZ + 1.5f);
+        seller.Transform.Position = SellerPosition;
         seller.Transform.EulerAngles = new Vector3(0, 200, 0);
         seller.AddComponent<Item>().itemName = "Seller";
         Parts.AddOutline(seller);
