@@ -8,7 +8,14 @@ public sealed class HostOptions
     public const string Usage =
         "Usage: ZorvikPharmacy [--frames N] [--screenshot PATH] [--report PATH] [--data-dir DIR]\n" +
         "                      [--width W] [--height H] [--fps N] [--quality 0-5] [--bench-boxes N] [--ui-map PATH]\n" +
-        "                      [--scene Boot|MainMenu|Gameplay] [--skip-menu]";
+        "                      [--scene Boot|MainMenu|Gameplay] [--skip-menu] [--help]\n" +
+        "Game options: --autoplay [--seed N] [--chaos]   the bot plays while you watch\n" +
+        "              --showcase                        the whole store fitted out and stocked\n" +
+        "              --view street|aisle|till|checkout|counter|computer   where the player starts\n" +
+        "              --open-store  --crowd N  --cashier  --frame-stats  --full-detail";
+
+    /// <summary>Asked for the usage text: print it and start nothing.</summary>
+    public bool Help { get; private set; }
 
     /// <summary>Frames to render before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; private set; }
@@ -63,6 +70,7 @@ public sealed class HostOptions
                 case "--bench-boxes": o.BenchBoxes = Int(args, ref i, 0, 1_000_000); break;
                 case "--quality": o.Quality = Int(args, ref i, 0, 5); break;
                 case "--skip-menu": o.SkipMenu = true; break;
+                case "--help" or "-h" or "-?": o.Help = true; break;
                 case "--scene":
                     o.Scene = Text(args, ref i);
                     if (Array.IndexOf(GameScenes.BuildOrder, o.Scene) < 0)

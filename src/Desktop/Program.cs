@@ -17,6 +17,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         // Before anything reads or writes the folder: two copies on one folder would write over each other.
         string dataDir = DataPaths.Resolve(args, Environment.GetEnvironmentVariable);
         try { Directory.CreateDirectory(dataDir); }

@@ -23,6 +23,16 @@ public class HostOptionsTests
         Assert.Equal(new[] { "--mystery", "x" }, o.Rest);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void AskingForHelpIsNotPassedOnToTheGame(string flag)
+    {
+        var o = HostOptions.Parse(new[] { "--width", "800", flag });
+        Assert.True(o.Help);
+        Assert.Empty(o.Rest);
+    }
+
     [Fact]
     public void DefaultsToAnOrdinaryWindowedRun()
     {

@@ -50,4 +50,14 @@ public class StartUpTests
         Assert.Contains("--frames needs a whole number, got 'lots'", output);
         Assert.Contains("Usage: ZorvikPharmacy", output);
     }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndTouchesNoDataFolder()
+    {
+        var (code, output, data) = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Usage: ZorvikPharmacy", output);
+        Assert.Contains("--autoplay", output);
+        Assert.False(Directory.Exists(data), "asking for help made the data folder");
+    }
 }

@@ -597,6 +597,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             changed = true;
         }
         rb.PendingForces.Clear();
+        // A body put to sleep in the very step its speed was given keeps that speed without moving:
+        // wake it whenever game code wants it faster than a sleeping body can go.
+        if (!changed && !body.IsActive && Faster(v, w, body.DeactivationThreshold)) changed = true;
         if (changed)
         {
             v = Constrain(v, rb.Constraints, linear: true);
@@ -606,6 +609,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             body.SetActivationState(true);
         }
     }
+
+    private static bool Faster(Vector3 v, Vector3 w, (float Angular, float Linear) sleeping) =>
+        v.LengthSquared() > sleeping.Linear * sleeping.Linear || w.LengthSquared() > sleeping.Angular * sleeping.Angular;
 
     /// <summary>Puts a body at rest and out of the dynamics' motion (the velocities cannot be set once it is static).</summary>
     private static void MakeStatic(JBody body)
