@@ -136,7 +136,8 @@ public class Widget
         var min = pivotPoint - size * Pivot;
         Rect = new UiRect(min.X, min.Y, size.X, size.Y);
         BeforeChildLayout();
-        foreach (var c in _children) c.Layout(ChildArea());
+        // Hidden subtrees (most of a HUD's panels most of the time) are placed when shown, at the next layout.
+        foreach (var c in _children) if (c.ActiveSelf) c.Layout(ChildArea());
         AfterLayout();
     }
 
