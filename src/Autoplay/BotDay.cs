@@ -406,7 +406,12 @@ public sealed partial class Bot
         _raised = false;
         if (EnergyForAHigherPrice) foreach (var f in TypeAHigherPrice(panel)) yield return f;
         foreach (var f in ClickWidget(panel, "OkButton")) yield return f;
-        if (_raised && !panel.ActiveInHierarchy) PricesAboveMarket++;
+        if (_raised)
+        {
+            bool closed = false;
+            foreach (var f in UntilOrTimeout(() => !panel.ActiveInHierarchy, 1.5f, c => closed = c)) yield return f;
+            if (closed) PricesAboveMarket++;
+        }
         foreach (var f in Seconds(0.4f)) yield return f;
     }
 }

@@ -67,6 +67,7 @@ public sealed partial class Bot
             Say("Hiring the doctor at the boarded door");
             foreach (var f in WalkTo(FrontOfDoctorDoor, 0.3f, 30f, quiet: true)) yield return f;
             foreach (var f in Approach(door.Transform.Position + new Vector3(0, 1.3f, 0), new Vector3(0, 0, 1), 1.3f, () => Pm.interactedObject == door)) yield return f;
+            foreach (var f in UntilOrTimeout(() => Pm.interactedObject == door, 1f, _ => { })) yield return f;
             if (Pm.interactedObject == door) foreach (var f in Tap(HudAction.Interact)) yield return f;
             foreach (var f in Seconds(0.5f)) yield return f;
             if (!Market.isDocterHired) Say("Could not hire the doctor at the door" + Where());
@@ -78,8 +79,11 @@ public sealed partial class Bot
         Say("Upgrading the doctor room to level " + (level + 1).ToString(CultureInfo.InvariantCulture));
         foreach (var f in WalkTo(FrontOfDoctorDoor, 0.3f, 30f, quiet: true)) yield return f;
         foreach (var f in Approach(board.Transform.Position, new Vector3(0, 0, 1), 1.5f, () => Pm.interactedObject == board)) yield return f;
-        if (Pm.interactedObject == board) foreach (var f in Tap(HudAction.Interact)) yield return f;
+        foreach (var f in UntilOrTimeout(() => Pm.interactedObject == board, 1f, _ => { })) yield return f;
+        // The board has no interact button: a click on it buys the step.
+        if (Pm.interactedObject == board) foreach (var f in ClickMouse()) yield return f;
         foreach (var f in Seconds(0.5f)) yield return f;
+        if (SaveData.Instance.doctorUpgradeLevelNum == level) Say("The doctor room stayed at level " + level.ToString(CultureInfo.InvariantCulture) + Where());
         // Out of the room the way it came in.
         foreach (var f in WalkTo(FrontOfDoctorDoor, 0.3f, 30f, quiet: true)) yield return f;
     }
@@ -106,6 +110,7 @@ public sealed partial class Bot
         yield return 0;
         foreach (var f in ClickWidget(panel, "TypedPriceButton")) yield return f;
         _raised = canvas.itemSetPrice > market + 0.005f;
+        if (!_raised) Say($"The price panel kept {canvas.itemSetPrice.ToString(CultureInfo.InvariantCulture)} ('{canvas.priceMessageText.Text}', field '{canvas.priceInput.Text}')");
     }
 
     private bool _raised;
