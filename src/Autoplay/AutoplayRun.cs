@@ -23,6 +23,12 @@ public sealed class RunOptions
     /// upgrades. 0 leaves the levels to the play.
     /// </summary>
     public int HeadStartLevel { get; init; }
+    /// <summary>
+    /// A folder that receives, each time the store is busier than ever before in the run (more people
+    /// inside, then more scene objects), a copy of the data folder saved at that moment, with a note
+    /// (busiest.txt) of who was inside; none when null.
+    /// </summary>
+    public string? KeepBusiestSave { get; init; }
     /// <summary>Progress lines as the run goes.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -129,7 +135,11 @@ public sealed class AutoplayRun
                     bot.BeforeFrame();
                     botTicks += Stopwatch.GetTimestamp() - b0;
                     host!.Step(Frame);
-                    if (frames % 60 == 0) WatchCharacters(rt, day, result);
+                    if (frames % 60 == 0)
+                    {
+                        WatchCharacters(rt, day, result);
+                        if (_o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
+                    }
                     if (frames == quitAt && rt.Prefs.GetInt(DataStrings._TasksSession) == 1)
                     {
                         var before = UIManager.Instance!;
@@ -255,6 +265,35 @@ public sealed class AutoplayRun
             }
         }
         foreach (var gone in _born.Keys.Where(c => c.IsDestroyed || !alive.Contains(c)).ToList()) _born.Remove(gone);
+    }
+
+    private (int People, int Objects) _busiest = (-1, -1);
+
+    /// <summary>People in the store (shoppers, patients, walkers of a crowd) and scene objects, now.</summary>
+    private static (int People, int Objects) Busyness(GameRuntime rt) =>
+        (rt.FindAll<CustomerAI>().Count(c => c.GameObject.ActiveInHierarchy), CountObjects(rt));
+
+    /// <summary>Saves the game and copies its folder aside when the store is busier than ever in this run.</summary>
+    private void KeepIfBusiest(GameRuntime rt, string folder, int day)
+    {
+        var now = Busyness(rt);
+        if (now.People < _busiest.People || (now.People == _busiest.People && now.Objects <= _busiest.Objects)) return;
+        if (UIManager.Instance is not { } ui || ui.loadingPanel.ActiveInHierarchy || SuperMarketManager.Instance is not { } market) return;
+        _busiest = now;
+        rt.Pause(true);
+        rt.Pause(false);
+        string target = Path.GetFullPath(_o.KeepBusiestSave!);
+        string fresh = target.TrimEnd(Path.DirectorySeparatorChar) + ".new";
+        if (Directory.Exists(fresh)) Directory.Delete(fresh, true);
+        CopyFolder(folder, fresh);
+        File.WriteAllText(Path.Combine(fresh, "busiest.txt"), string.Create(CultureInfo.InvariantCulture,
+            $"day={day} time={DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)} people={now.People} objects={now.Objects} open={market.signBoard?.isObjectOpened == true} cashier={market.isCashierHired} doctor={(market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0)}\n"));
+        // The last kept copy is replaced whole, never left half written.
+        string old = target.TrimEnd(Path.DirectorySeparatorChar) + ".old";
+        if (Directory.Exists(old)) Directory.Delete(old, true);
+        if (Directory.Exists(target)) Directory.Move(target, old);
+        Directory.Move(fresh, target);
+        if (Directory.Exists(old)) Directory.Delete(old, true);
     }
 
     private static IEnumerable<Category> Compartments(SuperMarketManager market) =>
