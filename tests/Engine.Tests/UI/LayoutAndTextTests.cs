@@ -34,6 +34,8 @@ public class LayoutAndTextTests
         box.At(0, 0, 400, 300, 200, 100);
         kit.Ui.Layout(new Vector2(1280, 720));
         inner.SetActive(true);
+        // Placed the moment it is shown, before the next layout of the whole screen.
+        Assert.Equal(new UiRect(540, 350, 50, 40), inner.Rect);
         kit.Ui.Layout(new Vector2(1280, 720));
         Assert.Equal(new UiRect(540, 350, 50, 40), inner.Rect);
         Assert.Same(inner, kit.Ui.HitTest(new Vector2(560, 370)));
