@@ -5,16 +5,18 @@ namespace Zorvik.Bench;
 
 /// <summary>
 /// Whole in-game days played by the autoplay bot headless: the first day (the tutorial, the store
-/// bought) and a steady day after it, with where the wall time of the steady day went.
+/// bought) and the days after it (default 4 in all; the later ones run on fully compiled code), each
+/// with where its wall time went.
 /// </summary>
 public sealed class AutoplayDayBench : IReport
 {
     public string Name => "autoplay-day";
-    public string Description => "a whole in-game day played by the bot headless (1/60 s frames); target <= 2 s wall for 432 s of game time";
+    public string Description => "whole in-game days played by the bot headless (1/60 s frames); target <= 2 s wall for 432 s of game time; args: [days]";
 
     public IEnumerable<string> Run(string[] args)
     {
-        var result = new AutoplayRun(new RunOptions { Days = 2, Seed = 1, RestartCheck = false }).Run();
+        int days = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4;
+        var result = new AutoplayRun(new RunOptions { Days = days, Seed = 1, RestartCheck = false }).Run();
         var lines = new List<string>();
         foreach (var d in result.Days)
         {

@@ -17,6 +17,18 @@ public sealed class RunOptions
     public bool RestartCheck { get; init; } = true;
     /// <summary>Keep advertisement breaks on (they stop game time; the bot sits them out).</summary>
     public bool Ads { get; init; }
+    /// <summary>
+    /// After the first day, the store level is raised to this (through the game's tester control, not
+    /// the bot) so a short run reaches what later levels open: the cashier, the doctor room and its
+    /// upgrades. 0 leaves the levels to the play.
+    /// </summary>
+    public int HeadStartLevel { get; init; }
+    /// <summary>
+    /// A folder that receives, each time the store is busier than ever before in the run (more people
+    /// inside, then more scene objects), a copy of the data folder saved at that moment, with a note
+    /// (busiest.txt) of who was inside; none when null.
+    /// </summary>
+    public string? KeepBusiestSave { get; init; }
     /// <summary>Progress lines as the run goes.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -32,6 +44,12 @@ public sealed record DayRow(int Day, int Customers, double Revenue, double Spend
     public double UiMs { get; init; }
     public double NavigationMs { get; init; }
     public double BotMs { get; init; }
+    /// <summary>Times the cashier was hired during the day.</summary>
+    public int CashierHires { get; init; }
+    /// <summary>The doctor room's level at the end of the day (0: no doctor).</summary>
+    public int DoctorLevel { get; init; }
+    /// <summary>Prices the bot set above the market price during the day.</summary>
+    public int AboveMarket { get; init; }
 }
 
 public sealed class RunResult
@@ -60,6 +78,7 @@ public sealed class AutoplayRun
     private readonly RunOptions _o;
     private readonly List<string> _errorLines = new();
     private readonly Dictionary<CustomerAI, double> _born = new();
+    private int _cashierHires;
 
     public AutoplayRun(RunOptions options) { _o = options; }
 
@@ -104,6 +123,7 @@ public sealed class AutoplayRun
                 double gameStart = rt.Clock.Time;
                 rt.Phases.Reset();
                 long navStart = NavTicks(rt), botTicks = 0;
+                int raisedBefore = bot.PricesAboveMarket, raisedEarlier = 0;
                 bot.StopAfterDayNumber = day;
                 long frames = 0, cap = (long)(LongestDay / Frame) + (day == firstDay ? 60 * 600 : 0);
                 // The careless player quits at a random moment of the day and starts the game again on the same folder.
@@ -115,13 +135,18 @@ public sealed class AutoplayRun
                     bot.BeforeFrame();
                     botTicks += Stopwatch.GetTimestamp() - b0;
                     host!.Step(Frame);
-                    if (frames % 60 == 0) WatchCharacters(rt, day, result);
+                    if (frames % 60 == 0)
+                    {
+                        WatchCharacters(rt, day, result);
+                        if (_o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
+                    }
                     if (frames == quitAt && rt.Prefs.GetInt(DataStrings._TasksSession) == 1)
                     {
                         var before = UIManager.Instance!;
                         float cash = before.balanceNum, revenue = before.dailyRevenues, spending = before.dailySpending;
                         Say($"  day {day}: quitting and starting again (chaos)");
                         bot.Detach();
+                        (raisedEarlier, raisedBefore) = (raisedEarlier + bot.PricesAboveMarket - raisedBefore, 0);
                         ledger!.Dispose();
                         host.Runtime.Log.LineWritten -= OnLine;
                         host.Dispose();
@@ -172,6 +197,9 @@ public sealed class AutoplayRun
                     ResidentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
                     PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
                     NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
+                    CashierHires = Interlocked.Exchange(ref _cashierHires, 0),
+                    DoctorLevel = market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0,
+                    AboveMarket = raisedEarlier + bot.PricesAboveMarket - raisedBefore,
                 };
                 result.Days.Add(row);
 
@@ -179,6 +207,12 @@ public sealed class AutoplayRun
                 foreach (var f in faults) result.Failures.Add($"day {day}: {f}");
                 Say(string.Create(CultureInfo.InvariantCulture, $"day {day} closed: {row.Customers} customers, revenue {row.Revenue:0.00}, cash {ui.balanceNum:0.00}, level {row.Level}, {row.WallSeconds:0.0} s wall{(faults.Count > 0 ? ", " + faults.Count + " faults" : "")}"));
                 if (!bot.AtDayEnd) break;
+                if (day == firstDay && _o.HeadStartLevel > 0)
+                {
+                    var store = StoreManager.Instance!;
+                    while (store.storeLevelNum < _o.HeadStartLevel) store.UpgradeStoreLevel();
+                    Say($"head start: store level {store.storeLevelNum}");
+                }
                 // The next day's account opens before the tax is paid: the tax is the next day's first payment.
                 ledger!.Begin(ui.balanceNum);
             }
@@ -212,6 +246,7 @@ public sealed class AutoplayRun
 
     private void OnLine(string line)
     {
+        if (line.Contains("Cashier hired for ", StringComparison.Ordinal)) Interlocked.Increment(ref _cashierHires);
         if (!line.Contains("[ERROR]", StringComparison.Ordinal)) return;
         lock (_errorLines) _errorLines.Add(line);
     }
@@ -230,6 +265,35 @@ public sealed class AutoplayRun
             }
         }
         foreach (var gone in _born.Keys.Where(c => c.IsDestroyed || !alive.Contains(c)).ToList()) _born.Remove(gone);
+    }
+
+    private (int People, int Objects) _busiest = (-1, -1);
+
+    /// <summary>People in the store (shoppers, patients, walkers of a crowd) and scene objects, now.</summary>
+    private static (int People, int Objects) Busyness(GameRuntime rt) =>
+        (rt.FindAll<CustomerAI>().Count(c => c.GameObject.ActiveInHierarchy), CountObjects(rt));
+
+    /// <summary>Saves the game and copies its folder aside when the store is busier than ever in this run.</summary>
+    private void KeepIfBusiest(GameRuntime rt, string folder, int day)
+    {
+        var now = Busyness(rt);
+        if (now.People < _busiest.People || (now.People == _busiest.People && now.Objects <= _busiest.Objects)) return;
+        if (UIManager.Instance is not { } ui || ui.loadingPanel.ActiveInHierarchy || SuperMarketManager.Instance is not { } market) return;
+        _busiest = now;
+        rt.Pause(true);
+        rt.Pause(false);
+        string target = Path.GetFullPath(_o.KeepBusiestSave!);
+        string fresh = target.TrimEnd(Path.DirectorySeparatorChar) + ".new";
+        if (Directory.Exists(fresh)) Directory.Delete(fresh, true);
+        CopyFolder(folder, fresh);
+        File.WriteAllText(Path.Combine(fresh, "busiest.txt"), string.Create(CultureInfo.InvariantCulture,
+            $"day={day} time={DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)} people={now.People} objects={now.Objects} open={market.signBoard?.isObjectOpened == true} cashier={market.isCashierHired} doctor={(market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0)}\n"));
+        // The last kept copy is replaced whole, never left half written.
+        string old = target.TrimEnd(Path.DirectorySeparatorChar) + ".old";
+        if (Directory.Exists(old)) Directory.Delete(old, true);
+        if (Directory.Exists(target)) Directory.Move(target, old);
+        Directory.Move(fresh, target);
+        if (Directory.Exists(old)) Directory.Delete(old, true);
     }
 
     private static IEnumerable<Category> Compartments(SuperMarketManager market) =>
@@ -294,11 +358,11 @@ public sealed class AutoplayRun
     public static string Table(IEnumerable<DayRow> days)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock on shelves | boxes | live characters | scene objects | timed calls | managed MB | resident MB | wall s |");
-        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock on shelves | boxes | live characters | scene objects | timed calls | managed MB | resident MB | wall s | cashier | doctor | above market |");
+        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var d in days)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockOnShelves} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.ResidentMb:0} | {d.WallSeconds:0.0} |"));
+                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockOnShelves} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.ResidentMb:0} | {d.WallSeconds:0.0} | {d.CashierHires} | {d.DoctorLevel} | {d.AboveMarket} |"));
         return sb.ToString();
     }
 

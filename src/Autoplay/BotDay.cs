@@ -68,6 +68,7 @@ public sealed partial class Bot
         }
         if (Market.isDayEnded)
         {
+            if (ShoppersLeft > 0 && Market.isCashierHired) { foreach (var f in WhileCashierServes()) yield return f; yield break; }
             if (ShoppersLeft > 0) { foreach (var f in UseCheckout()) yield return f; yield break; }
             foreach (var f in Until(() => Ui.endDayButton.ActiveSelf, 30f, "the end-day button")) yield return f;
             Say("Ending the day");
@@ -81,6 +82,16 @@ public sealed partial class Bot
             Say("Opening the store");
             foreach (var f in UseSign()) yield return f;
             foreach (var f in Seconds(0.3f)) yield return f;
+            yield break;
+        }
+        if (CashierWanted)
+        {
+            foreach (var f in HireCashier()) yield return f;
+            yield break;
+        }
+        if (Market.isCashierHired)
+        {
+            foreach (var f in WhileCashierServes()) yield return f;
             yield break;
         }
         // Open: the counter, unless shelves ran empty and nobody waits.
@@ -103,6 +114,13 @@ public sealed partial class Bot
 
     private IEnumerable<int> AtTheCounter()
     {
+        if (PrescriptionHeldOut() is { } prescription)
+        {
+            Say("Taking a patient's prescription");
+            foreach (var f in ClickInWorld(prescription)) yield return f;
+            foreach (var f in Seconds(0.5f)) yield return f;
+            yield break;
+        }
         if (ShopperReady())
         {
             foreach (var f in ServeOne(5f)) yield return f;
@@ -120,6 +138,13 @@ public sealed partial class Bot
             && NeedsRestock() && StockableBoxes().Any())
         {
             Say("Leaving the checkout to restock");
+            foreach (var f in Tap(HudAction.Leave)) yield return f;
+            foreach (var f in Seconds(0.5f)) yield return f;
+            yield break;
+        }
+        if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && CashierWanted)
+        {
+            Say("Leaving the checkout to hire the cashier");
             foreach (var f in Tap(HudAction.Leave)) yield return f;
             foreach (var f in Seconds(0.5f)) yield return f;
             yield break;
@@ -143,6 +168,7 @@ public sealed partial class Bot
         if (PiecesAtDelivery().Any()) foreach (var f in PlaceDeliveredFurniture()) yield return f;
         foreach (var f in StockBoxes()) yield return f;
         foreach (var f in Grow()) yield return f;
+        foreach (var f in DoctorRoomStep()) yield return f;
         var order = PlanOrder();
         if (order.Count > 0)
         {
@@ -377,7 +403,15 @@ public sealed partial class Bot
         foreach (var f in UntilOrTimeout(() => panel is { ActiveInHierarchy: true }, 2f, _ => { })) yield return f;
         if (panel == null || !panel.ActiveInHierarchy) { Say("No price panel for " + c.categoryType); yield break; }
         foreach (var f in ClickWidget(panel, "MarketPriceButton")) yield return f;
+        _raised = false;
+        if (EnergyForAHigherPrice) foreach (var f in TypeAHigherPrice(panel)) yield return f;
         foreach (var f in ClickWidget(panel, "OkButton")) yield return f;
+        if (_raised)
+        {
+            bool closed = false;
+            foreach (var f in UntilOrTimeout(() => !panel.ActiveInHierarchy, 1.5f, c => closed = c)) yield return f;
+            if (closed) PricesAboveMarket++;
+        }
         foreach (var f in Seconds(0.4f)) yield return f;
     }
 }

@@ -51,7 +51,7 @@ public sealed partial class Bot
     private Vector3? FreeSpot() => Spots.Cast<Vector3?>().FirstOrDefault(s =>
         Market.all_furniture.All(p => p.IsDestroyed || NavGrid.DistanceXZ(p.Transform.Position, s!.Value) > 1.2f));
 
-    /// <summary>Opens the computer's Manage screen at a list (0 licences, 1 sections) and clicks a card's buy button.</summary>
+    /// <summary>Opens the computer's Manage screen at a list (0 licences, 1 sections, 2 services) and clicks a card's buy button.</summary>
     private IEnumerable<int> BuyOnManage(int list, string button)
     {
         Say("Buying: " + button.Replace("Buy ", "", StringComparison.Ordinal));
@@ -59,8 +59,8 @@ public sealed partial class Bot
         var app = Store.App!;
         foreach (var f in Until(() => app.Shown, 3f, "the computer's app")) yield return f;
         foreach (var f in ClickWidget(app.manageButton)) yield return f;
-        foreach (var f in ClickWidget(list == 0 ? app.licenseButton : app.growthButton)) yield return f;
-        var view = list == 0 ? app.licenseInStoreScrollView : app.sectionInStoreScrollView;
+        foreach (var f in ClickWidget(list switch { 0 => app.licenseButton, 1 => app.growthButton, _ => app.servicesButton })) yield return f;
+        var view = list switch { 0 => app.licenseInStoreScrollView, 1 => app.sectionInStoreScrollView, _ => app.servicesInStoreScrollView };
         var buy = view.Find(button);
         if (buy != null && buy.ActiveInHierarchy)
         {
@@ -87,7 +87,24 @@ public sealed partial class Bot
         foreach (var f in Tap(Key.Enter)) yield return f;
         foreach (var f in Seconds(0.5f)) yield return f;
         if (app.Shown) foreach (var f in Tap(Key.Escape)) yield return f;
-        foreach (var f in AwaitDeliveries(untilAll: true)) yield return f;
+        // The piece comes after the deliveries already on their way: waited for a while only (hurried
+        // with energy while there is some); a piece that comes later is placed the next morning.
+        double until = Now + 60;
+        while (!PiecesAtDelivery().Any() && Now < until && PendingDeliveries > 0)
+        {
+            var dt = DeliveryTime.Instance!;
+            if (dt.deliveryTimeActive && dt.currentDeliveryTimeValue > 20f && Ui.energyNum >= DeliveryRules.EnergyCost(dt.currentDeliveryTimeValue) + 20
+                && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            {
+                Say("Hurrying the delivery with energy");
+                int before = PendingDeliveries;
+                foreach (var f in Tap(DeliveryCountdownPanel.EnergyKey)) yield return f;
+                foreach (var f in UntilOrTimeout(() => PendingDeliveries < before, 2f, _ => { })) yield return f;
+                continue;
+            }
+            Say("Waiting a little for the " + piece.furnitureTitle);
+            foreach (var f in Seconds(0.5f)) yield return f;
+        }
         foreach (var f in PlaceDeliveredFurniture()) yield return f;
     }
 

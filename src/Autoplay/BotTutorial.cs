@@ -294,12 +294,19 @@ public sealed partial class Bot
         var q = Ai.customersAtCounter;
         if (q.Count == 0) return false;
         var c = q[0];
+        // A patient without medicines holds out its payment for the fee alone once its prescription is taken.
+        if (c is PatientAI { prescriptionTaken: true } && Ai.Step == AIManager.CheckoutStep.HoldingOut && c.cardInHand is { ActiveInHierarchy: true }
+            && Ai.totalItemsOfACustomer <= 0) return true;
         if (!c.isCheckoutCounterTriggered || Ai.Step != AIManager.CheckoutStep.Waiting || Ai.totalItemsOfACustomer <= 0) return false;
         int laid = c.ProductsOnCounter.Count;
         if (laid != _laid) { _laid = laid; _laidChangedAt = Now; }
         if (laid == c.totalItemsPicked && Ai.totalItemsOfACustomer == c.totalItemsPicked) return true;
         return laid == Ai.totalItemsOfACustomer && Now - _laidChangedAt > 1.5;
     }
+
+    /// <summary>The prescription the first patient in the queue holds out, not taken yet.</summary>
+    private GameObject? PrescriptionHeldOut() =>
+        Ai.customersAtCounter.Count > 0 && Ai.customersAtCounter[0] is PatientAI { prescriptionTaken: false, prescriptionObj: { ActiveInHierarchy: true } p } ? p : null;
 
     /// <summary>Serves the next shopper at the counter: scans its products, takes its card or cash, books it.</summary>
     private bool _serving;

@@ -6,7 +6,8 @@ namespace Zorvik.Autoplay;
 /// The money of one day as the game itself announced it: every change of the balance
 /// (<see cref="BalanceChanged"/>), each booked checkout (<see cref="CheckoutCompleted"/>), and what
 /// the balance changes were for, told apart by the game's own state at the moment of the change
-/// (a payment being booked, the day summary's tax, anything else spent or granted).
+/// (a payment being booked, the day summary's tax, anything else spent or granted) and, for the one
+/// payment the summary does not count as spending (a doctor room upgrade), by the game's line about it.
 /// </summary>
 public sealed class Ledger : IDisposable
 {
@@ -28,6 +29,24 @@ public sealed class Ledger : IDisposable
         _rt = rt;
         _subs.Add(rt.Events.Subscribe<BalanceChanged>(OnBalance));
         _subs.Add(rt.Events.Subscribe<CheckoutCompleted>(c => { CheckoutsBooked += c.Amount; Checkouts++; }));
+        rt.Log.LineWritten += OnLine;
+    }
+
+    private const string DoctorUpgrade = "Doctor room upgraded to level ";
+
+    // A doctor room upgrade is paid from the balance like an order, but the summary counts it among the
+    // other payments, not the day's spending: the game's line about it moves the payment just made there.
+    private void OnLine(string line)
+    {
+        int at = line.IndexOf(DoctorUpgrade, StringComparison.Ordinal);
+        if (at < 0) return;
+        int dollar = line.IndexOf(" for $", at, StringComparison.Ordinal);
+        if (dollar < 0 || !double.TryParse(line.AsSpan(dollar + 6), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var price)) return;
+        if (_spentItems.Count == 0 || Math.Abs(_spentItems[^1] - price) >= 0.005) return;
+        _spentItems.RemoveAt(_spentItems.Count - 1);
+        Spent -= price;
+        Granted -= price;
+        _grantedItems.Add(-price);
     }
 
     // What the day had already booked, spent and been granted when the account was taken up after a restart.
@@ -96,5 +115,5 @@ public sealed class Ledger : IDisposable
 
     private readonly List<double> _spentItems = new(), _grantedItems = new();
 
-    public void Dispose() { foreach (var s in _subs) s.Dispose(); }
+    public void Dispose() { foreach (var s in _subs) s.Dispose(); _rt.Log.LineWritten -= OnLine; }
 }

@@ -46,4 +46,18 @@ public class RuleTests
         var faults = ledger.Check(end, revenue, spending, others);
         Assert.True(holds == (faults.Count == 0), what + ": " + string.Join("; ", faults));
     }
+
+    [Theory]
+    [InlineData(0f, -100f, true)]
+    [InlineData(100f, 0f, false)]
+    public void A_doctor_room_upgrade_is_an_other_payment_not_spending(float spending, float others, bool holds)
+    {
+        using var host = new HeadlessHost();
+        using var ledger = new Ledger(host.Runtime);
+        ledger.Begin(500f);
+        host.Runtime.Events.Publish(new BalanceChanged(400f));
+        host.Runtime.Log.Info("Doctor room upgraded to level 2 for $100");
+        var faults = ledger.Check(400f, 0f, spending, others);
+        Assert.True(holds == (faults.Count == 0), string.Join("; ", faults));
+    }
 }

@@ -21,6 +21,23 @@ public class SoakTests(ITestOutputHelper output)
     }
 }
 
+/// <summary>What later store levels open, reached in a short run by a head start after the first day.</summary>
+public class LaterLevelTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void With_a_head_start_the_bot_hires_the_cashier_upgrades_the_doctor_room_and_prices_above_the_market()
+    {
+        var result = new AutoplayRun(new RunOptions { Days = 4, Seed = 1, HeadStartLevel = 7 }).Run();
+        output.WriteLine(result.Table);
+        Assert.True(result.Passed, string.Join(Environment.NewLine, result.Failures) + Environment.NewLine + result.Table);
+        Assert.True(result.Days.Sum(d => d.CashierHires) >= 1, "the cashier was never hired");
+        Assert.True(result.Days[^1].DoctorLevel >= 2, "the doctor room was never upgraded");
+        Assert.True(result.Days.Sum(d => d.AboveMarket) >= 1, "no price was set above the market");
+        // Patients came through the counter and the days still ended with an empty queue (checked by the run).
+        Assert.Contains(result.Days, d => d.Customers > 20);
+    }
+}
+
 public class RepeatTests
 {
     [Fact]

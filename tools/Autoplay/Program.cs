@@ -1,9 +1,9 @@
 using System.Globalization;
 using Zorvik.Autoplay;
 
-// dotnet run -c Release --project tools/Autoplay -- --days 30 --seed 1 --data-dir DIR [--report FILE] [--chaos] [--ads] [--no-restart-check] [--quiet]
-int days = 3, seed = 1;
-string? dataDir = null, report = null;
+// dotnet run -c Release --project tools/Autoplay -- --days 30 --seed 1 --data-dir DIR [--report FILE] [--chaos] [--ads] [--no-restart-check] [--head-start-level N] [--keep-busiest-save DIR] [--quiet]
+int days = 3, seed = 1, headStart = 0;
+string? dataDir = null, report = null, busiest = null;
 bool chaos = false, ads = false, restart = true, quiet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -18,15 +18,17 @@ for (int i = 0; i < args.Length; i++)
         case "--ads": ads = true; break;
         case "--no-restart-check": restart = false; break;
         case "--quiet": quiet = true; break;
+        case "--head-start-level": headStart = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--keep-busiest-save": busiest = Path.GetFullPath(Next()); break;
         default:
-            Console.Error.WriteLine("Usage: Autoplay [--days N] [--seed N] [--data-dir DIR] [--report FILE] [--chaos] [--ads] [--no-restart-check] [--quiet]");
+            Console.Error.WriteLine("Usage: Autoplay [--days N] [--seed N] [--data-dir DIR] [--report FILE] [--chaos] [--ads] [--no-restart-check] [--head-start-level N] [--keep-busiest-save DIR] [--quiet]");
             return 2;
     }
 }
 report ??= dataDir != null ? Path.Combine(dataDir, "autoplay-report.md") : null;
 var run = new AutoplayRun(new RunOptions
 {
-    Days = days, Seed = seed, DataDir = dataDir, ReportPath = report, Chaos = chaos, Ads = ads, RestartCheck = restart,
+    Days = days, Seed = seed, DataDir = dataDir, ReportPath = report, Chaos = chaos, Ads = ads, RestartCheck = restart, HeadStartLevel = headStart, KeepBusiestSave = busiest,
     Progress = quiet ? null : Console.WriteLine,
 });
 var result = run.Run();

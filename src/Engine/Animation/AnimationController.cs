@@ -45,6 +45,15 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<BoneTrack> Tracks { get; }
+
+    private HashSet<string>? _bones;
+
+    /// <summary>Whether a track of this clip moves the bone.</summary>
+    public bool Moves(string bone)
+    {
+        var set = _bones ??= new HashSet<string>(Tracks.Select(t => t.Bone), StringComparer.Ordinal);
+        return set.Contains(bone);
+    }
 }
 
 /// <summary>
@@ -102,6 +111,7 @@ public sealed class AnimationController : Component
         _pose = new(StringComparer.Ordinal);
         _bones = new(StringComparer.Ordinal);
         _keys = new();
+        _changed = new();
         _current = null;
     }
 
@@ -143,25 +153,27 @@ public sealed class AnimationController : Component
         foreach (var k in _pose.Keys) _keys.Add(k);
         foreach (var k in _keys)
         {
-            if (Moves(tracks, k)) continue;
+            if (clip.Moves(k)) continue;
             var from = _from.TryGetValue(k, out var f) ? f : _pose[k];
             _pose[k] = Vector3.Lerp(from, Vector3.Zero, _blend);
         }
+        // The bones are set first and their subtrees told once after: a chain of bones is not walked once per bone.
         foreach (var (name, euler) in _pose)
         {
             var b = Bone(name);
-            if (b != null) b.Value.Bone.LocalRotation = b.Value.RestPose * MathX.FromEuler(euler);
+            if (b != null && b.Value.Bone.SetLocalRotationQuietly(b.Value.RestPose * MathX.FromEuler(euler))) _changed.Add(b.Value.Bone);
+        }
+        if (_changed.Count > 0)
+        {
+            int stamp = Transform.NewTouchStamp();
+            foreach (var t in _changed) t.TouchOnce(stamp);
+            _changed.Clear();
         }
         if (ended) { _endRaised = true; ClipEnded?.Invoke(clip.Name); }
     }
 
     private List<string> _keys = new();
-
-    private static bool Moves(IReadOnlyList<BoneTrack> tracks, string bone)
-    {
-        for (int i = 0; i < tracks.Count; i++) if (tracks[i].Bone == bone) return true;
-        return false;
-    }
+    private List<Transform> _changed = new();
 
     /// <summary>The offset a bone is posed at now (Euler degrees from its rest pose).</summary>
     public Vector3 PoseOf(string bone) => _pose.TryGetValue(bone, out var e) ? e : Vector3.Zero;

@@ -38,8 +38,21 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private int _worldVersion = -1, _rotationVersion = -1;
+
+    /// <summary>Local-to-world matrix (System.Numerics row-vector convention); kept until this transform or an ancestor changes.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldVersion == Version) return _world;
+            _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            _worldVersion = Version;
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {
@@ -54,7 +67,14 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_rotationVersion == Version) return _worldRotation;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _rotationVersion = Version;
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -159,7 +179,40 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachForDestroy() { Parent?._children.Remove(this); Parent = null; }
+    internal void DetachForDestroy() { Parent?._children.Remove(this); Parent = null; Forget(); }
+
+    // The subtree's kept world poses were worked out under the old parent.
+    private void Forget()
+    {
+        Version++;
+        foreach (var c in _children) c.Forget();
+    }
+
+    /// <summary>Sets the local rotation without telling the subtree yet (the caller tells it with <see cref="TouchOnce"/>); whether it changed.</summary>
+    internal bool SetLocalRotationQuietly(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (q.Equals(_localRotation)) return false;
+        _localRotation = q;
+        return true;
+    }
+
+    private int _touchStamp;
+    private static int _stamps;
+
+    /// <summary>A stamp for one round of <see cref="TouchOnce"/> calls.</summary>
+    internal static int NewTouchStamp() => Interlocked.Increment(ref _stamps);
+
+    /// <summary>Tells this transform's subtree it changed, skipping what this round's stamp already told (a pose of many bones along one chain).</summary>
+    internal void TouchOnce(int stamp)
+    {
+        if (_touchStamp == stamp) return;
+        _touchStamp = stamp;
+        Version++;
+        var colliders = GameObject.WorldColliders;
+        if (colliders != null) foreach (var c in colliders) c.TransformChanged();
+        foreach (var c in _children) c.TouchOnce(stamp);
+    }
 
     private void Touch()
     {

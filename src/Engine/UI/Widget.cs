@@ -63,8 +63,14 @@ public class Widget
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        // Hidden subtrees are not laid out: one shown is placed at once, with its siblings (a layout
+        // group moves them), so what reads its rectangle or its scroll range this frame finds them current.
+        if (value && Parent is { _laidOut: true } p && p.ActiveInHierarchy) p.Layout(p._parentArea);
         OnActiveChanged(value);
     }
+
+    private bool _laidOut;
+    private UiRect _parentArea;
 
     protected virtual void OnActiveChanged(bool active) { }
 
@@ -127,6 +133,8 @@ public class Widget
 
     internal void Layout(UiRect parent)
     {
+        _parentArea = parent;
+        _laidOut = true;
         PrepareLayout(parent);
         var amin = new Vector2(parent.X + AnchorMin.X * parent.W, parent.Y + AnchorMin.Y * parent.H);
         var amax = new Vector2(parent.X + AnchorMax.X * parent.W, parent.Y + AnchorMax.Y * parent.H);
@@ -136,7 +144,8 @@ public class Widget
         var min = pivotPoint - size * Pivot;
         Rect = new UiRect(min.X, min.Y, size.X, size.Y);
         BeforeChildLayout();
-        foreach (var c in _children) c.Layout(ChildArea());
+        // Hidden subtrees (most of a HUD's panels most of the time) are placed when shown, at the next layout.
+        foreach (var c in _children) if (c.ActiveSelf) c.Layout(ChildArea());
         AfterLayout();
     }
 

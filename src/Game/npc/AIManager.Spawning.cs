@@ -24,7 +24,7 @@ public sealed partial class AIManager
     public void StartAIInstantiating()
     {
         isInstantiating = true;
-        InvokeRepeating(InstantiateAI, FirstSpawnDelay, SpawnInterval);
+        _spawnCalls.Add(InvokeRepeating(InstantiateAI, FirstSpawnDelay, SpawnInterval));
         if (SuperMarketManager.Instance?.isDocterHired == true) InstantiatePatientAI();
     }
 
@@ -33,9 +33,14 @@ public sealed partial class AIManager
     {
         if (IsStoreOpen) return;
         isInstantiating = false;
-        CancelInvoke();
+        // Only the spawning stops: a call the checkout has pending (a patient's medicines laid down a
+        // second after its prescription is taken) still comes, or that patient waits at the counter for ever.
+        foreach (var call in _spawnCalls) call.Cancel();
+        _spawnCalls.Clear();
         CheckCurrentSituationOfAI();
     }
+
+    private readonly List<TimedCall> _spawnCalls = new();
 
     /// <summary>One shopper spawn attempt.</summary>
     public void InstantiateAI()
@@ -64,7 +69,7 @@ public sealed partial class AIManager
         if (market == null || !market.isDocterHired || !IsStoreOpen || totalInstantiatedPatientAI > 0) return;
         if (totalCustomersAtCounter > 3)
         {
-            Invoke(InstantiatePatientAI, PatientRetryDelay);
+            _spawnCalls.Add(Invoke(InstantiatePatientAI, PatientRetryDelay));
             return;
         }
         if (patientAITemplates.Length == 0 || aiInstantiatePoints.Length == 0) return;

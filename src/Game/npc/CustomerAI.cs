@@ -213,13 +213,15 @@ public class CustomerAI : Component
     private bool _insideWatched;
 
     // Each physics step: has the body just come into its current target's stop volume, or is it still in it?
-    // A target that the body already touches when it becomes the target counts as entered before.
+    // A target that the body already touches when it becomes the target is reached at once (the queue
+    // moves a shopper up while it still passes through the point ahead: waiting for it to enter would
+    // keep it, and everyone behind it, waiting for ever).
     protected override void OnFixedUpdate()
     {
         var point = currentTarget;
         if (point == null || point.IsDestroyed || !point.IsActiveAndEnabled) { _watched = null; _insideWatched = false; return; }
         bool inside = point.Touches(Transform.Position, bodyRadius);
-        if (point != _watched) { _watched = point; _insideWatched = inside; return; }
+        if (point != _watched) { _watched = point; _insideWatched = false; }
         bool entered = inside && !_insideWatched;
         _insideWatched = inside;
         if (entered) ReachedTarget(point);

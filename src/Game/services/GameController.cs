@@ -25,9 +25,12 @@ public sealed class GameController : Component
     /// <summary>Whether the machine has a network. By default the operating system's answer, asked at most once a second.</summary>
     public Func<bool> reachability;
 
-    private readonly CachedReachability _os = new();
+    // Kept for a second of wall time, not game time: a headless game running many times faster than
+    // real time would otherwise ask the operating system (a slow call) every few frames.
+    private readonly CachedAnswer _os = new(OperatingSystemReportsNetwork,
+        () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
 
-    public GameController() => reachability = () => _os.Get(GameRuntime.CurrentOrNull?.Clock.RealTime ?? 0);
+    public GameController() => reachability = _os.Get;
 
     protected override void OnCreated()
     {
@@ -68,13 +71,15 @@ public sealed class GameController : Component
         catch (PlatformNotSupportedException) { return true; } // nothing to ask: do not lock the player out
     }
 
-    private sealed class CachedReachability
+    /// <summary>An answer asked again only once a second has passed on the given clock (or the clock went back).</summary>
+    public sealed class CachedAnswer(Func<bool> ask, Func<double> seconds)
     {
         private double _askedAt = double.NegativeInfinity;
         private bool _value;
-        public bool Get(double now)
+        public bool Get()
         {
-            if (now - _askedAt >= 1.0 || now < _askedAt) { _value = OperatingSystemReportsNetwork(); _askedAt = now; }
+            double now = seconds();
+            if (now - _askedAt >= 1.0 || now < _askedAt) { _value = ask(); _askedAt = now; }
             return _value;
         }
     }

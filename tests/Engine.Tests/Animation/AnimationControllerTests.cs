@@ -104,4 +104,34 @@ public class AnimationControllerTests
         Assert.NotEqual(Quaternion.Identity, one.Transform.Find("Arm")!.LocalRotation);
         Assert.Equal(Quaternion.Identity, two.Transform.Find("Arm")!.LocalRotation);
     }
+
+    [Fact]
+    public void What_hangs_on_posed_bones_is_where_the_whole_chain_puts_it_frame_after_frame()
+    {
+        // Upper and lower arm both move; a hand on the lower arm must follow both, read between frames.
+        using var host = new HeadlessHost();
+        var body = new GameObject("Body", host.Runtime);
+        var upper = new GameObject("Upper", host.Runtime);
+        upper.Transform.SetParent(body.Transform, false);
+        var lower = new GameObject("Lower", host.Runtime);
+        lower.Transform.SetParent(upper.Transform, false);
+        lower.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var hand = new GameObject("Hand", host.Runtime);
+        hand.Transform.SetParent(lower.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var reach = new AnimationClip("Reach", 1f, true,
+            new BoneTrack("Upper", (0, Vector3.Zero), (1f, new Vector3(0, 0, 90))),
+            new BoneTrack("Lower", (0, Vector3.Zero), (1f, new Vector3(0, 0, 90))));
+        var a = body.AddComponent<AnimationController>();
+        a.BlendTime = 0;
+        a.SetDefault(reach);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.Step();
+            _ = hand.Transform.Position; // kept until something above it changes
+            var expected = Vector3.Transform(Vector3.Transform(new Vector3(0, -1, 0), lower.Transform.LocalRotation) + new Vector3(0, -1, 0), upper.Transform.LocalRotation);
+            Assert.True(Vector3.Distance(expected, hand.Transform.Position) < 1e-4f, $"frame {frame}: {hand.Transform.Position} against {expected}");
+        }
+        Assert.True(MathF.Abs(hand.Transform.Position.Y + 2f) > 0.1f, "the arm never moved");
+    }
 }

@@ -59,6 +59,34 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_read_world_pose_follows_every_later_change_above_it()
+    {
+        // World poses are kept between reads: each kind of change up the chain must still show.
+        using var host = new HeadlessHost();
+        var root = new GameObject("Root").Transform;
+        var mid = new GameObject("Mid").Transform;
+        var leaf = new GameObject("Leaf").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.LocalPosition = new Vector3(0, 0, -1);
+        Near(new Vector3(0, 0, -1), leaf.Position);
+
+        root.Position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, -1), leaf.Position);
+        mid.LocalRotation = MathX.FromEuler(0, 90, 0);
+        Near(new Vector3(4, 0, 0), leaf.Position);
+        Near(new Vector3(-1, 0, 0), leaf.Forward);
+        root.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(2, 0, 0), leaf.Position);
+
+        var other = new GameObject("Other").Transform;
+        other.Position = new Vector3(0, 10, 0);
+        mid.SetParent(other, false);
+        Near(new Vector3(-1, 10, 0), leaf.Position);
+        Near(new Vector3(-1, 0, 0), leaf.Forward);
+    }
+
+    [Fact]
     public void ChildrenKeepOrderAndCanBeFoundByIndexNameAndPath()
     {
         using var host = new HeadlessHost();

@@ -21,6 +21,26 @@ public class LayoutAndTextTests
         Assert.Equal(10 + 40 + 5 + 20 + 10, col.Rect.H, 3);
     }
 
+    [Fact]
+    public void A_widget_shown_again_is_placed_where_its_parent_stands_now()
+    {
+        using var kit = new UiTestKit();
+        var box = kit.Add(new Panel("Box"));
+        box.At(0, 0, 100, 100, 300, 200);
+        var inner = box.Add(new Panel("Inner"));
+        inner.At(1, 1, -10, -10, 50, 40);
+        inner.SetActive(false);
+        kit.Ui.Layout(new Vector2(1280, 720));
+        box.At(0, 0, 400, 300, 200, 100);
+        kit.Ui.Layout(new Vector2(1280, 720));
+        inner.SetActive(true);
+        // Placed the moment it is shown, before the next layout of the whole screen.
+        Assert.Equal(new UiRect(540, 350, 50, 40), inner.Rect);
+        kit.Ui.Layout(new Vector2(1280, 720));
+        Assert.Equal(new UiRect(540, 350, 50, 40), inner.Rect);
+        Assert.Same(inner, kit.Ui.HitTest(new Vector2(560, 370)));
+    }
+
     [Theory]
     [InlineData(0, 520f, 3)]   // (520 + 10) / (160 + 10) = 3.1
     [InlineData(0, 100f, 1)]   // at least one column

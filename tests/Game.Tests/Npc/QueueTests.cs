@@ -48,6 +48,23 @@ public class QueueTests
     }
 
     [Fact]
+    public void AShopperMovedUpToAPointItAlreadyStandsInStillArrivesThere()
+    {
+        // The queue may move a shopper up while it is still passing through the point ahead (it walked
+        // in from the counter side): it must still count as arrived, or the whole queue waits for ever.
+        using var w = new ShopWorld();
+        w.StockedShelf(40, "Shelf Double");
+        Queue(w, 2);
+        var second = w.Ai.customersAtCounter[1];
+        var point0 = w.Ai.customersStandingPoints[0];
+        Serve(w);
+        second.Transform.Position = point0.Transform.Position + new Vector3(0.1f, 0, 0);
+        w.Step(2);
+        Assert.Same(point0, second.currentTarget);
+        Assert.True(w.RunUntil(() => second.isCheckoutCounterTriggered, 30f), $"the shopper stands at {second.Transform.Position}, point 0 at {point0.Transform.Position}");
+    }
+
+    [Fact]
     public void AQueueOfFiveFormsOnTheStandingPointsAndTheSixthWaitsWhereItIsThenJoinsAtTheFirstFreePoint()
     {
         using var w = new ShopWorld();

@@ -56,6 +56,24 @@ public class PatientVisitTests
         Assert.Empty(w.Rt.Errors);
     }
 
+    [Fact]
+    public void A_patient_whose_prescription_is_taken_just_before_closing_still_holds_out_its_payment()
+    {
+        var (w, p) = Visit();
+        using var world = w;
+        Assert.True(w.RunUntil(() => p.prescriptionObj!.ActiveSelf, 90f));
+        w.TakeCheckout();
+        w.ClickOnScreen(p.prescriptionObj!);
+        Assert.True(p.prescriptionTaken);
+        DayTimer.instance!.EndDay(); // 21:00 comes: the store closes and no one else is sent in
+        Assert.False(w.Ai.isInstantiating);
+        Assert.True(w.RunUntil(() => p.cardInHand?.ActiveSelf == true, 3f), "the patient never held out its payment");
+        Assert.True(p.prescriptionObj!.IsDestroyed || !p.prescriptionObj.ActiveInHierarchy);
+        int patients = w.Patients.Count();
+        w.RunFor(AIManager.PatientRetryDelay + 2f);
+        Assert.True(w.Patients.Count() <= patients, "a patient was sent in after closing");
+    }
+
     public static TheoryData<int, int, int[]> Diagnoses => new()
     {
         { 1, 4, new[] { 0 } },
