@@ -187,50 +187,132 @@ public sealed class SuperMarketManager : Component
         }
     }
 
-    /// <summary>Raised with the section's index each time a section opens (at start and when bought).</summary>
+    /// <summary>Raised with the section's index each time a section's floor and walls are in place (at start and when bought).</summary>
     public event Action<int>? SectionOpened;
 
     /// <summary>Opens the next store section and keeps the count in the record; false (and nothing
-    /// changes) when the building has no further section.</summary>
+    /// changes) when the building has no further section. The open part's pieces come in over the
+    /// next few frames (see <see cref="ShowSection(int, bool, bool)"/>).</summary>
     public bool ExpandStore()
     {
         if (!HasSectionToOpen) return false;
         storeSectionNum++;
         int n = storeSectionNum;
-        ShowSection(n - 1, true);
+        ShowSection(n - 1, true, staged: true);
         SaveData.Instance.storeSectionNum = n;
-        StartRoutine(ReportFramesAfterOpening(n - 1));
         return true;
     }
 
+    /// <summary>Shows a section as open (child 1) or closed off (child 0), every piece at once.</summary>
+    public void ShowSection(int index, bool open) => ShowSection(index, open, staged: false);
+
     /// <summary>
-    /// Logs how long the frame that first draws a newly opened section took, beside the median of the
-    /// fifteen frames after it: the difference is what opening the section cost that frame.
+    /// Shows a section as open (child 1) or closed off (child 0). The children of the open part are its
+    /// pieces in the order they come in: the first holds the floor and the walls, later ones the front,
+    /// the ceiling and each lamp. Staged, the closed part goes and the open part is shown at once, and its
+    /// pieces come in one a frame from the next frame on, so that no frame takes on all of their physics,
+    /// walkable floor and drawing; <see cref="SectionOpened"/> is raised when the first is in place.
     /// </summary>
-    private System.Collections.IEnumerator ReportFramesAfterOpening(int index)
+    public void ShowSection(int index, bool open, bool staged)
     {
-        yield return null;
-        double first = Time.RealDeltaTime * 1000.0;
+        var s = storeSections[index].Transform;
+        if (_openings.Remove(index, out var running)) StopRoutine(running);
+        var closedPart = s.ChildCount > 0 ? s.GetChild(0).GameObject : null;
+        var openPart = s.ChildCount > 1 ? s.GetChild(1).GameObject : null;
+        if (!open)
+        {
+            openPart?.SetActive(false);
+            closedPart?.SetActive(true);
+            return;
+        }
+        // Pieces an opening still holds back, in their order. They are switched while the open part is
+        // still hidden, so that nothing wakes twice.
+        var waiting = _waiting.GetValueOrDefault(index) ?? new List<GameObject>();
+        if (staged && openPart is { ActiveSelf: false } && GameObject.ActiveInHierarchy)
+        {
+            var pieces = new List<GameObject>();
+            foreach (var child in openPart.Transform.Children)
+            {
+                var piece = child.GameObject;
+                if (!piece.ActiveSelf && !waiting.Contains(piece)) continue; // kept hidden by its own rule
+                piece.SetActive(false);
+                pieces.Add(piece);
+            }
+            waiting = pieces;
+        }
+        else
+        {
+            foreach (var piece in waiting) piece.SetActive(true);
+            waiting.Clear();
+        }
+        closedPart?.SetActive(false);
+        openPart?.SetActive(true);
+        if (waiting.Count == 0)
+        {
+            _waiting.Remove(index);
+            SectionOpened?.Invoke(index);
+            return;
+        }
+        _waiting[index] = waiting;
+        _openings[index] = StartRoutine(BringInPieces(index, waiting));
+    }
+
+    /// <summary>Whether a section's opening is still bringing in its pieces.</summary>
+    public bool IsOpening(int index) => _openings.ContainsKey(index);
+
+    /// <summary>Brings in at once the pieces of every section still opening.</summary>
+    public void FinishOpenings()
+    {
+        foreach (var index in _openings.Keys.ToList()) ShowSection(index, true);
+    }
+
+    private readonly Dictionary<int, Routine> _openings = new();
+    // Per section, the pieces of its open part that an opening has still to bring in, in their order.
+    private readonly Dictionary<int, List<GameObject>> _waiting = new();
+
+    private System.Collections.IEnumerator BringInPieces(int index, List<GameObject> waiting)
+    {
+        var frames = new List<double>();
+        for (int i = 0; waiting.Count > 0; i++)
+        {
+            yield return null;
+            frames.Add(Time.RealDeltaTime * 1000.0);
+            var piece = waiting[0];
+            waiting.RemoveAt(0);
+            piece.SetActive(true);
+            if (i == 0) SectionOpened?.Invoke(index);
+        }
+        _openings.Remove(index);
+        _waiting.Remove(index);
+        // The frame the last piece came in and the two after it (its physics and floor are taken on in the
+        // next), then fifteen ordinary frames to compare with.
+        for (int i = 0; i < 3; i++)
+        {
+            yield return null;
+            frames.Add(Time.RealDeltaTime * 1000.0);
+        }
         var after = new double[15];
         for (int i = 0; i < after.Length; i++)
         {
             yield return null;
             after[i] = Time.RealDeltaTime * 1000.0;
         }
-        double next = after[0];
+        ReportOpening(index, frames, after);
+    }
+
+    /// <summary>
+    /// Logs the longest frame of a section's opening (from the frame it was bought to the second after its
+    /// last piece came in) beside the median of the fifteen frames after it: the difference is what opening
+    /// the section cost its worst frame.
+    /// </summary>
+    private void ReportOpening(int index, List<double> frames, double[] after)
+    {
+        int worst = 0;
+        for (int i = 1; i < frames.Count; i++) if (frames[i] > frames[worst]) worst = i;
         Array.Sort(after);
         double typical = after[after.Length / 2];
         Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={next:0.00} typical_ms={typical:0.00} stall_ms={first - typical:0.00}"));
-    }
-
-    /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
-    public void ShowSection(int index, bool open)
-    {
-        var s = storeSections[index].Transform;
-        if (s.ChildCount > 0) s.GetChild(0).GameObject.SetActive(!open);
-        if (s.ChildCount > 1) s.GetChild(1).GameObject.SetActive(open);
-        if (open) SectionOpened?.Invoke(index);
+            $"Section {index} opened: frame_ms={frames[worst]:0.00} worst_of={frames.Count} worst_at={worst} first_frame_ms={frames[0]:0.00} typical_ms={typical:0.00} stall_ms={frames[worst] - typical:0.00}"));
     }
 }
 

@@ -32,17 +32,20 @@ public static class SectionsBuilder
         // Next door stays a plain brick building until it is bought.
         Parts.Solid(closed, "Neighbour", new Vector3(cx, WallHeight / 2 + 0.4f, cz), new Vector3(5.8f, WallHeight + 0.8f, d), new Color(180, 110, 80), Pictures.Brick, new Vector2(6, 4));
 
+        // The open part's pieces in the order an opening brings them in, one a frame: the floor with the
+        // walls round it, the shop front, the ceiling, then each lamp.
         var open = Parts.Child(section, "Open", Vector3.Zero);
-        Parts.Solid(open, "Floor", new Vector3(cx, -0.05f, cz), new Vector3(6f, 0.1f, d), Color.White, Pictures.FloorTiles, new Vector2(6f / 0.6f, d / 0.6f), Layers.Floor).Tag = "Floor";
+        var shell = Parts.Child(open, "Shell", Vector3.Zero);
+        Parts.Solid(shell, "Floor", new Vector3(cx, -0.05f, cz), new Vector3(6f, 0.1f, d), Color.White, Pictures.FloorTiles, new Vector2(6f / 0.6f, d / 0.6f), Layers.Floor).Tag = "Floor";
         b.Layout.AddArea(new FloorArea("Section " + index, FloorKind.Section, Math.Min(x0, x1), BackZ, Math.Max(x0, x1), FrontZ, Section: index));
-        Parts.Solid(open, "BackWall", new Vector3(cx, WallHeight / 2, BackZ - 0.1f), new Vector3(6.2f, WallHeight, 0.2f), wallColor);
-        Parts.Solid(open, "OuterWall", new Vector3(x1 + side * 0.1f, WallHeight / 2, cz), new Vector3(0.2f, WallHeight, d + 0.4f), wallColor);
+        Parts.Solid(shell, "BackWall", new Vector3(cx, WallHeight / 2, BackZ - 0.1f), new Vector3(6.2f, WallHeight, 0.2f), wallColor);
+        Parts.Solid(shell, "OuterWall", new Vector3(x1 + side * 0.1f, WallHeight / 2, cz), new Vector3(0.2f, WallHeight, d + 0.4f), wallColor);
         // An opening to the main area with short wall stubs on either side.
-        Parts.Solid(open, "StubBack", new Vector3(x0 + side * 0.1f, WallHeight / 2, BackZ + 1f), new Vector3(0.2f, WallHeight, 2f), wallColor);
-        Parts.Solid(open, "StubFront", new Vector3(x0 + side * 0.1f, WallHeight / 2, FrontZ - 1f), new Vector3(0.2f, WallHeight, 2f), wallColor);
-        Parts.Box(open, "Lintel", new Vector3(x0 + side * 0.1f, WallHeight - 0.3f, cz), new Vector3(0.2f, 0.6f, d - 4f), wallColor);
-        ShellBuilder.Ceiling(open, cx, cz, 6f, d);
+        Parts.Solid(shell, "StubBack", new Vector3(x0 + side * 0.1f, WallHeight / 2, BackZ + 1f), new Vector3(0.2f, WallHeight, 2f), wallColor);
+        Parts.Solid(shell, "StubFront", new Vector3(x0 + side * 0.1f, WallHeight / 2, FrontZ - 1f), new Vector3(0.2f, WallHeight, 2f), wallColor);
+        Parts.Box(shell, "Lintel", new Vector3(x0 + side * 0.1f, WallHeight - 0.3f, cz), new Vector3(0.2f, 0.6f, d - 4f), wallColor);
         ShopFrontBuilder.Facade(b, open, Math.Min(x0, x1), Math.Max(x0, x1), withDoor: false);
+        ShellBuilder.Ceiling(open, cx, cz, 6f, d);
         ShellBuilder.Lamp(open, new Vector3(cx, WallHeight - 0.02f, -6f));
         ShellBuilder.Lamp(open, new Vector3(cx, WallHeight - 0.02f, -1f));
         return section;
