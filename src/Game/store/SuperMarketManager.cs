@@ -312,7 +312,7 @@ public sealed class SuperMarketManager : Component
         Array.Sort(after);
         double typical = after[after.Length / 2];
         Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Section {index} opened: frame_ms={frames[worst]:0.00} worst_of={frames.Count} worst_at={worst} first_frame_ms={frames[0]:0.00} typical_ms={typical:0.00} stall_ms={frames[worst] - typical:0.00}"));
+            $"Section {index} opened: frame_ms={frames[worst]:0.00} worst_at={worst} typical_ms={typical:0.00} stall_ms={frames[worst] - typical:0.00} frames_ms={string.Join(',', frames.Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}"));
     }
 }
 

@@ -63,7 +63,7 @@ public class SectionOpeningTests
         // The opening reports its worst frame once the frames after it have been seen.
         s.Host.Step(20);
         var line = Assert.Single(s.Log, l => l.Contains("Section 1 opened: frame_ms=", StringComparison.Ordinal));
-        Assert.Matches(@"worst_of=\d+ .*typical_ms=[0-9.]+ stall_ms=-?[0-9.]+$", line);
+        Assert.Matches(@"worst_at=\d+ typical_ms=[0-9.]+ stall_ms=-?[0-9.]+ frames_ms=([0-9.]+,){" + (s.Pieces(1).Count + 2) + "}[0-9.]+$", line);
     }
 
     [Fact]
