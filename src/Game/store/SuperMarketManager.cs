@@ -20,7 +20,7 @@ public sealed class SuperMarketManager : Component
     public int totalShelfs;
     public List<GameObject> shelfsAITargets = new();
     public int storeSectionNum = 1;
-    /// <summary>One per section: child 0 is the section closed off, child 1 the section open.</summary>
+    /// <summary>One per section: child 0 is the section closed off, child 1 the section open, and child 2 (when there is one) what stops people walking into the closed section.</summary>
     public GameObject[] storeSections = Array.Empty<GameObject>();
     public GameObject? lockedBoardOfDoctorRoom;
     /// <summary>The doctor-room upgrade spot, shown once the doctor works there.</summary>
@@ -207,112 +207,138 @@ public sealed class SuperMarketManager : Component
     public void ShowSection(int index, bool open) => ShowSection(index, open, staged: false);
 
     /// <summary>
-    /// Shows a section as open (child 1) or closed off (child 0). The children of the open part are its
-    /// pieces in the order they come in: the first holds the floor and the walls, later ones the front,
-    /// the ceiling and each lamp. Staged, the closed part goes and the open part is shown at once, and its
-    /// pieces come in one a frame from the next frame on, so that no frame takes on all of their physics,
-    /// walkable floor and drawing; <see cref="SectionOpened"/> is raised when the first is in place.
+    /// Shows a section as open (child 1) or closed off (child 0, with what stops people walking into it
+    /// as child 2). The children of the open part are its pieces in the order they come in: the first holds
+    /// the floor and the walls, later ones the front, the ceiling and the lamps. Staged, the closed part
+    /// goes and the open part is shown at once, and its pieces come in one a frame from the next frame on,
+    /// so that no frame takes on all of their physics, walkable floor and drawing; the closed part's
+    /// solid goes with the first piece, when <see cref="SectionOpened"/> is raised.
     /// </summary>
     public void ShowSection(int index, bool open, bool staged)
     {
         var s = storeSections[index].Transform;
-        if (_openings.Remove(index, out var running)) StopRoutine(running);
         var closedPart = s.ChildCount > 0 ? s.GetChild(0).GameObject : null;
         var openPart = s.ChildCount > 1 ? s.GetChild(1).GameObject : null;
+        var closedSolid = s.ChildCount > 2 ? s.GetChild(2).GameObject : null;
+        var opening = OpeningOf(index);
         if (!open)
         {
+            // An opening cut short keeps the pieces it still had to bring in for the next one.
+            if (opening != null) opening.Watched = false;
             openPart?.SetActive(false);
             closedPart?.SetActive(true);
+            closedSolid?.SetActive(true);
             return;
         }
-        // Pieces an opening still holds back, in their order. They are switched while the open part is
-        // still hidden, so that nothing wakes twice.
-        var waiting = _waiting.GetValueOrDefault(index) ?? new List<GameObject>();
+        var waiting = opening?.Waiting;
         if (staged && openPart is { ActiveSelf: false } && GameObject.ActiveInHierarchy)
         {
+            // The pieces are switched while the open part is still hidden, so that nothing wakes twice.
             var pieces = new List<GameObject>();
             foreach (var child in openPart.Transform.Children)
             {
                 var piece = child.GameObject;
-                if (!piece.ActiveSelf && !waiting.Contains(piece)) continue; // kept hidden by its own rule
+                if (!piece.ActiveSelf && (waiting == null || !waiting.Contains(piece))) continue; // kept hidden by its own rule
                 piece.SetActive(false);
                 pieces.Add(piece);
             }
-            waiting = pieces;
+            opening = pieces.Count == 0 ? null : new Opening(index, pieces, closedSolid, Time.FrameCount);
         }
         else
         {
-            foreach (var piece in waiting) piece.SetActive(true);
-            waiting.Clear();
+            if (waiting != null) foreach (var piece in waiting) piece.SetActive(true);
+            opening = null;
         }
+        _openings[index] = opening;
         closedPart?.SetActive(false);
         openPart?.SetActive(true);
-        if (waiting.Count == 0)
-        {
-            _waiting.Remove(index);
-            SectionOpened?.Invoke(index);
-            return;
-        }
-        _waiting[index] = waiting;
-        _openings[index] = StartRoutine(BringInPieces(index, waiting));
+        if (opening != null) return;
+        closedSolid?.SetActive(false);
+        SectionOpened?.Invoke(index);
     }
 
     /// <summary>Whether a section's opening is still bringing in its pieces.</summary>
-    public bool IsOpening(int index) => _openings.ContainsKey(index);
+    public bool IsOpening(int index) => OpeningOf(index) is { Watched: true, Waiting.Count: > 0 };
 
     /// <summary>Brings in at once the pieces of every section still opening.</summary>
     public void FinishOpenings()
     {
-        foreach (var index in _openings.Keys.ToList()) ShowSection(index, true);
+        for (int i = 0; i < _openings.Length; i++) if (IsOpening(i)) ShowSection(i, true);
     }
 
-    private readonly Dictionary<int, Routine> _openings = new();
-    // Per section, the pieces of its open part that an opening has still to bring in, in their order.
-    private readonly Dictionary<int, List<GameObject>> _waiting = new();
-
-    private System.Collections.IEnumerator BringInPieces(int index, List<GameObject> waiting)
+    /// <summary>A section's opening under way: the pieces it has still to bring in, in their order, and the
+    /// frames it has watched so far.</summary>
+    private sealed class Opening(int index, List<GameObject> waiting, GameObject? closedSolid, long startFrame)
     {
-        var frames = new List<double>();
-        for (int i = 0; waiting.Count > 0; i++)
+        public readonly int Index = index;
+        /// <summary>What kept people out of the closed section: it goes when the first piece comes in.</summary>
+        public readonly GameObject? ClosedSolid = closedSolid;
+        public readonly List<GameObject> Waiting = waiting;
+        public readonly int Pieces = waiting.Count;
+        public readonly long StartFrame = startFrame;
+        /// <summary>Cleared when the section is closed again before the opening is over.</summary>
+        public bool Watched = true;
+        public readonly List<double> Frames = new(), After = new();
+    }
+
+    private Opening?[] _openings = Array.Empty<Opening?>();
+
+    private Opening? OpeningOf(int index)
+    {
+        if (_openings.Length < storeSections.Length) Array.Resize(ref _openings, storeSections.Length);
+        return index < _openings.Length ? _openings[index] : null;
+    }
+
+    // An opening's pieces come in here, one a frame from the frame after it began, after the frame's
+    // updates (the walkable floor and the physics take a piece on in the frame after it came). The whole
+    // step is in this one method, which runs every frame: opening a section runs no code for the first time.
+    protected override void OnLateUpdate()
+    {
+        for (int i = 0; i < _openings.Length; i++)
         {
-            yield return null;
-            frames.Add(Time.RealDeltaTime * 1000.0);
-            var piece = waiting[0];
-            waiting.RemoveAt(0);
-            piece.SetActive(true);
-            if (i == 0) SectionOpened?.Invoke(index);
+            var o = _openings[i];
+            if (o == null || !o.Watched || Time.FrameCount <= o.StartFrame) continue;
+            // Each frame's real time is known in the next: this one's is the previous frame's.
+            double ms = Time.RealDeltaTime * 1000.0;
+            if (o.Waiting.Count > 0)
+            {
+                o.Frames.Add(ms);
+                var piece = o.Waiting[0];
+                o.Waiting.RemoveAt(0);
+                piece.SetActive(true);
+                if (o.Waiting.Count == o.Pieces - 1)
+                {
+                    o.ClosedSolid?.SetActive(false);
+                    SectionOpened?.Invoke(o.Index);
+                }
+            }
+            // The frame the last piece came in and the two after it belong to the opening; fifteen more are
+            // the ordinary frames it is compared with.
+            else if (o.Frames.Count < o.Pieces + 3) o.Frames.Add(ms);
+            else if (o.After.Count < 15) o.After.Add(ms);
+            else
+            {
+                _openings[i] = null;
+                ReportOpening(o);
+            }
         }
-        _openings.Remove(index);
-        _waiting.Remove(index);
-        // The frame the last piece came in and the two after it (its physics and floor are taken on in the
-        // next), then fifteen ordinary frames to compare with.
-        for (int i = 0; i < 3; i++)
-        {
-            yield return null;
-            frames.Add(Time.RealDeltaTime * 1000.0);
-        }
-        var after = new double[15];
-        for (int i = 0; i < after.Length; i++)
-        {
-            yield return null;
-            after[i] = Time.RealDeltaTime * 1000.0;
-        }
-        ReportOpening(index, frames, after);
     }
 
     /// <summary>
     /// Logs the longest frame of a section's opening (from the frame it was bought to the second after its
     /// last piece came in) beside the median of the fifteen frames after it: the difference is what opening
-    /// the section cost its worst frame.
+    /// the section cost its worst frame. Every frame of the opening follows, in milliseconds.
     /// </summary>
-    private void ReportOpening(int index, List<double> frames, double[] after)
+    private void ReportOpening(Opening o)
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         int worst = 0;
-        for (int i = 1; i < frames.Count; i++) if (frames[i] > frames[worst]) worst = i;
+        for (int i = 1; i < o.Frames.Count; i++) if (o.Frames[i] > o.Frames[worst]) worst = i;
+        var after = o.After.ToArray();
         Array.Sort(after);
-        double typical = after[after.Length / 2];
-        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Section {index} opened: frame_ms={frames[worst]:0.00} worst_at={worst} typical_ms={typical:0.00} stall_ms={frames[worst] - typical:0.00} frames_ms={string.Join(',', frames.Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}"));
+        double typical = after[after.Length / 2], frame = o.Frames[worst];
+        Runtime.Log.Info(string.Create(inv,
+            $"Section {o.Index} opened: frame_ms={frame:0.00} worst_at={worst} typical_ms={typical:0.00} stall_ms={frame - typical:0.00} frames_ms={string.Join(',', o.Frames.Select(f => f.ToString("0.0", inv)))}"));
     }
 }
 

@@ -45,6 +45,9 @@ public class SectionOpeningTests
         Assert.All(pieces, p => Assert.False(p.ActiveInHierarchy));
         Assert.Empty(opened);
 
+        // Bought between two frames, the first piece comes in the frame after the next.
+        s.Host.Step();
+        Assert.All(pieces, p => Assert.False(p.ActiveInHierarchy));
         for (int frame = 1; frame <= pieces.Count; frame++)
         {
             s.Host.Step();
@@ -74,13 +77,16 @@ public class SectionOpeningTests
         var byTheWall = new Vector3(StoreScene.HalfWidth + 6f - 0.15f, 0, -3f);
         Assert.False(s.Surface.Grid.IsWalkable(InSection));
         s.Market.ExpandStore();
-        for (int frame = 1; frame <= s.Pieces(1).Count + 2; frame++)
+        var floor = s.Pieces(1)[0];
+        for (int frame = 1; frame <= s.Pieces(1).Count + 3; frame++)
         {
+            bool floorWasIn = floor.ActiveInHierarchy;
             s.Host.Step();
             Assert.False(s.Surface.Grid.IsWalkable(byTheWall), "walkable by the wall in frame " + frame);
-            // The floor comes in the first frame; the grid takes it on in the next.
-            Assert.Equal(frame >= 2, s.Surface.Grid.IsWalkable(InSection));
+            // The grid takes the floor on in the frame after it came in.
+            Assert.Equal(floorWasIn, s.Surface.Grid.IsWalkable(InSection));
         }
+        Assert.True(s.Surface.Grid.IsWalkable(InSection));
     }
 
     [Fact]
@@ -91,7 +97,8 @@ public class SectionOpeningTests
         var lamp = pieces[^1];
         lamp.SetActive(false); // switched off by some rule of its own before the opening
         s.Market.ExpandStore();
-        s.Host.Step(2);
+        s.Host.Step(3);
+        Assert.True(s.Market.IsOpening(1));
         s.Market.ShowSection(1, false);
         Assert.True(s.Closed(1).GameObject.ActiveSelf);
         Assert.False(s.Open(1).GameObject.ActiveSelf);
@@ -105,7 +112,7 @@ public class SectionOpeningTests
         // A staged opening after that passes over it too.
         s.Market.ShowSection(1, false);
         s.Market.ShowSection(1, true, staged: true);
-        s.Host.Step(pieces.Count + 1);
+        s.Host.Step(pieces.Count + 2);
         Assert.All(pieces.Take(pieces.Count - 1), p => Assert.True(p.ActiveInHierarchy));
         Assert.False(lamp.ActiveSelf);
     }
