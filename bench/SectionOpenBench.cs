@@ -46,20 +46,34 @@ public sealed class SectionOpenBench : IReport
             host.Runtime.Phases.Enabled = true;
             host.Runtime.Phases.Reset();
             long navBefore = nav?.WorkTicks ?? 0;
-            double expand = 0;
-            double open = Frame(host, () => { var e = Stopwatch.StartNew(); store.PurchaseSection(card); expand = e.Elapsed.TotalMilliseconds; });
+            // The buy button's handler, where the click runs it: before the frame's updates.
+            double purchase = 0;
+            double open = Frame(host, () =>
+            {
+                var e = Stopwatch.StartNew();
+                store.PurchaseSection(card);
+                purchase = e.Elapsed.TotalMilliseconds;
+            });
             double physics = FramePhases.Ms(host.Runtime.Phases.PhysicsTicks);
             double navMs = FramePhases.Ms((nav?.WorkTicks ?? 0) - navBefore);
             var next = new double[After];
-            var nextPhys = new double[After]; var nextNav = new double[After];
-            for (int i = 0; i < After; i++) { host.Runtime.Phases.Reset(); long nb = nav?.WorkTicks ?? 0; next[i] = Frame(host, () => { }); nextPhys[i] = FramePhases.Ms(host.Runtime.Phases.PhysicsTicks); nextNav[i] = FramePhases.Ms((nav?.WorkTicks ?? 0) - nb); }
+            var nextPhys = new double[After];
+            var nextNav = new double[After];
+            for (int i = 0; i < After; i++)
+            {
+                host.Runtime.Phases.Reset();
+                long nb = nav?.WorkTicks ?? 0;
+                next[i] = Frame(host, () => { });
+                nextPhys[i] = FramePhases.Ms(host.Runtime.Phases.PhysicsTicks);
+                nextNav[i] = FramePhases.Ms((nav?.WorkTicks ?? 0) - nb);
+            }
             host.Runtime.Phases.Enabled = false;
 
             if (market.storeSectionNum != 2) throw new InvalidOperationException("the section was not bought");
             double worst = Math.Max(open, next.Max()) - median;
             worstOver.Add(worst);
             lines.Add(string.Create(Inv,
-                $"round {round + 1}{(round == 0 ? " (first code run)" : "")}: typical {median:0.000} ms; opening frame {open:0.000} ms (purchase {expand:0.000}, physics {physics:0.000}, floor {navMs:0.000}); next physics {string.Join(" ", nextPhys.Take(3).Select(x => x.ToString("0.00", Inv)))} floor {string.Join(" ", nextNav.Take(3).Select(x => x.ToString("0.00", Inv)))}; next frames {string.Join(" ", next.Select(x => x.ToString("0.00", Inv)))} ms; worst over typical {worst:0.000} ms"));
+                $"round {round + 1}{(round == 0 ? " (first code run)" : "")}: typical {median:0.000} ms; opening frame {open:0.000} ms (purchase {purchase:0.000}, physics {physics:0.000}, floor {navMs:0.000}); next physics {string.Join(" ", nextPhys.Take(3).Select(x => x.ToString("0.00", Inv)))} floor {string.Join(" ", nextNav.Take(3).Select(x => x.ToString("0.00", Inv)))}; next frames {string.Join(" ", next.Select(x => x.ToString("0.00", Inv)))} ms; worst over typical {worst:0.000} ms"));
         }
         foreach (var l in lines) yield return l;
         var warm = worstOver.Skip(1).ToList();
