@@ -31,6 +31,7 @@ public static class StoreShowcase
     {
         var m = scene.Market;
         while (m.storeSectionNum < m.storeSections.Length) m.ExpandStore();
+        m.FinishOpenings(); // every piece of every section at once, before the furniture goes in
         var placed = new List<GameObject>();
         foreach (var (kind, pos, yaw) in MainArea) placed.Add(Place(scene, kind, pos, yaw));
         foreach (int side in new[] { 1, -1 })

@@ -5,7 +5,8 @@ namespace Zorvik;
 /// <summary>
 /// The walkable floor shoppers use: the open store sections, the doorway and the pavement, over a
 /// navigation grid that furniture set down in place, walls and the counter block. A section opened
-/// later is added to the floor as soon as it opens.
+/// later is laid as soon as its floor and walls are in place (<see cref="SuperMarketManager.SectionOpened"/>),
+/// in the same frame as they, so that the grid is re-laid once around the section and nowhere else.
 /// </summary>
 public sealed class StoreNavigation : Component
 {
@@ -19,24 +20,43 @@ public sealed class StoreNavigation : Component
 
     public StoreLayout? layout;
     public NavSurface? surface;
-    private int _sections = -1;
+    private SuperMarketManager? _market;
 
     public static NavGridSettings Settings => new()
     {
         CellSize = 0.25f, AgentRadius = AgentRadius, ObstacleLayers = ObstacleLayers, KinematicBodiesBlock = true,
     };
 
-    protected override void OnStarted() => Refresh();
-    protected override void OnUpdate() => Refresh();
-
-    private void Refresh()
+    protected override void OnStarted()
     {
-        if (layout == null || surface == null) return;
-        int open = SuperMarketManager.Instance?.storeSectionNum ?? 1;
-        if (open == _sections) return;
-        foreach (var a in layout.WalkableAreas(Math.Max(open, 1)))
-            if (a.Kind != FloorKind.Street && !surface.Grid.Floors.Contains(Rect(a))) surface.AddFloor(Rect(a));
-        _sections = open;
+        _market = SuperMarketManager.Instance;
+        if (_market != null) _market.SectionOpened += Lay;
+        // The floor outside the sections and the first section; sections opened before now are laid by their count.
+        int open = Math.Max(_market?.storeSectionNum ?? 1, 1);
+        if (layout == null) return;
+        foreach (var a in layout.WalkableAreas(open))
+            if (a.Kind != FloorKind.Section || _market == null || a.Section == 0 || !_market.IsOpening(a.Section)) Add(a);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_market != null) _market.SectionOpened -= Lay;
+        _market = null;
+    }
+
+    /// <summary>Lays the floor of a section that has just opened.</summary>
+    private void Lay(int section)
+    {
+        if (layout == null) return;
+        foreach (var a in layout.Areas)
+            if (a.Kind == FloorKind.Section && a.Section == section) Add(a);
+    }
+
+    private void Add(FloorArea a)
+    {
+        if (surface == null || a.Kind == FloorKind.Street) return;
+        var r = Rect(a);
+        if (!surface.Grid.Floors.Contains(r)) surface.AddFloor(r);
     }
 
     public static NavRect Rect(FloorArea a) => new(a.MinX, a.MinZ, a.MaxX, a.MaxZ);

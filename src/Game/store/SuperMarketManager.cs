@@ -20,7 +20,7 @@ public sealed class SuperMarketManager : Component
     public int totalShelfs;
     public List<GameObject> shelfsAITargets = new();
     public int storeSectionNum = 1;
-    /// <summary>One per section: child 0 is the section closed off, child 1 the section open.</summary>
+    /// <summary>One per section: child 0 is the section closed off, child 1 the section open, and child 2 (when there is one) what stops people walking into the closed section.</summary>
     public GameObject[] storeSections = Array.Empty<GameObject>();
     public GameObject? lockedBoardOfDoctorRoom;
     /// <summary>The doctor-room upgrade spot, shown once the doctor works there.</summary>
@@ -187,50 +187,158 @@ public sealed class SuperMarketManager : Component
         }
     }
 
-    /// <summary>Raised with the section's index each time a section opens (at start and when bought).</summary>
+    /// <summary>Raised with the section's index each time a section's floor and walls are in place (at start and when bought).</summary>
     public event Action<int>? SectionOpened;
 
     /// <summary>Opens the next store section and keeps the count in the record; false (and nothing
-    /// changes) when the building has no further section.</summary>
+    /// changes) when the building has no further section. The open part's pieces come in over the
+    /// next few frames (see <see cref="ShowSection(int, bool, bool)"/>).</summary>
     public bool ExpandStore()
     {
         if (!HasSectionToOpen) return false;
         storeSectionNum++;
         int n = storeSectionNum;
-        ShowSection(n - 1, true);
+        ShowSection(n - 1, true, staged: true);
         SaveData.Instance.storeSectionNum = n;
-        StartRoutine(ReportFramesAfterOpening(n - 1));
         return true;
     }
 
-    /// <summary>
-    /// Logs how long the frame that first draws a newly opened section took, beside the median of the
-    /// fifteen frames after it: the difference is what opening the section cost that frame.
-    /// </summary>
-    private System.Collections.IEnumerator ReportFramesAfterOpening(int index)
-    {
-        yield return null;
-        double first = Time.RealDeltaTime * 1000.0;
-        var after = new double[15];
-        for (int i = 0; i < after.Length; i++)
-        {
-            yield return null;
-            after[i] = Time.RealDeltaTime * 1000.0;
-        }
-        double next = after[0];
-        Array.Sort(after);
-        double typical = after[after.Length / 2];
-        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Section {index} opened: frame_ms={first:0.00} next_frame_ms={next:0.00} typical_ms={typical:0.00} stall_ms={first - typical:0.00}"));
-    }
+    /// <summary>Shows a section as open (child 1) or closed off (child 0), every piece at once.</summary>
+    public void ShowSection(int index, bool open) => ShowSection(index, open, staged: false);
 
-    /// <summary>Shows a section as open (child 1) or closed off (child 0).</summary>
-    public void ShowSection(int index, bool open)
+    /// <summary>
+    /// Shows a section as open (child 1) or closed off (child 0, with what stops people walking into it
+    /// as child 2). The children of the open part are its pieces in the order they come in: the first holds
+    /// the floor and the walls, later ones the front, the ceiling and the lamps. Staged, the closed part
+    /// goes and the open part is shown at once, and its pieces come in one a frame from the next frame on,
+    /// so that no frame takes on all of their physics, walkable floor and drawing; the closed part's
+    /// solid goes with the first piece, when <see cref="SectionOpened"/> is raised.
+    /// </summary>
+    public void ShowSection(int index, bool open, bool staged)
     {
         var s = storeSections[index].Transform;
-        if (s.ChildCount > 0) s.GetChild(0).GameObject.SetActive(!open);
-        if (s.ChildCount > 1) s.GetChild(1).GameObject.SetActive(open);
-        if (open) SectionOpened?.Invoke(index);
+        var closedPart = s.ChildCount > 0 ? s.GetChild(0).GameObject : null;
+        var openPart = s.ChildCount > 1 ? s.GetChild(1).GameObject : null;
+        var closedSolid = s.ChildCount > 2 ? s.GetChild(2).GameObject : null;
+        var opening = OpeningOf(index);
+        if (!open)
+        {
+            // An opening cut short keeps the pieces it still had to bring in for the next one.
+            if (opening != null) opening.Watched = false;
+            openPart?.SetActive(false);
+            closedPart?.SetActive(true);
+            closedSolid?.SetActive(true);
+            return;
+        }
+        var waiting = opening?.Waiting;
+        if (staged && openPart is { ActiveSelf: false } && GameObject.ActiveInHierarchy)
+        {
+            // The pieces are switched while the open part is still hidden, so that nothing wakes twice.
+            var pieces = new List<GameObject>();
+            foreach (var child in openPart.Transform.Children)
+            {
+                var piece = child.GameObject;
+                if (!piece.ActiveSelf && (waiting == null || !waiting.Contains(piece))) continue; // kept hidden by its own rule
+                piece.SetActive(false);
+                pieces.Add(piece);
+            }
+            opening = pieces.Count == 0 ? null : new Opening(index, pieces, closedSolid, Time.FrameCount);
+        }
+        else
+        {
+            if (waiting != null) foreach (var piece in waiting) piece.SetActive(true);
+            opening = null;
+        }
+        _openings[index] = opening;
+        closedPart?.SetActive(false);
+        openPart?.SetActive(true);
+        if (opening != null) return;
+        closedSolid?.SetActive(false);
+        SectionOpened?.Invoke(index);
+    }
+
+    /// <summary>Whether a section's opening is still bringing in its pieces.</summary>
+    public bool IsOpening(int index) => OpeningOf(index) is { Watched: true, Waiting.Count: > 0 };
+
+    /// <summary>Brings in at once the pieces of every section still opening.</summary>
+    public void FinishOpenings()
+    {
+        for (int i = 0; i < _openings.Length; i++) if (IsOpening(i)) ShowSection(i, true);
+    }
+
+    /// <summary>A section's opening under way: the pieces it has still to bring in, in their order, and the
+    /// frames it has watched so far.</summary>
+    private sealed class Opening(int index, List<GameObject> waiting, GameObject? closedSolid, long startFrame)
+    {
+        public readonly int Index = index;
+        /// <summary>What kept people out of the closed section: it goes when the first piece comes in.</summary>
+        public readonly GameObject? ClosedSolid = closedSolid;
+        public readonly List<GameObject> Waiting = waiting;
+        public readonly int Pieces = waiting.Count;
+        public readonly long StartFrame = startFrame;
+        /// <summary>Cleared when the section is closed again before the opening is over.</summary>
+        public bool Watched = true;
+        public readonly List<double> Frames = new(), After = new();
+    }
+
+    private Opening?[] _openings = Array.Empty<Opening?>();
+
+    private Opening? OpeningOf(int index)
+    {
+        if (_openings.Length < storeSections.Length) Array.Resize(ref _openings, storeSections.Length);
+        return index < _openings.Length ? _openings[index] : null;
+    }
+
+    // An opening's pieces come in here, one a frame from the frame after it began, after the frame's
+    // updates (the walkable floor and the physics take a piece on in the frame after it came). The whole
+    // step is in this one method, which runs every frame: opening a section runs no code for the first time.
+    protected override void OnLateUpdate()
+    {
+        for (int i = 0; i < _openings.Length; i++)
+        {
+            var o = _openings[i];
+            if (o == null || !o.Watched || Time.FrameCount <= o.StartFrame) continue;
+            // Each frame's real time is known in the next: this one's is the previous frame's.
+            double ms = Time.RealDeltaTime * 1000.0;
+            if (o.Waiting.Count > 0)
+            {
+                o.Frames.Add(ms);
+                var piece = o.Waiting[0];
+                o.Waiting.RemoveAt(0);
+                piece.SetActive(true);
+                if (o.Waiting.Count == o.Pieces - 1)
+                {
+                    o.ClosedSolid?.SetActive(false);
+                    SectionOpened?.Invoke(o.Index);
+                }
+            }
+            // The frame the last piece came in and the two after it belong to the opening; fifteen more are
+            // the ordinary frames it is compared with.
+            else if (o.Frames.Count < o.Pieces + 3) o.Frames.Add(ms);
+            else if (o.After.Count < 15) o.After.Add(ms);
+            else
+            {
+                _openings[i] = null;
+                ReportOpening(o);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Logs the longest frame of a section's opening (from the frame it was bought to the second after its
+    /// last piece came in) beside the median of the fifteen frames after it: the difference is what opening
+    /// the section cost its worst frame. Every frame of the opening follows, in milliseconds.
+    /// </summary>
+    private void ReportOpening(Opening o)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int worst = 0;
+        for (int i = 1; i < o.Frames.Count; i++) if (o.Frames[i] > o.Frames[worst]) worst = i;
+        var after = o.After.ToArray();
+        Array.Sort(after);
+        double typical = after[after.Length / 2], frame = o.Frames[worst];
+        Runtime.Log.Info(string.Create(inv,
+            $"Section {o.Index} opened: frame_ms={frame:0.00} worst_at={worst} typical_ms={typical:0.00} stall_ms={frame - typical:0.00} frames_ms={string.Join(',', o.Frames.Select(f => f.ToString("0.0", inv)))}"));
     }
 }
 
