@@ -55,6 +55,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Shapes in the broad phase, and those of them whose bounds the step renews (the shapes of awake bodies).</summary>
+    public (int All, int Awake) ShapeCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
     /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
     public int LastPlaced { get; private set; }
 
@@ -372,15 +374,24 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         if (shapes.Count == 0) return;
         // A resting body's mass plays no part; its shapes are rebuilt, with their mass, when it turns dynamic.
-        if (body.MotionType == MotionType.Static) { body.AddShapes(shapes, MassInertiaUpdateMode.Preserve); return; }
+        if (body.MotionType == MotionType.Static)
+        {
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // A resting body is put to sleep at once instead of after the dynamics' own second of stillness: while
+            // awake, every one of its shapes has its bounds renewed each step (a restored store wakes thousands).
+            body.SetActivationState(false);
+            return;
+        }
         body.AddShapes(shapes, MassInertiaUpdateMode.Update);
         body.SetMassInertia(MassOf(e.Owner));
     }
 
     /// <summary>
     /// Box colliders of a body that lie wholly inside a larger box collider of the same body and collide with no
-    /// layer it does not (the products packed in a box): the enclosing shape always meets another body first, so
-    /// they are left out of the dynamics. Null when there are none.
+    /// layer it does not (the products packed in a box, the packs standing in a shelf's compartment): the enclosing
+    /// shape always meets another body first, so they are left out of the dynamics. A box is looked at against the
+    /// few largest boxes of the body and against the boxes on the objects above its own (a pack's compartment).
+    /// Null when there are none.
     /// </summary>
     private HashSet<Collider>? Enclosed(BodyEntry e)
     {
@@ -400,24 +411,38 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (boxes.Count < 2) return null;
         // Largest first: a box is only ever left out for a larger one (or an equal one listed before it).
         boxes.Sort(static (x, y) => y.Volume.CompareTo(x.Volume));
+        var rank = _boxRank;
+        rank.Clear();
+        for (int i = 0; i < boxes.Count; i++) rank[boxes[i].Collider] = i;
+        var bodyTransform = e.Owner.Transform;
         HashSet<Collider>? inside = null;
         for (int i = 1; i < boxes.Count; i++)
         {
             var inner = boxes[i];
             uint innerMeets = _physics.CollisionMask(inner.Collider.Layer);
-            // Only the few largest are looked at as what may enclose the others (a box, a crate's walls).
-            for (int j = 0; j < Math.Min(i, 4); j++)
+            bool enclosed = false;
+            // The few largest (a box, a crate's walls).
+            for (int j = 0; j < Math.Min(i, 4) && !enclosed; j++) enclosed = Encloses(inner, innerMeets, boxes[j]);
+            // The boxes on the objects it hangs under, up to the body (a compartment round its packs).
+            for (var t = inner.Collider.Transform.Parent; !enclosed && t != null; t = t.Parent)
             {
-                var outer = boxes[j];
-                if ((innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) != 0) continue;
-                if (!BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half)) continue;
-                (inside ??= new HashSet<Collider>()).Add(inner.Collider);
-                break;
+                if (t.GameObject.WorldColliders is { } above)
+                    foreach (var o in above)
+                        if (rank.TryGetValue(o, out int j) && j < i && Encloses(inner, innerMeets, boxes[j])) { enclosed = true; break; }
+                if (t == bodyTransform) break;
             }
+            if (enclosed) (inside ??= new HashSet<Collider>()).Add(inner.Collider);
         }
+        rank.Clear();
         return inside;
     }
 
+    private readonly Dictionary<Collider, int> _boxRank = new(ReferenceEqualityComparer.Instance);
+
+    private bool Encloses((Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) inner, uint innerMeets,
+        (Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) outer) =>
+        (innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) == 0
+        && BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half);
     private readonly List<(Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume)> _boxScratch = new();
 
     /// <summary>Whether every corner of box A lies inside box B (both given in one frame): along each of B's axes, the
