@@ -118,8 +118,10 @@ public sealed class GameManager : Component
     {
         var market = SuperMarketManager.Instance;
         if (market == null) return;
+        _snapshotStamp++;
         SaveFurniture(save, market);
         SaveBoxes(save, market);
+        ForgetGonePieces();
         KeepHeldWorld(save, market);
     }
 
@@ -272,14 +274,63 @@ public sealed class GameManager : Component
     private readonly List<(string Type, string? Title, int Count)> _capturedCategories = new();
     private readonly List<Category> _walkedCategories = new();
 
+    /// <summary>The compartments found under each piece by the last snapshots, with the piece's number of
+    /// children then, and the snapshot that last used them (pieces gone from the store are dropped).</summary>
+    private readonly Dictionary<GameObject, (Category[] Categories, int Children, int Stamp)> _piecesCategories =
+        new(ReferenceEqualityComparer.Instance);
+    private int _snapshotStamp;
+    // Names of the products in compartments without their "(Clone)" suffix: the same few names every snapshot.
+    private readonly Dictionary<string, string> _strippedNames = new(StringComparer.Ordinal);
+
+    /// <summary>The compartments under a piece, in hierarchy order. A piece's compartments come from its template
+    /// and never change, so the walk is made once and the list kept while all of its compartments are still there
+    /// and the piece has as many children as then.</summary>
+    private Category[] CompartmentsOf(GameObject obj)
+    {
+        if (_piecesCategories.TryGetValue(obj, out var known) && known.Children == obj.Transform.ChildCount && StillUnder(obj, known.Categories))
+        {
+            _piecesCategories[obj] = (known.Categories, known.Children, _snapshotStamp);
+            return known.Categories;
+        }
+        _walkedCategories.Clear();
+        CollectCategories(obj.Transform, _walkedCategories);
+        var found = _walkedCategories.ToArray();
+        _piecesCategories[obj] = (found, obj.Transform.ChildCount, _snapshotStamp);
+        return found;
+    }
+
+    private static bool StillUnder(GameObject obj, Category[] categories)
+    {
+        foreach (var c in categories)
+            if (c.IsDestroyed || !c.Transform.IsChildOf(obj.Transform)) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the compartments of pieces the last snapshot did not meet.</summary>
+    private void ForgetGonePieces()
+    {
+        if (_piecesCategories.Count == 0) return;
+        List<GameObject>? gone = null;
+        foreach (var (piece, entry) in _piecesCategories)
+            if (entry.Stamp != _snapshotStamp) (gone ??= new()).Add(piece);
+        if (gone != null) foreach (var piece in gone) _piecesCategories.Remove(piece);
+    }
+
+    private string Stripped(string name)
+    {
+        if (_strippedNames.TryGetValue(name, out var s)) return s;
+        s = StripClone(name);
+        // Bounded: a store has a few dozen products; a flood of names is simply not kept.
+        if (_strippedNames.Count < 4096) _strippedNames[name] = s;
+        return s;
+    }
+
     /// <summary>The saved entries of the compartments under an object; valid until the next call.</summary>
     private List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
     {
         var list = _capturedCategories;
         list.Clear();
-        _walkedCategories.Clear();
-        CollectCategories(obj.Transform, _walkedCategories);
-        foreach (var c in _walkedCategories)
+        foreach (var c in CompartmentsOf(obj))
         {
             if (c.categoryType == null) continue;
             if (!c.HasCounted)
@@ -290,7 +341,7 @@ public sealed class GameManager : Component
                 if (type != null) { list.Add((type, title, count)); continue; }
             }
             var reference = c.Reference;
-            list.Add((c.categoryType, reference == null ? null : StripClone(reference.Name), c.remainingItemsNum));
+            list.Add((c.categoryType, reference == null ? null : Stripped(reference.Name), c.remainingItemsNum));
         }
         return list;
     }
