@@ -92,6 +92,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public Vector3 Scale;
         public (Vector3 Pos, Quaternion Rot) Relative;
         public int Layer = -1;
+        /// <summary>Place among its body's boxes, largest first, in the enclosure pass <see cref="RankPass"/>.</summary>
+        public int Rank, RankPass;
     }
 
     // ---- registration ------------------------------------------------------------------------
@@ -411,9 +413,14 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (boxes.Count < 2) return null;
         // Largest first: a box is only ever left out for a larger one (or an equal one listed before it).
         boxes.Sort(static (x, y) => y.Volume.CompareTo(x.Volume));
-        var rank = _boxRank;
-        rank.Clear();
-        for (int i = 0; i < boxes.Count; i++) rank[boxes[i].Collider] = i;
+        // Each box's place in that order, kept on its entry for this pass (no table of its own to fill).
+        int pass = ++_enclosedPass;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var be = _colliders[boxes[i].Collider];
+            be.RankPass = pass;
+            be.Rank = i;
+        }
         var bodyTransform = e.Owner.Transform;
         HashSet<Collider>? inside = null;
         for (int i = 1; i < boxes.Count; i++)
@@ -428,16 +435,16 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             {
                 if (t.GameObject.WorldColliders is { } above)
                     foreach (var o in above)
-                        if (rank.TryGetValue(o, out int j) && j < i && Encloses(inner, innerMeets, boxes[j])) { enclosed = true; break; }
+                        if (_colliders.TryGetValue(o, out var oe) && oe.RankPass == pass && oe.Rank < i && Encloses(inner, innerMeets, boxes[oe.Rank]))
+                        { enclosed = true; break; }
                 if (t == bodyTransform) break;
             }
             if (enclosed) (inside ??= new HashSet<Collider>()).Add(inner.Collider);
         }
-        rank.Clear();
         return inside;
     }
 
-    private readonly Dictionary<Collider, int> _boxRank = new(ReferenceEqualityComparer.Instance);
+    private int _enclosedPass;
 
     private bool Encloses((Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) inner, uint innerMeets,
         (Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) outer) =>
