@@ -77,6 +77,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public int LayerRules;
         /// <summary>The body's world position and inverse rotation, as of its transform's version <see cref="PoseVersion"/>.</summary>
         public int PoseVersion = -1;
+        /// <summary>The transform's version when this kinematic body was last made ready at rest, or -1.</summary>
+        public int RestingVersion = -1;
         public Vector3 PosePosition;
         public Quaternion PoseInverse;
     }
@@ -516,6 +518,15 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var rb = e.Owner;
         var body = e.Body;
         var t = rb.Transform;
+        // A kinematic body that has not moved or changed since it was last made ready has nothing to do (a large
+        // store holds a thousand of them).
+        if (e.RestingVersion == t.Version && rb.IsKinematic && !e.ShapesDirty && !e.Parked && body.MotionType == MotionType.Static
+            && (!e.LeftOutEnclosed || e.LayerRules == _physics.LayerRulesVersion))
+        {
+            if (rb.PendingForces.Count > 0) rb.PendingForces.Clear();
+            return;
+        }
+        e.RestingVersion = -1;
         if (!PoseIsFinite(t))
         {
             Park(e);
@@ -577,6 +588,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 body.Orientation = sq;
             }
             rb.PendingForces.Clear();
+            if (rb.IsKinematic) e.RestingVersion = t.Version;
             return;
         }
 

@@ -126,4 +126,19 @@ public class RestingBodiesTests
         host.RunFor(2f);
         Assert.InRange(ball.Transform.Position.Y, 0.93f, 0.98f);
     }
+
+    [Fact]
+    public void A_resting_kinematic_body_moved_by_the_game_is_where_the_dynamics_meets_it()
+    {
+        using var host = new HeadlessHost();
+        var platform = Body("Platform", new Vector3(6, 0.5f, 0), new Vector3(2, 1, 2), kinematic: true);
+        host.RunFor(1f); // at rest, and left alone step after step
+        platform.Transform.Position = new Vector3(0, 0.5f, 0);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 2f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        host.RunFor(2f);
+        Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.3f);
+    }
 }
