@@ -27,7 +27,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
     private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
     private readonly List<Collider> _triggers = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    // Keyed by the shapes' own numbers: a restored store makes thousands of new shapes in one step, and an
+    // object's first identity hash is slow to make.
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly HashSet<(Collider Trigger, Collider Other)> _contacts = new();
     private readonly HashSet<(Collider, Collider)> _seen = new();
     private readonly List<(Collider, Collider)> _scratch = new();
@@ -132,7 +134,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (!_bodies.Remove(b, out var entry)) return;
         foreach (var c in entry.Colliders.ToArray())
             if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; _changes.Items.Add(c); }
-        foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s.ShapeId);
         _world.Remove(entry.Body);
     }
 
@@ -146,7 +148,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         if (e.Static != null)
         {
-            if (e.Shape != null) _shapeOwner.Remove(e.Shape);
+            if (e.Shape != null) _shapeOwner.Remove(e.Shape.ShapeId);
             _world.Remove(e.Static);
             e.Static = null;
         }
@@ -224,7 +226,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private void Park(BodyEntry e)
     {
         var body = e.Body;
-        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         MakeStatic(body);
         e.Owner.PendingForces.Clear();
@@ -314,13 +316,13 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             var scale = c.Transform.LossyScale;
             if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
             {
-                if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
+                if (e.Shape != null) { _shapeOwner.Remove(e.Shape.ShapeId); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
                 e.Shape = MakeShape(c, scale, Vector3.Zero, Quaternion.Identity, withCenter: true);
                 if (e.Shape == null) ReportShapeless(c);
                 else
                 {
                     e.Static!.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-                    _shapeOwner[e.Shape] = c;
+                    _shapeOwner[e.Shape.ShapeId] = c;
                     Fine(c, NameOf(c));
                 }
                 e.Scale = scale; e.ShapeKey = key;
@@ -360,7 +362,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         e.ShapesDirty = false;
         var body = e.Body;
-        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var shapes = new List<RigidBodyShape>();
         var inside = Enclosed(e);
@@ -374,7 +376,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (s == null) { ReportShapeless(c); continue; }
             Fine(c, NameOf(c));
             shapes.Add(s);
-            _shapeOwner[s] = c;
+            _shapeOwner[s.ShapeId] = c;
         }
         if (shapes.Count == 0) return;
         // A resting body's mass plays no part; its shapes are rebuilt, with their mass, when it turns dynamic.
@@ -822,7 +824,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             // Two bodies that the simulation does not move never push each other: no contact to test. This
             // keeps a store of many shelves standing side by side (or a pile of them) cheap to step.
             if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
-            if (!sim._shapeOwner.TryGetValue(sa, out var ca) || !sim._shapeOwner.TryGetValue(sb, out var cb)) return true;
+            if (!sim._shapeOwner.TryGetValue(sa.ShapeId, out var ca) || !sim._shapeOwner.TryGetValue(sb.ShapeId, out var cb)) return true;
             return sim._physics.LayersCollide(ca.Layer, cb.Layer);
         }
     }
