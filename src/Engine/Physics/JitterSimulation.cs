@@ -358,7 +358,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static Vector3 ScaleOf(Collider c, ColliderEntry ce) =>
         ce.CheckedVersion == c.Transform.Version && ce.Parent != null ? ce.Scale : c.Transform.LossyScale;
 
-    private void RebuildShapes(BodyEntry e)
+    /// <param name="first">The body had no shapes yet: a resting one goes to sleep at once.</param>
+    private void RebuildShapes(BodyEntry e, bool first = false)
     {
         e.ShapesDirty = false;
         var body = e.Body;
@@ -383,9 +384,10 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (body.MotionType == MotionType.Static)
         {
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            // A resting body is put to sleep at once instead of after the dynamics' own second of stillness: while
-            // awake, every one of its shapes has its bounds renewed each step (a restored store wakes thousands).
-            body.SetActivationState(false);
+            // A new resting body is put to sleep at once instead of after the dynamics' own second of stillness:
+            // while awake, every one of its shapes has its bounds renewed each step (a restored store wakes
+            // thousands). One whose shapes change (stocked, or moved by the game) keeps the dynamics' own rule.
+            if (first) body.SetActivationState(false);
             return;
         }
         body.AddShapes(shapes, MassInertiaUpdateMode.Update);
@@ -555,7 +557,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             // A new body is put in place and, when it will rest, made static before its shapes join the
             // broad phase: they enter it once, where they belong, rather than at the origin and then moved.
-            if (body.Shapes.Count == 0)
+            bool first = body.Shapes.Count == 0;
+            if (first)
             {
                 if (rb.IsKinematic) MakeStatic(body);
                 var p0 = J(t.Position);
@@ -567,7 +570,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                     if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
                 }
             }
-            RebuildShapes(e);
+            RebuildShapes(e, first);
         }
         bool hasShapes = body.Shapes.Count > 0;
 
