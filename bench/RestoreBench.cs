@@ -48,6 +48,7 @@ public sealed class RestoreBench : IReport
             using var host = new HeadlessHost(folder, rethrowErrors: false);
             host.Runtime.Prefs.SetInt("TasksSession", 1);
             ZorvikGame.Boot(host.Runtime);
+            double booted = sw.Elapsed.TotalMilliseconds;
             var physics = new TimedSimulation(host.Runtime.Physics.Simulation!);
             host.Runtime.Physics.Simulation = physics;
             double restoredAt = -1;
@@ -74,7 +75,7 @@ public sealed class RestoreBench : IReport
             int restored = market.all_furniture.Count + market.boxes_List.Count;
             string verdict = pieces <= 1000 ? (total <= 2000 ? "met" : "NOT met") : "(no target)";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s, longest step {physics.Longest.TotalMilliseconds:0} ms; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies; {gc}); 2 s target {verdict}");
+                $"{pieces} pieces {(piled ? "piled on one spot" : "spread"),-17}: {restored} restored; boot {booted / 1000:0.00} s, boot to restored {restoredAt / 1000:0.00} s, to started {total / 1000:0.00} s ({frames} frames, slowest {slowest:0} ms, restoring frame {restoreFrame:0} ms, slowest after it {slowestAfter:0} ms, physics {physics.Elapsed.TotalSeconds:0.00} s, longest step {physics.Longest.TotalMilliseconds:0} ms; {host.Runtime.Physics.Colliders.Count} colliders, {host.Runtime.Physics.Bodies.Count} bodies; {gc}); 2 s target {verdict}");
         }
         finally
         {

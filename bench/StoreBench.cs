@@ -18,7 +18,10 @@ public sealed class StoreSnapshotBench : IReport
         // "background": the file is written on the background writer, as in the game; the figures are then the main thread's.
         bool background = args.Contains("background");
         var lines = new List<string>();
-        foreach (var (furniture, boxes, target) in new[] { (60, 40, 2.0), (300, 200, 10.0) })
+        // "small" or "large": that store size only.
+        var sizes = new[] { (60, 40, 2.0), (300, 200, 10.0) }
+            .Where(z => !args.Contains("small") || z.Item1 == 60).Where(z => !args.Contains("large") || z.Item1 == 300);
+        foreach (var (furniture, boxes, target) in sizes)
             lines.AddRange(Measure1(furniture, boxes, rounds, target, background));
         return lines;
     }

@@ -27,7 +27,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
     private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
     private readonly List<Collider> _triggers = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    // Keyed by the shapes' own numbers: a restored store makes thousands of new shapes in one step, and an
+    // object's first identity hash is slow to make.
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly HashSet<(Collider Trigger, Collider Other)> _contacts = new();
     private readonly HashSet<(Collider, Collider)> _seen = new();
     private readonly List<(Collider, Collider)> _scratch = new();
@@ -55,6 +57,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Shapes in the broad phase, and those of them whose bounds the step renews (the shapes of awake bodies).</summary>
+    public (int All, int Awake) ShapeCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
     /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
     public int LastPlaced { get; private set; }
 
@@ -75,6 +79,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public int LayerRules;
         /// <summary>The body's world position and inverse rotation, as of its transform's version <see cref="PoseVersion"/>.</summary>
         public int PoseVersion = -1;
+        /// <summary>The transform's version when this kinematic body was last made ready at rest, or -1.</summary>
+        public int RestingVersion = -1;
         public Vector3 PosePosition;
         public Quaternion PoseInverse;
     }
@@ -90,6 +96,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public Vector3 Scale;
         public (Vector3 Pos, Quaternion Rot) Relative;
         public int Layer = -1;
+        /// <summary>Place among its body's boxes, largest first, in the enclosure pass <see cref="RankPass"/>.</summary>
+        public int Rank, RankPass;
     }
 
     // ---- registration ------------------------------------------------------------------------
@@ -126,7 +134,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (!_bodies.Remove(b, out var entry)) return;
         foreach (var c in entry.Colliders.ToArray())
             if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; _changes.Items.Add(c); }
-        foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s.ShapeId);
         _world.Remove(entry.Body);
     }
 
@@ -140,7 +148,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         }
         if (e.Static != null)
         {
-            if (e.Shape != null) _shapeOwner.Remove(e.Shape);
+            if (e.Shape != null) _shapeOwner.Remove(e.Shape.ShapeId);
             _world.Remove(e.Static);
             e.Static = null;
         }
@@ -218,7 +226,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private void Park(BodyEntry e)
     {
         var body = e.Body;
-        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         MakeStatic(body);
         e.Owner.PendingForces.Clear();
@@ -308,13 +316,13 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             var scale = c.Transform.LossyScale;
             if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
             {
-                if (e.Shape != null) { _shapeOwner.Remove(e.Shape); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
+                if (e.Shape != null) { _shapeOwner.Remove(e.Shape.ShapeId); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
                 e.Shape = MakeShape(c, scale, Vector3.Zero, Quaternion.Identity, withCenter: true);
                 if (e.Shape == null) ReportShapeless(c);
                 else
                 {
                     e.Static!.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-                    _shapeOwner[e.Shape] = c;
+                    _shapeOwner[e.Shape.ShapeId] = c;
                     Fine(c, NameOf(c));
                 }
                 e.Scale = scale; e.ShapeKey = key;
@@ -350,11 +358,12 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private static Vector3 ScaleOf(Collider c, ColliderEntry ce) =>
         ce.CheckedVersion == c.Transform.Version && ce.Parent != null ? ce.Scale : c.Transform.LossyScale;
 
-    private void RebuildShapes(BodyEntry e)
+    /// <param name="first">The body had no shapes yet: a resting one goes to sleep at once.</param>
+    private void RebuildShapes(BodyEntry e, bool first = false)
     {
         e.ShapesDirty = false;
         var body = e.Body;
-        foreach (var s in body.Shapes) _shapeOwner.Remove(s);
+        foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var shapes = new List<RigidBodyShape>();
         var inside = Enclosed(e);
@@ -368,19 +377,29 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (s == null) { ReportShapeless(c); continue; }
             Fine(c, NameOf(c));
             shapes.Add(s);
-            _shapeOwner[s] = c;
+            _shapeOwner[s.ShapeId] = c;
         }
         if (shapes.Count == 0) return;
         // A resting body's mass plays no part; its shapes are rebuilt, with their mass, when it turns dynamic.
-        if (body.MotionType == MotionType.Static) { body.AddShapes(shapes, MassInertiaUpdateMode.Preserve); return; }
+        if (body.MotionType == MotionType.Static)
+        {
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // A new resting body is put to sleep at once instead of after the dynamics' own second of stillness:
+            // while awake, every one of its shapes has its bounds renewed each step (a restored store wakes
+            // thousands). One whose shapes change (stocked, or moved by the game) keeps the dynamics' own rule.
+            if (first) body.SetActivationState(false);
+            return;
+        }
         body.AddShapes(shapes, MassInertiaUpdateMode.Update);
         body.SetMassInertia(MassOf(e.Owner));
     }
 
     /// <summary>
     /// Box colliders of a body that lie wholly inside a larger box collider of the same body and collide with no
-    /// layer it does not (the products packed in a box): the enclosing shape always meets another body first, so
-    /// they are left out of the dynamics. Null when there are none.
+    /// layer it does not (the products packed in a box, the packs standing in a shelf's compartment): the enclosing
+    /// shape always meets another body first, so they are left out of the dynamics. A box is looked at against the
+    /// few largest boxes of the body and against the boxes on the objects above its own (a pack's compartment).
+    /// Null when there are none.
     /// </summary>
     private HashSet<Collider>? Enclosed(BodyEntry e)
     {
@@ -400,24 +419,43 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (boxes.Count < 2) return null;
         // Largest first: a box is only ever left out for a larger one (or an equal one listed before it).
         boxes.Sort(static (x, y) => y.Volume.CompareTo(x.Volume));
+        // Each box's place in that order, kept on its entry for this pass (no table of its own to fill).
+        int pass = ++_enclosedPass;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var be = _colliders[boxes[i].Collider];
+            be.RankPass = pass;
+            be.Rank = i;
+        }
+        var bodyTransform = e.Owner.Transform;
         HashSet<Collider>? inside = null;
         for (int i = 1; i < boxes.Count; i++)
         {
             var inner = boxes[i];
             uint innerMeets = _physics.CollisionMask(inner.Collider.Layer);
-            // Only the few largest are looked at as what may enclose the others (a box, a crate's walls).
-            for (int j = 0; j < Math.Min(i, 4); j++)
+            bool enclosed = false;
+            // The few largest (a box, a crate's walls).
+            for (int j = 0; j < Math.Min(i, 4) && !enclosed; j++) enclosed = Encloses(inner, innerMeets, boxes[j]);
+            // The boxes on the objects it hangs under, up to the body (a compartment round its packs).
+            for (var t = inner.Collider.Transform.Parent; !enclosed && t != null; t = t.Parent)
             {
-                var outer = boxes[j];
-                if ((innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) != 0) continue;
-                if (!BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half)) continue;
-                (inside ??= new HashSet<Collider>()).Add(inner.Collider);
-                break;
+                if (t.GameObject.WorldColliders is { } above)
+                    foreach (var o in above)
+                        if (_colliders.TryGetValue(o, out var oe) && oe.RankPass == pass && oe.Rank < i && Encloses(inner, innerMeets, boxes[oe.Rank]))
+                        { enclosed = true; break; }
+                if (t == bodyTransform) break;
             }
+            if (enclosed) (inside ??= new HashSet<Collider>()).Add(inner.Collider);
         }
         return inside;
     }
 
+    private int _enclosedPass;
+
+    private bool Encloses((Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) inner, uint innerMeets,
+        (Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume) outer) =>
+        (innerMeets & ~_physics.CollisionMask(outer.Collider.Layer)) == 0
+        && BoxInside(inner.Centre, inner.Rot, inner.Half, outer.Centre, outer.Rot, outer.Half);
     private readonly List<(Collider Collider, Vector3 Centre, Quaternion Rot, Vector3 Half, float Volume)> _boxScratch = new();
 
     /// <summary>Whether every corner of box A lies inside box B (both given in one frame): along each of B's axes, the
@@ -484,6 +522,15 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         var rb = e.Owner;
         var body = e.Body;
         var t = rb.Transform;
+        // A kinematic body that has not moved or changed since it was last made ready has nothing to do (a large
+        // store holds a thousand of them).
+        if (e.RestingVersion == t.Version && rb.IsKinematic && !e.ShapesDirty && !e.Parked && body.MotionType == MotionType.Static
+            && (!e.LeftOutEnclosed || e.LayerRules == _physics.LayerRulesVersion))
+        {
+            if (rb.PendingForces.Count > 0) rb.PendingForces.Clear();
+            return;
+        }
+        e.RestingVersion = -1;
         if (!PoseIsFinite(t))
         {
             Park(e);
@@ -510,7 +557,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             // A new body is put in place and, when it will rest, made static before its shapes join the
             // broad phase: they enter it once, where they belong, rather than at the origin and then moved.
-            if (body.Shapes.Count == 0)
+            bool first = body.Shapes.Count == 0;
+            if (first)
             {
                 if (rb.IsKinematic) MakeStatic(body);
                 var p0 = J(t.Position);
@@ -522,7 +570,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                     if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
                 }
             }
-            RebuildShapes(e);
+            RebuildShapes(e, first);
         }
         bool hasShapes = body.Shapes.Count > 0;
 
@@ -545,6 +593,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 body.Orientation = sq;
             }
             rb.PendingForces.Clear();
+            if (rb.IsKinematic) e.RestingVersion = t.Version;
             return;
         }
 
@@ -784,7 +833,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             // Two bodies that the simulation does not move never push each other: no contact to test. This
             // keeps a store of many shelves standing side by side (or a pile of them) cheap to step.
             if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
-            if (!sim._shapeOwner.TryGetValue(sa, out var ca) || !sim._shapeOwner.TryGetValue(sb, out var cb)) return true;
+            if (!sim._shapeOwner.TryGetValue(sa.ShapeId, out var ca) || !sim._shapeOwner.TryGetValue(sb.ShapeId, out var cb)) return true;
             return sim._physics.LayersCollide(ca.Layer, cb.Layer);
         }
     }

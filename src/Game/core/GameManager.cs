@@ -118,8 +118,10 @@ public sealed class GameManager : Component
     {
         var market = SuperMarketManager.Instance;
         if (market == null) return;
+        _snapshotStamp++;
         SaveFurniture(save, market);
         SaveBoxes(save, market);
+        ForgetGonePieces();
         KeepHeldWorld(save, market);
     }
 
@@ -206,7 +208,7 @@ public sealed class GameManager : Component
                 var item = piece.GetComponent<Item>()!;
                 var body = piece.GetComponent<Rigidbody>();
                 // A piece's entries are gathered first so that the parallel lists never part.
-                string name = item.itemTitle + " " + StripClone(piece.Name);
+                string name = SavedNameOf(piece, item.itemTitle ?? "");
                 var pos = piece.Transform.Position;
                 var rot = piece.Transform.EulerAngles;
                 bool kinematic = body?.IsKinematic ?? true;
@@ -243,7 +245,7 @@ public sealed class GameManager : Component
             {
                 if (box == null || box.IsDestroyed) continue;
                 var item = box.GetComponent<Item>()!;
-                string name = StripClone(box.Name);
+                string name = SavedNameOf(box, null);
                 var pos = box.Transform.Position;
                 var rot = box.Transform.EulerAngles;
                 bool kinematic = box != held && (box.GetComponent<Rigidbody>()?.IsKinematic ?? true);
@@ -272,15 +274,84 @@ public sealed class GameManager : Component
     private readonly List<(string Type, string? Title, int Count)> _capturedCategories = new();
     private readonly List<Category> _walkedCategories = new();
 
+    /// <summary>What the last snapshots found for one piece: its compartments (with the piece's number of children
+    /// then), for each compartment the product it last named and that name without its suffix, the piece's saved
+    /// name and what it was made from, and the snapshot that last met the piece (pieces gone are dropped).</summary>
+    private sealed class PieceRecord
+    {
+        public required Category[] Categories;
+        public required GameObject?[] References;
+        public required string?[] TitlesFrom, Titles;
+        public int Children, Stamp;
+        public string? NameFrom, TitleFrom, SavedName;
+    }
+
+    private readonly Dictionary<GameObject, PieceRecord> _pieces = new(ReferenceEqualityComparer.Instance);
+    private int _snapshotStamp;
+
+    /// <summary>The record of a piece's compartments, in hierarchy order. A piece's compartments come from its
+    /// template and never change, so the walk is made once and kept while all of its compartments are still there
+    /// and the piece has as many children as then.</summary>
+    private PieceRecord RecordOf(GameObject obj)
+    {
+        if (!_pieces.TryGetValue(obj, out var known) || known.Children != obj.Transform.ChildCount || !StillUnder(obj, known.Categories))
+        {
+            _walkedCategories.Clear();
+            CollectCategories(obj.Transform, _walkedCategories);
+            int n = _walkedCategories.Count;
+            known = new PieceRecord
+            {
+                Categories = _walkedCategories.ToArray(), References = new GameObject?[n], TitlesFrom = new string?[n], Titles = new string?[n],
+                Children = obj.Transform.ChildCount,
+            };
+            _pieces[obj] = known;
+        }
+        known.Stamp = _snapshotStamp;
+        return known;
+    }
+
+    private static bool StillUnder(GameObject obj, Category[] categories)
+    {
+        foreach (var c in categories)
+            if (c.IsDestroyed || !c.Transform.IsChildOf(obj.Transform)) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the pieces the last snapshot did not meet.</summary>
+    private void ForgetGonePieces()
+    {
+        if (_pieces.Count == 0) return;
+        List<GameObject>? gone = null;
+        foreach (var (piece, record) in _pieces)
+            if (record.Stamp != _snapshotStamp) (gone ??= new()).Add(piece);
+        if (gone != null) foreach (var piece in gone) _pieces.Remove(piece);
+    }
+
+    /// <summary>A piece's saved name: its template's name, after a furniture piece's title and a space (null for a
+    /// box: no title); made again only when either changed.</summary>
+    private string SavedNameOf(GameObject obj, string? title)
+    {
+        var record = RecordOf(obj);
+        string name = obj.Name;
+        if (record.SavedName == null || !ReferenceEquals(record.NameFrom, name) || !ReferenceEquals(record.TitleFrom, title))
+        {
+            record.SavedName = title == null ? StripClone(name) : title + " " + StripClone(name);
+            record.NameFrom = name;
+            record.TitleFrom = title;
+        }
+        return record.SavedName;
+    }
+
     /// <summary>The saved entries of the compartments under an object; valid until the next call.</summary>
     private List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
     {
         var list = _capturedCategories;
         list.Clear();
-        _walkedCategories.Clear();
-        CollectCategories(obj.Transform, _walkedCategories);
-        foreach (var c in _walkedCategories)
+        var record = RecordOf(obj);
+        var categories = record.Categories;
+        for (int i = 0; i < categories.Length; i++)
         {
+            var c = categories[i];
             if (c.categoryType == null) continue;
             if (!c.HasCounted)
             {
@@ -290,7 +361,20 @@ public sealed class GameManager : Component
                 if (type != null) { list.Add((type, title, count)); continue; }
             }
             var reference = c.Reference;
-            list.Add((c.categoryType, reference == null ? null : StripClone(reference.Name), c.remainingItemsNum));
+            string? saved = null;
+            if (reference != null)
+            {
+                // The same product as at the last snapshot, under the same name: its name is already stripped.
+                string from = reference.Name;
+                if (!ReferenceEquals(record.References[i], reference) || !ReferenceEquals(record.TitlesFrom[i], from))
+                {
+                    record.References[i] = reference;
+                    record.TitlesFrom[i] = from;
+                    record.Titles[i] = StripClone(from);
+                }
+                saved = record.Titles[i];
+            }
+            list.Add((c.categoryType, saved, c.remainingItemsNum));
         }
         return list;
     }

@@ -165,6 +165,61 @@ public class SnapshotTests
         }
     }
 
+    /// <summary>The compartment entries a snapshot should hold, read from the world afresh.</summary>
+    private static List<string> Entries(IEnumerable<GameObject> pieces) =>
+        pieces.Where(p => !p.IsDestroyed)
+            .SelectMany(p => p.GetComponentsInChildren<Category>(includeInactive: true))
+            .Where(c => c.categoryType != null)
+            .Select(c => $"{c.categoryType}/{c.Reference?.Name.Replace("(Clone)", "", StringComparison.Ordinal)}/{c.remainingItemsNum}")
+            .ToList();
+
+    private static List<string> Saved(List<string> types, List<string> titles, List<int> counts) =>
+        types.Select((t, i) => $"{t}/{titles[i]}/{counts[i]}").ToList();
+
+    public static TheoryData<string> StoreChanges => new() { "stocked", "emptied", "compartment removed", "piece removed", "piece added" };
+
+    [Theory]
+    [MemberData(nameof(StoreChanges))]
+    public void Each_snapshot_holds_the_store_as_it_is_then(string change)
+    {
+        using var dir = new TempFolder();
+        using var g = new StoreGame(dir.Path);
+        g.UntilRestored();
+        var shelf = StoreShowcase.Place(g.Scene, "Shelf Double", new Vector3(-3.6f, 0, -3.8f), 180);
+        var fridge = StoreShowcase.Place(g.Scene, "Fridge", new Vector3(5.6f, 0, -5f), 90, stocked: false);
+        var box = StoreShowcase.AddBox(g.Scene, 4, new Vector3(0, 0.02f, 1f), count: 3);
+        g.Host.RunFor(0.3f);
+        g.Manager.savingData();
+        var first = Saved(g.Save.category_ProductType_List, g.Save.category_ProductTitle_List, g.Save.category_remainingItems_List);
+        Assert.Equal(Entries(g.Market.all_furniture), first);
+
+        var water = g.Scene.Templates.ProductOf("Mineral Water");
+        switch (change)
+        {
+            case "stocked":
+                var empty = StoreFixture.Compartments(fridge)[0];
+                for (int s = 0; s < 3; s++) GameObject.Instantiate(water, empty.Transform.GetChild(s));
+                empty.UpdateCategoryType(true);
+                break;
+            case "emptied":
+                foreach (var slot in StoreFixture.Compartments(shelf)[1].Transform.Children.ToList())
+                    foreach (var product in slot.Children.ToList()) GameObject.Destroy(product.GameObject);
+                foreach (var slot in StoreGame.Holder(box).Transform.Children.ToList())
+                    foreach (var product in slot.Children.ToList()) GameObject.Destroy(product.GameObject);
+                break;
+            case "compartment removed": GameObject.Destroy(StoreFixture.Compartments(shelf)[2].GameObject); break;
+            case "piece removed": GameObject.Destroy(shelf); break;
+            case "piece added": StoreShowcase.Place(g.Scene, "Wood Shelf", new Vector3(-1f, 0, -1f), 200); break;
+        }
+        g.Host.RunFor(0.3f);
+        g.Manager.savingData();
+        var second = Saved(g.Save.category_ProductType_List, g.Save.category_ProductTitle_List, g.Save.category_remainingItems_List);
+        Assert.Equal(Entries(g.Market.all_furniture), second);
+        Assert.NotEqual(first, second);
+        Assert.Equal(Entries(g.Market.boxes_List), Saved(g.Save.category_boxProductType_List, g.Save.category_boxProductTitle_List, g.Save.category_boxremainingItems_List));
+        Assert.Equal(g.Market.all_furniture.Count(p => !p.IsDestroyed), g.Save.name_furniture_List.Count);
+    }
+
     [Fact]
     public void Box_in_the_players_hands_is_restored_falling()
     {
