@@ -60,7 +60,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         foreach (var c in g.Chunks)
         {
             if (!c.HasMesh) continue;
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            ChunkDraw.Draw(c.Mesh, material);
             drawn++;
         }
         return drawn;
@@ -144,7 +144,10 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 Rebuilt++;
                 _builtMs += _buildClock.Elapsed.TotalMilliseconds;
             }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            double dq = FramePhases.Now;
+            ChunkDraw.Draw(c.Mesh, material);
+            FramePhases.Add(20, "chunk_draws", dq);
+
         }
         return chunks;
     }
@@ -273,7 +276,10 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 Rebuilt++;
                 _builtMs += _buildClock.Elapsed.TotalMilliseconds;
             }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            double dq = FramePhases.Now;
+            ChunkDraw.Draw(c.Mesh, material);
+            FramePhases.Add(20, "chunk_draws", dq);
+
         }
         return chunks;
     }
