@@ -116,7 +116,7 @@ public sealed class DesktopHost
             rt.Ui.Measurer = _fonts;
             _textures = new TextureCache(rt);
             _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail") };
-            _ui = new UiRenderer(_fonts, _textures);
+            _ui = new UiRenderer(_fonts, _textures) { KeepPicture = !_o.Rest.Contains("--hud-direct") };
             _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true,
                 openSettings: () => { Resume(); UIManager.Instance?.OnclickSettingsOpen(); },
                 quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
@@ -382,7 +382,7 @@ public sealed class DesktopHost
         double pt = FramePhases.Now;
         var list = rt.Ui.BuildDrawList(new Vector2(w, h), _drawList);
         FramePhases.Add(9, "hud_list", pt); pt = FramePhases.Now;
-        _ui!.Draw(list, rt.Ui.Scale);
+        _ui!.DrawKept(list, rt.Ui.Scale, w, h);
         FramePhases.Add(10, "hud_draw", pt);
         // Only the run report reads the texts on screen.
         if (_o.ReportPath != null)
@@ -491,6 +491,7 @@ public sealed class DesktopHost
         {
             if (_hasLowRes) Raylib.UnloadRenderTexture(_lowRes);
             _scene?.Dispose();
+            _ui?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
             Raylib.CloseWindow();
@@ -544,6 +545,7 @@ public sealed class DesktopHost
             {
                 j.WriteStartObject();
                 j.WriteNumber("frames", _frames);
+                j.WriteNumber("hudKeptFrames", _ui?.KeptFrames ?? 0);
                 j.WriteBoolean("paused", Paused);
                 j.WriteBoolean("cursorCaptured", rt.Input.CursorCaptured && !Paused);
                 j.WriteBoolean("fullscreen", _fullscreen);
