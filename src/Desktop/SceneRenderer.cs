@@ -580,10 +580,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                     sy,
                     new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
             }
-            bool mixed = baked && !Meshes.IsBillboard(mesh);
-            var key = new BatchKey(mixed ? MixedMesh : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+            bool billboard = Meshes.IsBillboard(mesh);
+            bool mixed = baked && !billboard;
+            // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
+            var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
             if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
+            else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
             else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
             if (shadowCaster)
             {
@@ -649,7 +652,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var bp = Lit(LitForm.Billboard, false);
             bp.SetBatch(key.Unlit, Vector2.One, _textures.Get(null), false);
-            LastDrawCalls += _merged.DrawBillboards(key, key.Mesh == Meshes.BillboardRound, batch.Transforms, batch.Count, bp.Material, _lampSet);
+            LastDrawCalls += _merged.DrawBillboards(key, batch.MeshIds, batch.Transforms, batch.Count, bp.Material, _lampSet);
             LastShapeCount += batch.Count;
             LastTriangles += 2 * batch.Count;
             return;
