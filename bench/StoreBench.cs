@@ -133,6 +133,7 @@ public sealed class StoreRenderBench : IReport
                     lines.Add(FormattableString.Invariant(
                         $"    targets: median <= {MedianRatioTarget:0}x {(med ? "met" : "NOT met")}, p99 <= {P99RatioTarget:0}x {(p99 ? "met" : "NOT met")}, draw <= {DrawMsTarget:0} ms {(draw ? "met" : "NOT met")}, gen-0 = 0 {(fig.Gen0 == 0 ? "met" : "NOT met")}")
                         + (label.EndsWith("aisle", StringComparison.Ordinal) ? $", triangles <= {AisleTriangleTarget} {(tris ? "met" : "NOT met")}" : ""));
+                    if (fig.Phases != null) lines.Add("    main thread, ms a frame: " + fig.Phases);
                 }
             }
         });
@@ -171,7 +172,8 @@ public sealed class StoreRenderBench : IReport
         return null;
     }
 
-    internal sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0, double Game = 0);
+    /// <param name="Phases">The host's PHASES line without its tag: where the main thread's frame went, in ms per frame.</param>
+    internal sealed record Figures(double Median, double P99, double Draw, double Present, int Triangles, int Draws, int Gen0, double Game = 0, string? Phases = null);
 
     internal static Figures? RunOne(string dll, string display, int frames, string? quality, string[] viewArgs)
     {
@@ -195,7 +197,9 @@ public sealed class StoreRenderBench : IReport
             if (!m.Success || !m.Value.Contains("median_ms=", StringComparison.Ordinal)) return null;
             double D(string k) => double.Parse(Regex.Match(m.Value, k + @"=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
             int I(string k) => int.Parse(Regex.Match(m.Value, k + @"=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-            return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"), D("game_ms"));
+            var phases = Regex.Match(output, @"^PHASES (.*)$", RegexOptions.Multiline);
+            return new Figures(D("median_ms"), D("p99_ms"), D("draw_ms"), D("present_ms"), I("triangles"), I("draws"), I("gen0"), D("game_ms"),
+                phases.Success ? phases.Groups[1].Value.Trim() : null);
         }
         finally
         {

@@ -116,7 +116,7 @@ public sealed class DesktopHost
             rt.Ui.Measurer = _fonts;
             _textures = new TextureCache(rt);
             _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail") };
-            _ui = new UiRenderer(_fonts, _textures);
+            _ui = new UiRenderer(_fonts, _textures) { KeepPicture = !_o.Rest.Contains("--hud-direct") };
             _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true,
                 openSettings: () => { Resume(); UIManager.Instance?.OnclickSettingsOpen(); },
                 quitToMenu: rt.Scenes.IsRegistered(GameScenes.MainMenu) ? () => { Resume(); GameScenes.SaveAndQuitToMenu(rt); } : null);
@@ -159,6 +159,7 @@ public sealed class DesktopHost
     {
         var rt = _runtime!;
         var clock = Stopwatch.StartNew();
+        FramePhases.On = _o.IsBench || _timePhases;
         double last = clock.Elapsed.TotalSeconds;
         int total = _o.Frames > 0 ? _o.Frames + (_o.IsBench ? BenchWarmupFrames : 0) : 0;
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && (total == 0 || _frames < total))
@@ -203,6 +204,7 @@ public sealed class DesktopHost
             bool measuring = (_o.IsBench || _timePhases) && _loadingFinishedFrame != null;
             if (measuring && _frames == _loadingFinishedFrame + BenchWarmupFrames)
             {
+                FramePhases.Reset();
                 _gen0AtStart = GC.CollectionCount(0);
                 _allocAtStart = GC.GetAllocatedBytesForCurrentThread();
                 if (total > 0) total = Math.Max(total, _frames + (_o.IsBench ? _o.Frames : _o.Frames - BenchWarmupFrames));
@@ -210,6 +212,7 @@ public sealed class DesktopHost
             if (measuring && _frames > _loadingFinishedFrame + BenchWarmupFrames)
             {
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+                FramePhases.Frame();
                 _tickMs += tickEnd;
                 _drawMs += _drawEnd - tickEnd;
                 _presentMs += _phase.Elapsed.TotalMilliseconds - _drawEnd;
@@ -376,8 +379,11 @@ public sealed class DesktopHost
         }
         else _scene!.Draw(w, h);
 
+        double pt = FramePhases.Now;
         var list = rt.Ui.BuildDrawList(new Vector2(w, h), _drawList);
-        _ui!.Draw(list, rt.Ui.Scale);
+        FramePhases.Add(9, "hud_list", pt); pt = FramePhases.Now;
+        _ui!.DrawKept(list, rt.Ui.Scale, w, h);
+        FramePhases.Add(10, "hud_draw", pt);
         // Only the run report reads the texts on screen.
         if (_o.ReportPath != null)
         {
@@ -393,7 +399,9 @@ public sealed class DesktopHost
         }
         if (finalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
         _drawEnd = _phase.Elapsed.TotalMilliseconds;
+        double et = FramePhases.Now;
         Raylib.EndDrawing();
+        FramePhases.Add(11, "present", et);
     }
 
     private static string UserScreenshotPath()
@@ -472,13 +480,18 @@ public sealed class DesktopHost
                 rt.Quit();
             }
             catch (Exception e) { rt.Log.Error($"Shutting the game down failed: {e}"); }
-            if (_o.IsBench || _timePhases) PrintBench();
+            if (_o.IsBench || _timePhases)
+            {
+                PrintBench();
+                if (FramePhases.Line() is { } phases) Console.WriteLine(phases);
+            }
             if (_o.ReportPath != null) WriteReport(rt);
         }
         if (window)
         {
             if (_hasLowRes) Raylib.UnloadRenderTexture(_lowRes);
             _scene?.Dispose();
+            _ui?.Dispose();
             _textures?.Dispose();
             _fonts?.Dispose();
             Raylib.CloseWindow();
@@ -532,6 +545,7 @@ public sealed class DesktopHost
             {
                 j.WriteStartObject();
                 j.WriteNumber("frames", _frames);
+                j.WriteNumber("hudKeptFrames", _ui?.KeptFrames ?? 0);
                 j.WriteBoolean("paused", Paused);
                 j.WriteBoolean("cursorCaptured", rt.Input.CursorCaptured && !Paused);
                 j.WriteBoolean("fullscreen", _fullscreen);

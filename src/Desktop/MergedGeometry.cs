@@ -60,7 +60,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         foreach (var c in g.Chunks)
         {
             if (!c.HasMesh) continue;
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            ChunkDraw.Draw(c.Mesh, material);
             drawn++;
         }
         return drawn;
@@ -103,12 +103,18 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     public int Draw(TKey key, Mesh shape, Matrix4x4[] packed, int count, Material material, LampSet? lamps = null, bool mayDefer = false) =>
         Draw(key, shape, shape.VertexCount, packed, count, material, lamps, null, mayDefer);
 
+    /// <summary>Whether a billboard chunk was built from other kinds of shape than <paramref name="kinds"/>.</summary>
+    private static bool KindsChanged(Chunk c, int[]? kinds, int start, int n) =>
+        kinds != null && !new ReadOnlySpan<int>(kinds, start, n).SequenceEqual(new ReadOnlySpan<int>(c.MeshIds, 0, Math.Min(n, c.Count)));
+
     /// <summary>
     /// Draws far copies of small upright shapes as single quads that the billboard shader turns to
-    /// the eye and sizes to the shape's outline from there (<paramref name="round"/>: cylinders).
+    /// the eye and sizes to the shape's outline from there (round ones for cylinders).
     /// </summary>
-    public int DrawBillboards(TKey key, bool round, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
-        Draw(key, default, 4, packed, count, material, lamps, round, false);
+    /// <remarks><paramref name="kinds"/> holds each shape's billboard id (<see cref="Meshes.BillboardBox"/> or
+    /// <see cref="Meshes.BillboardRound"/>): both kinds share one group and one draw.</remarks>
+    public int DrawBillboards(TKey key, int[] kinds, Matrix4x4[] packed, int count, Material material, LampSet lamps) =>
+        Draw(key, default, 4, packed, count, material, lamps, kinds, false);
 
     /// <summary>
     /// Draws shapes of different meshes that share a material as one merged group: static
@@ -144,7 +150,10 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 Rebuilt++;
                 _builtMs += _buildClock.Elapsed.TotalMilliseconds;
             }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            double dq = FramePhases.Now;
+            ChunkDraw.Draw(c.Mesh, material);
+            FramePhases.Add(20, "chunk_draws", dq);
+
         }
         return chunks;
     }
@@ -239,7 +248,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         return !same || c.LampVersion != lampVersion;
     }
 
-    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, bool? billboardRound, bool mayDefer)
+    private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, int[]? billboardKinds, bool mayDefer)
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
@@ -250,8 +259,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             bool stale = g.Chunks.Count != chunks;
             for (int i = 0; i < chunks && !stale; i++)
             {
-                int start = i * perChunk;
-                stale = Stale(g.Chunks[i], new ReadOnlySpan<Matrix4x4>(packed, start, Math.Min(perChunk, count - start)), lamps);
+                int start = i * perChunk, n = Math.Min(perChunk, count - start);
+                stale = Stale(g.Chunks[i], new ReadOnlySpan<Matrix4x4>(packed, start, n), lamps) || KindsChanged(g.Chunks[i], billboardKinds, start, n);
             }
             if (stale) return Deferred(g, material);
         }
@@ -263,17 +272,24 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             var c = g.Chunks[i];
             int start = i * perChunk, n = Math.Min(perChunk, count - start);
             var src = new ReadOnlySpan<Matrix4x4>(packed, start, n);
-            if (Stale(c, src, lamps))
+            if (Stale(c, src, lamps) || KindsChanged(c, billboardKinds, start, n))
             {
                 _buildClock.Restart();
                 src.CopyTo(c.Shapes);
                 if (c.Mixed) { Free(c); c.Mixed = false; }
-                if (billboardRound is { } round) BuildBillboards(c, n, lamps!, round);
+                if (billboardKinds != null)
+                {
+                    new ReadOnlySpan<int>(billboardKinds, start, n).CopyTo(c.MeshIds);
+                    BuildBillboards(c, n, lamps!);
+                }
                 else Build(c, shape, n, lamps);
                 Rebuilt++;
                 _builtMs += _buildClock.Elapsed.TotalMilliseconds;
             }
-            Raylib.DrawMesh(c.Mesh, material, Matrix4x4.Identity);
+            double dq = FramePhases.Now;
+            ChunkDraw.Draw(c.Mesh, material);
+            FramePhases.Add(20, "chunk_draws", dq);
+
         }
         return chunks;
     }
@@ -363,7 +379,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     /// </summary>
     private static readonly int[] QuadCorners = { 0, 1, 2, 0, 2, 3 };
 
-    private static void BuildBillboards(Chunk c, int n, LampSet lamps, bool round)
+    private static void BuildBillboards(Chunk c, int n, LampSet lamps)
     {
         int verts = n * 4;
         bool reuse = c.HasMesh && c.Mesh.VertexCount == verts;
@@ -394,6 +410,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         for (int k = 0; k < n; k++)
         {
             var (w, color) = InstancePacking.Unpack(c.Shapes[k]);
+            bool round = c.MeshIds[k] == Meshes.BillboardRound;
             var centre = w.Translation;
             // Billboards are lit at their centres.
             min = Vector3.Min(min, centre); max = Vector3.Max(max, centre);

@@ -226,8 +226,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
+        double t0 = FramePhases.Now;
         Collect();
+        FramePhases.Add(0, "walk", t0);
+        t0 = FramePhases.Now;
         GatherLamps();
+        FramePhases.Add(1, "lamps", t0);
         _merged.BeginFrame();
         _mergedShadows.BeginFrame();
         // The instanced programs stand in for merged groups whose building waits: made before they are needed.
@@ -409,13 +413,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam.ClearDepthOnly && !first) Gl.ClearDepth();
 
         SetFrustum(view * Matrix4x4.Transpose(proj));
+        ChunkDraw.BeginCamera();
+        double t0 = FramePhases.Now;
         SetFrameUniforms(eye);
+        FramePhases.Add(2, "uniforms", t0); t0 = FramePhases.Now;
         BuildBatches(mask, eye);
+        FramePhases.Add(3, "grouping", t0); t0 = FramePhases.Now;
         DrawOpaque(eye);
+        FramePhases.Add(4, "opaque", t0); t0 = FramePhases.Now;
         if (_runtime.Graphics.Shadows && _sun != null) DrawShadows();
+        FramePhases.Add(5, "shadows", t0); t0 = FramePhases.Now;
         DrawOutlines(mask, eye, fov, height);
+        FramePhases.Add(12, "outlines", t0); t0 = FramePhases.Now;
         DrawWorldTexts(mask, cam, eye);
+        FramePhases.Add(6, "texts", t0); t0 = FramePhases.Now;
         DrawTransparent();
+        ChunkDraw.End();
+        FramePhases.Add(7, "transparent", t0);
         Raylib.EndMode3D();
     }
 
@@ -566,10 +580,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                     sy,
                     new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
             }
-            bool mixed = baked && !Meshes.IsBillboard(mesh);
-            var key = new BatchKey(mixed ? MixedMesh : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+            bool billboard = Meshes.IsBillboard(mesh);
+            bool mixed = baked && !billboard;
+            // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
+            var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
             if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
             if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
+            else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
             else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
             if (shadowCaster)
             {
@@ -620,47 +637,50 @@ public sealed unsafe class SceneRenderer : IDisposable
             _visible.Add((Vector3.DistanceSquared(nearest, eye), key, batch));
         }
         _visible.Sort(NearFirst);
-        foreach (var (_, key, batch) in _visible)
+        foreach (var (_, key, batch) in _visible) DrawGroup(key, batch);
+    }
+
+    /// <summary>Draws one opaque group: merged (baked or lit per pixel), as eye-facing quads, or instanced.</summary>
+    private void DrawGroup(BatchKey key, Batch batch)
+    {
+        if (key.Mesh == MixedMesh)
         {
-            if (key.Mesh == MixedMesh)
-            {
-                DrawMixed(key, batch);
-                continue;
-            }
-            if (Meshes.IsBillboard(key.Mesh))
-            {
-                var bp = Lit(LitForm.Billboard, false);
-                bp.SetBatch(key.Unlit, Vector2.One, _textures.Get(null), false);
-                LastDrawCalls += _merged.DrawBillboards(key, key.Mesh == Meshes.BillboardRound, batch.Transforms, batch.Count, bp.Material, _lampSet);
-                LastShapeCount += batch.Count;
-                LastTriangles += 2 * batch.Count;
-                continue;
-            }
-            var tex = _textures.Get(key.Texture);
-            bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
-            if (quad) Rlgl.DisableBackfaceCulling();
-            var mesh = _meshes.Get(key.Mesh);
-            var prog = Lit(!MergeStatic || key.Moving ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
-            prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
-            int merged = MergeStatic && !key.Moving ? _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null, mayDefer: true) : -1;
-            if (merged >= 0)
-            {
-                LastDrawCalls += merged;
-                LastShapeCount += batch.Count;
-                LastTriangles += mesh.TriangleCount * batch.Count;
-            }
-            else
-            {
-                // Moving, or its merged form waits for a later frame's building: one instanced draw, lamps per pixel.
-                if (MergeStatic && !key.Moving)
-                {
-                    prog = Lit(LitForm.Instanced, key.Texture != null);
-                    prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
-                }
-                Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
-            }
-            if (quad) Rlgl.EnableBackfaceCulling();
+            DrawMixed(key, batch);
+            return;
         }
+        if (Meshes.IsBillboard(key.Mesh))
+        {
+            var bp = Lit(LitForm.Billboard, false);
+            bp.SetBatch(key.Unlit, Vector2.One, _textures.Get(null), false);
+            LastDrawCalls += _merged.DrawBillboards(key, batch.MeshIds, batch.Transforms, batch.Count, bp.Material, _lampSet);
+            LastShapeCount += batch.Count;
+            LastTriangles += 2 * batch.Count;
+            return;
+        }
+        var tex = _textures.Get(key.Texture);
+        bool quad = key.Mesh == (int)PrimitiveMesh.Quad;
+        if (quad) Rlgl.DisableBackfaceCulling();
+        var mesh = _meshes.Get(key.Mesh);
+        var prog = Lit(!MergeStatic || key.Moving ? LitForm.Instanced : key.Baked ? LitForm.Baked : LitForm.Merged, key.Texture != null);
+        prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
+        int merged = MergeStatic && !key.Moving ? _merged.Draw(key, mesh, batch.Transforms, batch.Count, prog.Material, key.Baked ? _lampSet : null, mayDefer: true) : -1;
+        if (merged >= 0)
+        {
+            LastDrawCalls += merged;
+            LastShapeCount += batch.Count;
+            LastTriangles += mesh.TriangleCount * batch.Count;
+        }
+        else
+        {
+            // Moving, or its merged form waits for a later frame's building: one instanced draw, lamps per pixel.
+            if (MergeStatic && !key.Moving)
+            {
+                prog = Lit(LitForm.Instanced, key.Texture != null);
+                prog.SetBatch(key.Unlit, key.Tiling, tex, quad);
+            }
+            Instanced(mesh, prog.Material, batch.Transforms, batch.Count);
+        }
+        if (quad) Rlgl.EnableBackfaceCulling();
     }
 
     /// <param name="baked">Lamp light baked per vertex (still opaque shapes), or lit per pixel (merged glass).</param>
@@ -698,6 +718,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Instanced(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
     {
+        ChunkDraw.End();
         Raylib.DrawMeshInstanced(mesh, mat, transforms, count);
         LastShapeCount += count;
         LastTriangles += mesh.TriangleCount * count;
@@ -809,7 +830,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     // left (-X), which is the reader's right. From behind it is not drawn (it would read mirrored).
     private void DrawWorldTexts(uint mask, ECamera cam, Vector3 eye)
     {
-        if (_worldTexts.Count == 0) return;
         // Look every text up first: new ones are rendered into the atlas before anything is drawn from it.
         _textQuads.Clear();
         foreach (var (world, wt, layer) in _worldTexts)
@@ -837,6 +857,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var lift = normal * 0.002f;
             _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
         }
+        ChunkDraw.End();
         _texts.Prepare();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -6,8 +6,13 @@ using RColor = Raylib_cs.Color;
 
 namespace Zorvik.Desktop;
 
-/// <summary>Draws the UI's draw commands in window pixels (UI units times the UI scale).</summary>
-public sealed unsafe class UiRenderer
+/// <summary>
+/// Draws the UI's draw commands in window pixels (UI units times the UI scale). A UI that stays
+/// the same from frame to frame (the HUD while the player walks) is drawn once into a picture of
+/// its own and then copied onto each frame where it covers anything, which software GL does far
+/// faster than drawing every rounded panel and glyph again.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly Fonts _fonts;
     private readonly TextureCache _textures;
@@ -17,12 +22,121 @@ public sealed unsafe class UiRenderer
 
     public static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
 
+    // ---- the kept picture ------------------------------------------------------------------
+
+    /// <summary>Side in pixels of the squares the kept picture is copied by: only squares something was drawn in are copied.</summary>
+    public const int CoverTile = 16;
+    private RenderTexture2D _kept;
+    private bool _hasKept, _keptValid;
+    private readonly List<UiCommand> _last = new();
+    private float _lastScale = -1;
+    private int _stableFrames;
+    private bool[] _cover = Array.Empty<bool>();
+    private int _coverCols, _coverRows;
+    private bool _marking;
+
+    /// <summary>Whether an unchanged UI is copied from its kept picture ("--hud-direct" draws every frame afresh, for comparison).</summary>
+    public bool KeepPicture { get; init; } = true;
+
+    /// <summary>Frames the UI was drawn from its kept picture (for tests and figures).</summary>
+    public long KeptFrames { get; private set; }
+
+    /// <summary>
+    /// Draws the UI onto a window of <paramref name="width"/>×<paramref name="height"/> pixels.
+    /// A frame whose commands changed is drawn directly; once they have stayed the same for a
+    /// frame they are drawn into the kept picture, which later frames copy until they change again.
+    /// </summary>
+    public void DrawKept(UiDrawList list, float scale, int width, int height)
+    {
+        if (!KeepPicture) { Draw(list, scale); return; }
+        bool same = scale == _lastScale && list.Commands.Count == _last.Count;
+        for (int i = 0; same && i < _last.Count; i++) same = list.Commands[i] == _last[i];
+        if (!same)
+        {
+            _last.Clear();
+            _last.AddRange(list.Commands);
+            _lastScale = scale;
+            _stableFrames = 0;
+            _keptValid = false;
+            Draw(list, scale);
+            return;
+        }
+        _stableFrames++;
+        if (!_hasKept || _kept.Texture.Width != width || _kept.Texture.Height != height)
+        {
+            if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+            _kept = Raylib.LoadRenderTexture(width, height);
+            _hasKept = true;
+            _keptValid = false;
+        }
+        if (!_keptValid)
+        {
+            _coverCols = (width + CoverTile - 1) / CoverTile;
+            _coverRows = (height + CoverTile - 1) / CoverTile;
+            if (_cover.Length < _coverCols * _coverRows) _cover = new bool[_coverCols * _coverRows];
+            Array.Clear(_cover);
+            Raylib.BeginTextureMode(_kept);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colour blends as on the screen; coverage adds up as the screen would see it through
+            // the picture, so the picture holds colour already weighted by its coverage.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _marking = true;
+            Draw(list, scale);
+            _marking = false;
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            _keptValid = true;
+        }
+        // Colour weighted by coverage is laid over the frame as it is.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int row = 0; row < _coverRows; row++)
+        {
+            int y = row * CoverTile, h = Math.Min(CoverTile, height - y);
+            for (int col = 0; col < _coverCols; col++)
+            {
+                if (!_cover[row * _coverCols + col]) continue;
+                int start = col;
+                while (col + 1 < _coverCols && _cover[row * _coverCols + col + 1]) col++;
+                int x = start * CoverTile, w = Math.Min((col + 1) * CoverTile, width) - x;
+                // The picture's rows run bottom up.
+                Raylib.DrawTexturePro(_kept.Texture, new Rectangle(x, height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+            }
+        }
+        Raylib.EndBlendMode();
+        KeptFrames++;
+    }
+
+    /// <summary>Notes that something is drawn in a rectangle of the kept picture (with a pixel of margin for edges).</summary>
+    private void Mark(float x, float y, float w, float h)
+    {
+        if (!_marking || w <= 0 || h <= 0) return;
+        int c0 = Math.Max(0, (int)MathF.Floor((x - 2) / CoverTile)), c1 = Math.Min(_coverCols - 1, (int)MathF.Floor((x + w + 2) / CoverTile));
+        int r0 = Math.Max(0, (int)MathF.Floor((y - 2) / CoverTile)), r1 = Math.Min(_coverRows - 1, (int)MathF.Floor((y + h + 2) / CoverTile));
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++) _cover[row * _coverCols + col] = true;
+    }
+
+    public void Dispose()
+    {
+        if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+        _hasKept = false;
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------
+
     public void Draw(UiDrawList list, float scale)
     {
         _clips.Clear();
         foreach (var cmd in list.Commands)
         {
             var r = new Rectangle(cmd.Rect.X * scale, cmd.Rect.Y * scale, cmd.Rect.W * scale, cmd.Rect.H * scale);
+            if (cmd.Kind is UiCommandKind.FillRect or UiCommandKind.Image) Mark(r.X, r.Y, r.Width, r.Height);
+            else if (cmd.Kind == UiCommandKind.StrokeRect)
+            {
+                float t = Math.Max(1f, cmd.Thickness * scale);
+                Mark(r.X - t, r.Y - t, r.Width + 2 * t, r.Height + 2 * t);
+            }
             switch (cmd.Kind)
             {
                 case UiCommandKind.FillRect: Fill(r, cmd.Radius * scale, C(cmd.Color)); break;
@@ -86,6 +200,7 @@ public sealed unsafe class UiRenderer
                 TextAlign.Right => r.X + r.Width - w,
                 _ => r.X,
             };
+            Mark(x - px * 0.25f, y, w + px * 0.5f, lineH);
             // Whole pixels keep the glyphs sharp.
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2f)), px, Fonts.Spacing, color);
             y += lineH;

@@ -58,6 +58,37 @@ public class HudWindowTests
         Assert.True(ScreenImage.Distance(left, mapped) > 40, $"left of the interact button {left} looks like the button {mapped}");
     }
 
+    /// <summary>
+    /// A HUD that stays the same is copied each frame from a picture drawn once. The copy must look
+    /// as the HUD drawn afresh every frame ("--hud-direct"): every panel, glyph and see-through edge
+    /// in its place, none left out of the copied squares, none drawn with its coverage twice.
+    /// </summary>
+    [SkippableFact]
+    public void TheHudCopiedFromItsKeptPictureLooksAsTheHudDrawnAfresh()
+    {
+        GameWindow.SkipUnlessDisplay();
+        (ScreenImage Image, int Kept) Render(string name, bool direct)
+        {
+            var args = new List<string> { "--fps", "60", "--width", "1280", "--height", "720", "--frames", "90", "--screenshot", "{work}/" + name, "--hud-demo" };
+            if (direct) args.Add("--hud-direct");
+            using var w = GameWindow.Start(args.ToArray());
+            Assert.Equal(0, w.WaitForExit());
+            var report = w.ReadReport();
+            Assert.Equal(0, report.GetProperty("errors").GetInt32());
+            return (ScreenImage.Load(Path.Combine(w.WorkDir, name)), report.GetProperty("hudKeptFrames").GetInt32());
+        }
+        var (kept, keptFrames) = Render("kept.png", direct: false);
+        var (fresh, freshKept) = Render("fresh.png", direct: true);
+        Assert.True(keptFrames > 30, $"the HUD was copied from its kept picture in {keptFrames} frames only");
+        Assert.Equal(0, freshKept);
+
+        // 8-pixel blocks: a glyph or a panel edge missing, or an edge twice as dark, moves a block well past 20.
+        var d = kept.BlockDistances(fresh, 8);
+        int changed = d.Count(x => x > 20);
+        Assert.True(changed <= 4, string.Create(CultureInfo.InvariantCulture,
+            $"{changed} of {d.Length} blocks differ between the copied and the fresh HUD (largest {d.Max():0.0})"));
+    }
+
     private static double WhiteShare(ScreenImage img, double x0, double y0, double x1, double y1)
     {
         int n = 0, white = 0;
