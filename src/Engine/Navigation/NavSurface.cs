@@ -183,12 +183,18 @@ public sealed class NavSurface : Component
     private void Track(Collider c, int frame)
     {
         LastScanned++;
-        if (!_colliders.TryGetValue(c, out var t)) { t = new Tracked(); _colliders[c] = t; }
-        t.SeenFrame = frame;
-        int v = c.Transform.Version;
         bool blocks = Blocks(c);
-        // Off the floor plan before and now (a product, a moving box): where it is does not matter.
-        if (!blocks && !t.Blocks) { t.Version = v; return; }
+        bool known = _colliders.TryGetValue(c, out var t);
+        // Off the floor plan before and now (a product, a moving box): where it is does not matter, and
+        // nothing is kept for it (a store holds tens of thousands of products).
+        if (!blocks && (!known || !t!.Blocks))
+        {
+            if (known) _colliders.Remove(c);
+            return;
+        }
+        if (!known) { t = new Tracked(); _colliders[c] = t; }
+        t!.SeenFrame = frame;
+        int v = c.Transform.Version;
         var bounds = c.CachedBounds;
         if (v == t.Version && bounds == t.Bounds && blocks == t.Blocks) return;
         if (t.Blocks) _dirty.Add(NavRect.Of(t.Bounds));

@@ -12,6 +12,7 @@ public static class ZorvikGame
     {
         runtime.MakeCurrent();
         SoundSynth.PrepareInBackground();
+        HudIcons.PrepareInBackground();
         CoreServices.Build(runtime);
         ServicesScene.Build(runtime);
         var scene = StoreScene.Build(runtime);

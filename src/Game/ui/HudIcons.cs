@@ -13,6 +13,17 @@ public static class HudIcons
     private const int Size = 64;
     private static readonly Lazy<ImageAsset[]> All = new(Build);
 
+    /// <summary>Starts painting the pictures on the workers while the game builds its scene; <see cref="Register"/> waits for them.</summary>
+    public static void PrepareInBackground()
+    {
+        if (All.IsValueCreated) return;
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try { _ = All.Value; }
+            catch (Exception) { /* kept by the lazy value and raised again where the pictures are registered */ }
+        });
+    }
+
     public static void Register(ImageLibrary images)
     {
         foreach (var img in All.Value) if (!images.Contains(img.Name)) images.Add(img);
@@ -21,7 +32,11 @@ public static class HudIcons
     // A layer: a shape (x, y in 0..1, y down) and its colour. Later layers paint over earlier ones.
     private readonly record struct Layer(Func<float, float, bool> Inside, Color Color);
 
-    private static ImageAsset Paint(string name, params Layer[] layers)
+    private readonly record struct Picture(string Name, Layer[] Layers);
+
+    private static Picture Paint(string name, params Layer[] layers) => new(name, layers);
+
+    private static ImageAsset Draw(string name, Layer[] layers)
     {
         var img = new ImageAsset(name, Size, Size, new byte[Size * Size * 4]);
         const int ss = 4;
@@ -33,9 +48,14 @@ public static class HudIcons
                     for (int sx = 0; sx < ss; sx++)
                     {
                         float x = (px + (sx + 0.5f) / ss) / Size, y = (py + (sy + 0.5f) / ss) / Size;
-                        Color? c = null;
-                        foreach (var l in layers) if (l.Inside(x, y)) c = l.Color;
-                        if (c is { } k) { r += k.Rf * k.Af; g += k.Gf * k.Af; b += k.Bf * k.Af; a += k.Af; }
+                        // The topmost layer holding the point gives its colour.
+                        for (int li = layers.Length - 1; li >= 0; li--)
+                        {
+                            if (!layers[li].Inside(x, y)) continue;
+                            var k = layers[li].Color;
+                            r += k.Rf * k.Af; g += k.Gf * k.Af; b += k.Bf * k.Af; a += k.Af;
+                            break;
+                        }
                     }
                 int n = ss * ss;
                 if (a <= 0) continue;
@@ -103,6 +123,14 @@ public static class HudIcons
     };
 
     private static ImageAsset[] Build()
+    {
+        var pictures = Pictures();
+        var images = new ImageAsset[pictures.Length];
+        Parallel.For(0, pictures.Length, i => images[i] = Draw(pictures[i].Name, pictures[i].Layers));
+        return images;
+    }
+
+    private static Picture[] Pictures()
     {
         var gearTeeth = (Func<float, float, bool>)((x, y) =>
         {

@@ -22,20 +22,32 @@ public static class SoundSynth
     public static void PrepareInBackground()
     {
         if (EffectsLazy.IsValueCreated && MusicLazy.IsValueCreated) return;
+        // The tune takes longest: it goes first, on a worker of its own, with the effects beside it.
         ThreadPool.QueueUserWorkItem(static _ =>
         {
-            try { _ = EffectsLazy.Value; _ = MusicLazy.Value; }
-            catch (Exception) { /* kept by the lazy values and raised again where the clips are used */ }
+            try { _ = MusicLazy.Value; }
+            catch (Exception) { /* kept by the lazy value and raised again where the clip is used */ }
+        });
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try { _ = EffectsLazy.Value; }
+            catch (Exception) { /* kept by the lazy value and raised again where the clips are used */ }
         });
     }
 
     // ---- building blocks ----------------------------------------------------------------
 
+    /// <summary>
+    /// Samples of a clip <see cref="Len"/> long, or a window of it: <see cref="S"/> then holds the
+    /// samples from <see cref="Origin"/> on (wrapping at the end of the clip).
+    /// </summary>
     private sealed class Buf
     {
         public readonly float[] S;
-        public Buf(float seconds) { S = new float[Math.Max(1, (int)(seconds * Rate))]; }
-        public int Len => S.Length;
+        public readonly int Len, Origin;
+        public Buf(float seconds) { S = new float[Math.Max(1, (int)(seconds * Rate))]; Len = S.Length; }
+        public Buf(int len, int origin, int window) { Len = len; Origin = origin; S = new float[Math.Min(len, window)]; }
+        public ref float At(int k) => ref S[S.Length == Len ? k : (k - Origin + Len) % Len];
     }
 
     private static int At(float t) => (int)(t * Rate);
@@ -52,10 +64,13 @@ public static class SoundSynth
             float f = f0 + (f1 - f0) * u;
             phase += 2 * Math.PI * f / Rate;
             float env = MathF.Min(1f, t / attack) * MathF.Exp(-decay * t) * MathF.Min(1f, (n - i) / (0.006f * Rate));
-            float v = (float)(Math.Sin(phase) + h2 * Math.Sin(2 * phase) + h3 * Math.Sin(3 * phase));
+            double sum = Math.Sin(phase);
+            if (h2 != 0) sum += h2 * Math.Sin(2 * phase);
+            if (h3 != 0) sum += h3 * Math.Sin(3 * phase);
+            float v = (float)sum;
             int k = s0 + i;
             if (wrap) k %= b.Len; else if (k >= b.Len) break;
-            b.S[k] += amp * env * v;
+            b.At(k) += amp * env * v;
         }
     }
 
@@ -85,7 +100,7 @@ public static class SoundSynth
             x2 = x1; x1 = x; y2 = y1; y1 = y;
             int k = s0 + i;
             if (wrap) k %= b.Len; else if (k >= b.Len) break;
-            b.S[k] += amp * envelope(i / (float)n) * (float)y;
+            b.At(k) += amp * envelope(i / (float)n) * (float)y;
         }
     }
 
@@ -207,25 +222,35 @@ public static class SoundSynth
         const int bars = 8;
         var b = new Buf(bars * 4 * beat);
         int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
-        int seed = 100;
-        for (int bar = 0; bar < bars; bar++)
+        // Each bar is played on the workers into a track of its own that starts with the bar and is long
+        // enough for its last ringing note, and the tracks are mixed in bar order.
+        var tracks = new Buf[bars];
+        Parallel.For(0, bars, bar =>
         {
-            var ch = chords[bar % 4];
-            float t0 = bar * 4 * beat;
-            foreach (var n in ch) Tone(b, t0, 4 * beat + 0.3f, Note(n), Note(n), 0.09f, 0.35f, 0.1f, attack: 0.35f, wrap: true);
-            Tone(b, t0, 1.6f * beat, Note(ch[0] - 24), Note(ch[0] - 24), 0.34f, 2.2f, 0.35f, attack: 0.01f, wrap: true);
-            Tone(b, t0 + 2 * beat, 1.6f * beat, Note(ch[0] - 17), Note(ch[0] - 17), 0.26f, 2.2f, 0.35f, attack: 0.01f, wrap: true);
-            int[] pattern = bar < 4 ? new[] { 0, 1, 2, 1, 0, 2, 1, 2 } : new[] { 0, 2, 1, 2, 0, 1, 2, 1 };
-            for (int e = 0; e < 8; e++)
-            {
-                int note = ch[pattern[e]] + 12 + (bar >= 4 && e == 7 ? 12 : 0);
-                Tone(b, t0 + e * beat / 2, beat * 0.9f, Note(note), Note(note), 0.13f, 5.5f, 0.3f, 0.08f, attack: 0.006f, wrap: true);
-            }
-            for (int e = 0; e < 4; e++)
-                Noise(b, t0 + (e + 0.5f) * beat, 0.07f, 7000, 1.2, 0.07f, seed++, Burst(0.1f, 7f), wrap: true);
-        }
+            var t = tracks[bar] = new Buf(b.Len, At(bar * 4 * beat), At(4 * beat + 1f));
+            PlayBar(t, bar, chords[bar % 4], beat);
+        });
+        foreach (var t in tracks)
+            for (int i = 0; i < t.S.Length; i++) b.S[(t.Origin + i) % b.Len] += t.S[i];
         float max = b.S.Max(MathF.Abs);
         for (int i = 0; i < b.Len; i++) b.S[i] *= 0.35f / max;
         return new AudioClip("Theme", b.S, Rate);
+    }
+
+    private static void PlayBar(Buf b, int bar, int[] ch, float beat)
+    {
+        int seed = 100 + 4 * bar;
+        float t0 = bar * 4 * beat;
+        foreach (var n in ch) Tone(b, t0, 4 * beat + 0.3f, Note(n), Note(n), 0.09f, 0.35f, 0.1f, attack: 0.35f, wrap: true);
+        Tone(b, t0, 1.6f * beat, Note(ch[0] - 24), Note(ch[0] - 24), 0.34f, 2.2f, 0.35f, attack: 0.01f, wrap: true);
+        Tone(b, t0 + 2 * beat, 1.6f * beat, Note(ch[0] - 17), Note(ch[0] - 17), 0.26f, 2.2f, 0.35f, attack: 0.01f, wrap: true);
+        int[] pattern = bar < 4 ? new[] { 0, 1, 2, 1, 0, 2, 1, 2 } : new[] { 0, 2, 1, 2, 0, 1, 2, 1 };
+        for (int e = 0; e < 8; e++)
+        {
+            int note = ch[pattern[e]] + 12 + (bar >= 4 && e == 7 ? 12 : 0);
+            Tone(b, t0 + e * beat / 2, beat * 0.9f, Note(note), Note(note), 0.13f, 5.5f, 0.3f, 0.08f, attack: 0.006f, wrap: true);
+        }
+        for (int e = 0; e < 4; e++)
+            Noise(b, t0 + (e + 0.5f) * beat, 0.07f, 7000, 1.2, 0.07f, seed++, Burst(0.1f, 7f), wrap: true);
     }
 }

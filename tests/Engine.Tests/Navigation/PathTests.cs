@@ -95,13 +95,23 @@ public class PathTests
     [InlineData("removed")]
     [InlineData("placed")]
     [InlineData("resized")]
+    [InlineData("made solid")]
+    [InlineData("off the plan and back")]
     public void ALocalRebuildLeavesTheSameGridAsBuildingFromScratch(string change)
     {
         using var host = new HeadlessHost();
         var surface = NavKit.Surface(-5, -3, 5, 3);
         NavKit.Wall("Fixed", 3f, -3f, 3.2f, 1f);
         var block = NavKit.Wall("Block", -2f, -1f, -1f, 1f);
+        // A shape that never blocked the floor is not remembered by it; one that stops blocking is forgotten.
+        if (change == "made solid") block.IsTrigger = true;
         host.Step();
+        if (change == "off the plan and back")
+        {
+            block.IsTrigger = true;
+            block.Transform.Position += new Vector3(0.5f, 0, 0);
+            host.Step(2);
+        }
         int before = surface.Grid.Version;
 
         switch (change)
@@ -110,6 +120,8 @@ public class PathTests
             case "removed": GameObject.Destroy(block.GameObject); break;
             case "placed": NavKit.Wall("New block", 0f, 1.5f, 1f, 2.5f); break;
             case "resized": block.Size = new Vector3(1f, 2f, 4f); break;
+            case "made solid":
+            case "off the plan and back": block.IsTrigger = false; block.Transform.Position += new Vector3(2f, 0, 0.5f); break;
         }
         host.Step(2);
 
