@@ -105,6 +105,12 @@ public sealed partial class Bot
             foreach (var f in CollectTruck()) yield return f;
             yield break;
         }
+        // Once out from the counter for it, the order is placed even if a shopper has come to pay meanwhile.
+        if (ReorderWanted())
+        {
+            foreach (var f in Reorder()) yield return f;
+            yield break;
+        }
         Say("Taking the checkout");
         foreach (var f in UseCheckout()) yield return f;
     }
@@ -149,6 +155,13 @@ public sealed partial class Bot
             foreach (var f in Seconds(0.5f)) yield return f;
             yield break;
         }
+        if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && ReorderWanted())
+        {
+            Say("Leaving the checkout to order what sold out");
+            foreach (var f in Tap(HudAction.Leave)) yield return f;
+            foreach (var f in Seconds(0.5f)) yield return f;
+            yield break;
+        }
         if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && TruckWaiting)
         {
             Say("Leaving the checkout for the money truck");
@@ -167,15 +180,37 @@ public sealed partial class Bot
         Say("Morning: checking stock");
         if (PiecesAtDelivery().Any()) foreach (var f in PlaceDeliveredFurniture()) yield return f;
         foreach (var f in StockBoxes()) yield return f;
+        // Stock is ordered before the store grows, so growth spends only what the shelves leave over.
+        var order = PlanOrder();
+        if (order.Count > 0) foreach (var f in OrderAtComputer(order)) yield return f;
         foreach (var f in Grow()) yield return f;
         foreach (var f in DoctorRoomStep()) yield return f;
-        var order = PlanOrder();
-        if (order.Count > 0)
+        if (PendingDeliveries > 0 || StockableBoxes().Any())
         {
-            foreach (var f in OrderAtComputer(order)) yield return f;
             foreach (var f in AwaitDeliveries()) yield return f;
             foreach (var f in StockBoxes()) yield return f;
         }
+    }
+
+    private int _reorderedOnDay = -1;
+
+    /// <summary>
+    /// Open, with a product sold out on its shelves and none of it in boxes or on the way: once a day
+    /// and not too near closing, the bot goes back to the computer for it.
+    /// </summary>
+    private bool ReorderWanted()
+    {
+        if (!StoreOpen || Market.isDayEnded || _reorderedOnDay == DayNumber || (DayTimer.instance?.timeValue ?? 0) > 17 * 3600) return false;
+        var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0).Select(b => ProductOf(b) ?? "").ToHashSet();
+        return Compartments().Where(c => c.categoryType != "").GroupBy(c => c.categoryType)
+            .Any(g => g.Sum(c => c.remainingItemsNum) == 0 && !inBoxes.Contains(g.Key));
+    }
+
+    private IEnumerable<int> Reorder()
+    {
+        _reorderedOnDay = DayNumber;
+        var order = PlanOrder();
+        if (order.Count > 0) foreach (var f in OrderAtComputer(order)) yield return f;
     }
 
     private IEnumerable<Category> Compartments() =>
@@ -204,6 +239,19 @@ public sealed partial class Bot
 
     /// <summary>A shelf that sells a product is running low.</summary>
     private bool NeedsRestock() => Compartments().Any(c => c.categoryType != "" && c.remainingItemsNum < Math.Max(1, c.totalCapacityNum / 3));
+
+    /// <summary>Less than a tenth of what the selling shelves hold is on them.</summary>
+    private bool ShelvesNearlyEmpty()
+    {
+        int held = 0, room = 0;
+        foreach (var c in Compartments())
+        {
+            if (c.categoryType == "") continue;
+            held += c.remainingItemsNum;
+            room += c.totalCapacityNum;
+        }
+        return held * 10 < room || room == 0;
+    }
 
     private IEnumerable<GameObject> BoxesWithProducts() =>
         Market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveInHierarchy && ProductsIn(b) > 0 && InReach(b.Transform.Position));
@@ -240,14 +288,15 @@ public sealed partial class Bot
     {
         var plan = new Dictionary<string, int>();
         var products = StoreManager.Instance!.productScriptable.Products;
-        // Boxes still on their way count as stock too; and nothing more is ordered while several are.
-        if (PendingDeliveries > 2) return new List<(Products, int)>();
+        // Boxes still on their way are in the box registry already and count as stock.
         var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0)
             .GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
         float budget = Ui.balanceNum - _o.Reserve;
         var chosen = new List<(Products, int)>();
         var byType = Compartments().GroupBy(c => c.categoryType).ToList();
-        foreach (var g in byType.Where(g => g.Key != ""))
+        // The emptiest shelves first, so a short budget goes where it is needed most.
+        foreach (var g in byType.Where(g => g.Key != "")
+            .OrderBy(g => (g.Sum(c => c.remainingItemsNum) + inBoxes.GetValueOrDefault(g.Key)) / (float)Math.Max(1, g.Sum(c => c.totalCapacityNum))))
         {
             var p = ProductNamed(g.Key);
             if (p == null || p.isLocked) continue;
@@ -310,8 +359,7 @@ public sealed partial class Bot
         while (PendingDeliveries > 0)
         {
             Say("Waiting for the delivery (" + PendingDeliveries + " to come)");
-            int cost = DeliveryRules.EnergyCost(dt.currentDeliveryTimeValue);
-            if (dt.deliveryTimeActive && dt.currentDeliveryTimeValue > 20f && Ui.energyNum >= cost + 20 && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && HurryWorthIt(dt.currentDeliveryTimeValue) && Ui.speedUpEnergyButton.ActiveInHierarchy)
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;

@@ -88,13 +88,12 @@ public sealed partial class Bot
         foreach (var f in Seconds(0.5f)) yield return f;
         if (app.Shown) foreach (var f in Tap(Key.Escape)) yield return f;
         // The piece comes after the deliveries already on their way: waited for a while only (hurried
-        // with energy while there is some); a piece that comes later is placed the next morning.
+        // with energy when the shelves need what comes with it); a piece that comes later is placed the next morning.
         double until = Now + 60;
         while (!PiecesAtDelivery().Any() && Now < until && PendingDeliveries > 0)
         {
             var dt = DeliveryTime.Instance!;
-            if (dt.deliveryTimeActive && dt.currentDeliveryTimeValue > 20f && Ui.energyNum >= DeliveryRules.EnergyCost(dt.currentDeliveryTimeValue) + 20
-                && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && HurryWorthIt(dt.currentDeliveryTimeValue) && Ui.speedUpEnergyButton.ActiveInHierarchy)
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;
