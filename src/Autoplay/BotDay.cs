@@ -359,7 +359,7 @@ public sealed partial class Bot
         while (PendingDeliveries > 0)
         {
             Say("Waiting for the delivery (" + PendingDeliveries + " to come)");
-            if (dt.deliveryTimeActive && HurryWorthIt(dt.currentDeliveryTimeValue) && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;

@@ -93,7 +93,7 @@ public sealed partial class Bot
         while (!PiecesAtDelivery().Any() && Now < until && PendingDeliveries > 0)
         {
             var dt = DeliveryTime.Instance!;
-            if (dt.deliveryTimeActive && HurryWorthIt(dt.currentDeliveryTimeValue) && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;

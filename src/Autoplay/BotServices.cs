@@ -27,8 +27,18 @@ public sealed partial class Bot
     /// Energy is not given back over time, so a delivery is hurried only before opening with the shelves
     /// nearly empty, and only while a cashier's hire and a little more are left over after it.
     /// </summary>
-    private bool HurryWorthIt(float secondsLeft) => !StoreOpen && secondsLeft > 20f && ShelvesNearlyEmpty()
-        && Ui.energyNum - DeliveryRules.EnergyCost(secondsLeft) >= Store._CashierEnergyCost + EnergySpare;
+    private bool HurryWorthIt(float secondsLeft)
+    {
+        if (_hurriedOnDay != DayNumber) (_hurriedOnDay, _hurriesToday) = (DayNumber, 0);
+        bool worth = !StoreOpen && secondsLeft > 20f && _hurriesToday < MostHurriesADay && ShelvesNearlyEmpty()
+            && Ui.energyNum - DeliveryRules.EnergyCost(secondsLeft) >= Store._CashierEnergyCost + EnergySpare;
+        if (worth) _hurriesToday++;
+        return worth;
+    }
+
+    /// <summary>Deliveries hurried in one morning at most: the rest of the energy is the cashier's.</summary>
+    public const int MostHurriesADay = 2;
+    private int _hurriedOnDay = -1, _hurriesToday;
 
     /// <summary>Hires the cashier on the computer's Services list (paid in energy).</summary>
     private IEnumerable<int> HireCashier()
