@@ -36,8 +36,8 @@ public sealed partial class Bot
         {
             var piece = catalog.Furnitures.Where(f => kinds.Find(f.furnitureTitle) is { } k && k.storageType >= 0 && kinds.StorageNames[k.storageType] == p.productStorageType)
                 .OrderBy(f => f.unitPrice).FirstOrDefault();
-            // No second piece while one still waits at the delivery spot for a place.
-            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null || PiecesAtDelivery().Any()) continue;
+            // No second piece while one is still on its way or waits at the delivery spot for a place.
+            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null || PiecesAtDelivery().Any() || PiecesOnTheirWay()) continue;
             foreach (var f in BuyFurniture(piece)) yield return f;
             yield break;
         }
@@ -106,6 +106,9 @@ public sealed partial class Bot
         }
         foreach (var f in PlaceDeliveredFurniture()) yield return f;
     }
+
+    /// <summary>A bought piece not delivered yet (it waits hidden in the delivery queue).</summary>
+    private bool PiecesOnTheirWay() => Market.all_furniture.Any(p => !p.IsDestroyed && !p.ActiveSelf);
 
     /// <summary>Delivered pieces still standing at the furniture spot.</summary>
     private IEnumerable<GameObject> PiecesAtDelivery() => Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveSelf
