@@ -70,6 +70,13 @@ public sealed partial class Bot
         {
             if (ShoppersLeft > 0 && Market.isCashierHired) { foreach (var f in WhileCashierServes()) yield return f; yield break; }
             if (ShoppersLeft > 0) { foreach (var f in UseCheckout()) yield return f; yield break; }
+            // A shopper still taking a product may yet come to pay: the day is not ended under it.
+            if (ShopperPicking)
+            {
+                Say("Waiting for the last shoppers to finish");
+                foreach (var f in Seconds(0.25f)) yield return f;
+                yield break;
+            }
             foreach (var f in Until(() => Ui.endDayButton.ActiveSelf, 30f, "the end-day button")) yield return f;
             Say("Ending the day");
             foreach (var f in Tap(HudAction.EndDay)) yield return f;
@@ -114,6 +121,8 @@ public sealed partial class Bot
         Say("Taking the checkout");
         foreach (var f in UseCheckout()) yield return f;
     }
+
+    private bool ShopperPicking => _rt.FindAll<CustomerAI>().Any(c => !c.IsDestroyed && c.isPicking);
 
     /// <summary>Shoppers that still have to pay today (queued or on their way to the counter).</summary>
     private int ShoppersLeft => Ai.totalCustomersAtCounter;
@@ -192,23 +201,32 @@ public sealed partial class Bot
         }
     }
 
-    private int _reorderedOnDay = -1;
+    private int _reorderDay = -1, _reordersToday;
+    private double _nextReorder;
+
+    /// <summary>At most this many orders during opening hours, a minute of game time apart at least.</summary>
+    public const int MostReordersADay = 4;
 
     /// <summary>
-    /// Open, with a product sold out on its shelves and none of it in boxes or on the way: once a day
-    /// and not too near closing, the bot goes back to the computer for it.
+    /// Open, with a product whose shelves and boxes (those on the way too) hold less than half of what its
+    /// shelves take: not too often and not too near closing, the bot goes back to the computer for more.
     /// </summary>
     private bool ReorderWanted()
     {
-        if (!StoreOpen || Market.isDayEnded || _reorderedOnDay == DayNumber || (DayTimer.instance?.timeValue ?? 0) > 17 * 3600) return false;
-        var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0).Select(b => ProductOf(b) ?? "").ToHashSet();
+        if (_reorderDay != DayNumber) (_reorderDay, _reordersToday) = (DayNumber, 0);
+        if (!StoreOpen || Market.isDayEnded || _reordersToday >= MostReordersADay || Now < _nextReorder
+            || (DayTimer.instance?.timeValue ?? 0) > 17 * 3600) return false;
+        var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0)
+            .GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
         return Compartments().Where(c => c.categoryType != "").GroupBy(c => c.categoryType)
-            .Any(g => g.Sum(c => c.remainingItemsNum) == 0 && !inBoxes.Contains(g.Key));
+            .Any(g => (g.Sum(c => c.remainingItemsNum) + inBoxes.GetValueOrDefault(g.Key)) * 2 < g.Sum(c => c.totalCapacityNum)
+                && ProductNamed(g.Key) is { isLocked: false } p && p.unitPrice <= Ui.balanceNum - _o.Reserve);
     }
 
     private IEnumerable<int> Reorder()
     {
-        _reorderedOnDay = DayNumber;
+        _reordersToday++;
+        _nextReorder = Now + 60;
         var order = PlanOrder();
         if (order.Count > 0) foreach (var f in OrderAtComputer(order)) yield return f;
     }
@@ -313,18 +331,27 @@ public sealed partial class Bot
         // Empty compartments: a licensed product not sold yet, picked by the seed.
         var empty = Compartments().Where(c => c.categoryType == "" && c.remainingItemsNum == 0).ToList();
         var selling = Compartments().Select(c => c.categoryType).Where(t => t != "").ToHashSet();
+        int extraBoxes = 0;
         foreach (var c in empty)
         {
             var options = products.Where(p => !p.isLocked && StorageFits(c, p) && !selling.Contains(p.productName)
                 && !chosen.Any(x => x.Item1 == p) && !inBoxes.ContainsKey(p.productName)).ToList();
-            if (options.Count == 0) continue;
+            // Nothing new for it: one more box of what already sells from such shelves fills it.
+            if (options.Count == 0)
+            {
+                if (extraBoxes >= 4) continue;
+                options = products.Where(p => !p.isLocked && StorageFits(c, p) && selling.Contains(p.productName)).ToList();
+                if (options.Count == 0) continue;
+                extraBoxes++;
+            }
             var p = options[_random.Next(options.Count)];
             if (p.unitPrice > budget) continue;
             budget -= p.unitPrice;
             chosen.Add((p, 1));
             selling.Add(p.productName);
         }
-        return chosen;
+        // One cart line per product.
+        return chosen.GroupBy(x => x.Item1).Select(g => (g.Key, g.Sum(x => x.Item2))).ToList();
     }
 
     private IEnumerable<int> OrderAtComputer(List<(Products Product, int Boxes)> order)
