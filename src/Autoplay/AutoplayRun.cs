@@ -37,6 +37,10 @@ public sealed class RunOptions
 public sealed record DayRow(int Day, int Customers, double Revenue, double Spending, double Tax, int Level, int StockOnShelves,
     int Boxes, int LiveCharacters, int SceneObjects, int TimedCalls, double ManagedMb, double WallSeconds, double GameSeconds)
 {
+    /// <summary>Products on the shelves when the store opened (-1: it did not open).</summary>
+    public int StockAtOpening { get; init; } = -1;
+    /// <summary>The player's energy at the end of the day.</summary>
+    public int Energy { get; init; }
     /// <summary>Resident memory of the process at the end of the day.</summary>
     public double ResidentMb { get; init; }
     /// <summary>Wall milliseconds of the day spent in the physics simulation, the UI's input and layout, navigation, and the bot's own decisions.</summary>
@@ -129,8 +133,11 @@ public sealed class AutoplayRun
                 // The careless player quits at a random moment of the day and starts the game again on the same folder.
                 long quitAt = _o.Chaos ? chaosRandom.Next(600, 24000) : -1;
                 var faults = new List<string>();
+                int stockAtOpening = -1;
                 while (!bot.AtDayEnd && !bot.Finished && frames++ < cap)
                 {
+                    if (stockAtOpening < 0 && SuperMarketManager.Instance?.signBoard?.isObjectOpened == true)
+                        stockAtOpening = Compartments(SuperMarketManager.Instance).Sum(c => c.remainingItemsNum);
                     long b0 = Stopwatch.GetTimestamp();
                     bot.BeforeFrame();
                     botTicks += Stopwatch.GetTimestamp() - b0;
@@ -194,6 +201,8 @@ public sealed class AutoplayRun
                     rt.FindAll<CustomerAI>().Count, objects, calls, GC.GetTotalMemory(false) / (1024.0 * 1024.0),
                     wall.Elapsed.TotalSeconds, rt.Clock.Time - gameStart)
                 {
+                    StockAtOpening = stockAtOpening,
+                    Energy = ui.energyNum,
                     ResidentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
                     PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
                     NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
@@ -358,11 +367,11 @@ public sealed class AutoplayRun
     public static string Table(IEnumerable<DayRow> days)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock on shelves | boxes | live characters | scene objects | timed calls | managed MB | resident MB | wall s | cashier | doctor | above market |");
-        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        sb.AppendLine("| day | customers | revenue | spending | tax | level | stock at opening | stock at closing | energy | boxes | live characters | scene objects | timed calls | managed MB | resident MB | wall s | cashier | doctor | above market |");
+        sb.AppendLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var d in days)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockOnShelves} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.ResidentMb:0} | {d.WallSeconds:0.0} | {d.CashierHires} | {d.DoctorLevel} | {d.AboveMarket} |"));
+                $"| {d.Day} | {d.Customers} | {d.Revenue:0.00} | {d.Spending:0.00} | {d.Tax:0.00} | {d.Level} | {d.StockAtOpening} | {d.StockOnShelves} | {d.Energy} | {d.Boxes} | {d.LiveCharacters} | {d.SceneObjects} | {d.TimedCalls} | {d.ManagedMb:0.0} | {d.ResidentMb:0} | {d.WallSeconds:0.0} | {d.CashierHires} | {d.DoctorLevel} | {d.AboveMarket} |"));
         return sb.ToString();
     }
 

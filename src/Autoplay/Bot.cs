@@ -134,7 +134,10 @@ public sealed partial class Bot
     }
 
     // Not while a shopper's payment is being taken: a careless act there is the Esc the payment itself mixes in.
-    private bool SafeForCarelessness() => !_serving &&
+    // Not while the bot itself works at the computer or on a price: a careless act that closes the panel under
+    // an order or a price half set (or walks off with it open) would leave the bot on a screen that is gone.
+    private bool SafeForCarelessness() => !_serving && StoreManager.Instance?.App?.Shown != true
+        && Ui.Panels.OfType<PricePanel>().FirstOrDefault()?.Shown != true &&
         !Ui.cardPaymentUI.ActiveSelf && !Ui.cashPaymentUI.ActiveSelf && Ai.Step is AIManager.CheckoutStep.Waiting
         && !Ui.noThanksDaySummaryButton.ActiveInHierarchy && UIManager.Instance != null && !Ui.loadingPanel.ActiveInHierarchy;
 

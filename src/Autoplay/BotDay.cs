@@ -70,6 +70,13 @@ public sealed partial class Bot
         {
             if (ShoppersLeft > 0 && Market.isCashierHired) { foreach (var f in WhileCashierServes()) yield return f; yield break; }
             if (ShoppersLeft > 0) { foreach (var f in UseCheckout()) yield return f; yield break; }
+            // A shopper still taking a product may yet come to pay: the day is not ended under it.
+            if (ShopperPicking)
+            {
+                Say("Waiting for the last shoppers to finish");
+                foreach (var f in Seconds(0.25f)) yield return f;
+                yield break;
+            }
             foreach (var f in Until(() => Ui.endDayButton.ActiveSelf, 30f, "the end-day button")) yield return f;
             Say("Ending the day");
             foreach (var f in Tap(HudAction.EndDay)) yield return f;
@@ -105,9 +112,17 @@ public sealed partial class Bot
             foreach (var f in CollectTruck()) yield return f;
             yield break;
         }
+        // Once out from the counter for it, the order is placed even if a shopper has come to pay meanwhile.
+        if (ReorderWanted())
+        {
+            foreach (var f in Reorder()) yield return f;
+            yield break;
+        }
         Say("Taking the checkout");
         foreach (var f in UseCheckout()) yield return f;
     }
+
+    private bool ShopperPicking => _rt.FindAll<CustomerAI>().Any(c => !c.IsDestroyed && c.isPicking);
 
     /// <summary>Shoppers that still have to pay today (queued or on their way to the counter).</summary>
     private int ShoppersLeft => Ai.totalCustomersAtCounter;
@@ -149,6 +164,13 @@ public sealed partial class Bot
             foreach (var f in Seconds(0.5f)) yield return f;
             yield break;
         }
+        if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && ReorderWanted())
+        {
+            Say("Leaving the checkout to order what sold out");
+            foreach (var f in Tap(HudAction.Leave)) yield return f;
+            foreach (var f in Seconds(0.5f)) yield return f;
+            yield break;
+        }
         if (!Market.isDayEnded && nobody && Ai.Step == AIManager.CheckoutStep.Waiting && Ui.leaveStoreButton.ActiveSelf && TruckWaiting)
         {
             Say("Leaving the checkout for the money truck");
@@ -167,15 +189,46 @@ public sealed partial class Bot
         Say("Morning: checking stock");
         if (PiecesAtDelivery().Any()) foreach (var f in PlaceDeliveredFurniture()) yield return f;
         foreach (var f in StockBoxes()) yield return f;
+        // Stock is ordered before the store grows, so growth spends only what the shelves leave over.
+        var order = PlanOrder();
+        if (order.Count > 0) foreach (var f in OrderAtComputer(order)) yield return f;
         foreach (var f in Grow()) yield return f;
         foreach (var f in DoctorRoomStep()) yield return f;
-        var order = PlanOrder();
-        if (order.Count > 0)
+        if (PendingDeliveries > 0 || StockableBoxes().Any())
         {
-            foreach (var f in OrderAtComputer(order)) yield return f;
             foreach (var f in AwaitDeliveries()) yield return f;
             foreach (var f in StockBoxes()) yield return f;
         }
+    }
+
+    private int _reorderDay = -1, _reordersToday;
+    private double _nextReorder;
+
+    /// <summary>At most this many orders during opening hours, a minute of game time apart at least.</summary>
+    public const int MostReordersADay = 4;
+
+    /// <summary>
+    /// Open, with a product whose shelves and boxes (those on the way too) hold less than half of what its
+    /// shelves take: not too often and not too near closing, the bot goes back to the computer for more.
+    /// </summary>
+    private bool ReorderWanted()
+    {
+        if (_reorderDay != DayNumber) (_reorderDay, _reordersToday) = (DayNumber, 0);
+        if (!StoreOpen || Market.isDayEnded || _reordersToday >= MostReordersADay || Now < _nextReorder
+            || (DayTimer.instance?.timeValue ?? 0) > 17 * 3600) return false;
+        var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0)
+            .GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
+        return Compartments().Where(c => c.categoryType != "").GroupBy(c => c.categoryType)
+            .Any(g => (g.Sum(c => c.remainingItemsNum) + inBoxes.GetValueOrDefault(g.Key)) * 2 < g.Sum(c => c.totalCapacityNum)
+                && ProductNamed(g.Key) is { isLocked: false } p && p.unitPrice <= Ui.balanceNum - _o.Reserve);
+    }
+
+    private IEnumerable<int> Reorder()
+    {
+        _reordersToday++;
+        _nextReorder = Now + 60;
+        var order = PlanOrder();
+        if (order.Count > 0) foreach (var f in OrderAtComputer(order)) yield return f;
     }
 
     private IEnumerable<Category> Compartments() =>
@@ -204,6 +257,19 @@ public sealed partial class Bot
 
     /// <summary>A shelf that sells a product is running low.</summary>
     private bool NeedsRestock() => Compartments().Any(c => c.categoryType != "" && c.remainingItemsNum < Math.Max(1, c.totalCapacityNum / 3));
+
+    /// <summary>Less than a tenth of what the selling shelves hold is on them.</summary>
+    private bool ShelvesNearlyEmpty()
+    {
+        int held = 0, room = 0;
+        foreach (var c in Compartments())
+        {
+            if (c.categoryType == "") continue;
+            held += c.remainingItemsNum;
+            room += c.totalCapacityNum;
+        }
+        return held * 10 < room || room == 0;
+    }
 
     private IEnumerable<GameObject> BoxesWithProducts() =>
         Market.boxes_List.Where(b => !b.IsDestroyed && b.ActiveInHierarchy && ProductsIn(b) > 0 && InReach(b.Transform.Position));
@@ -240,14 +306,15 @@ public sealed partial class Bot
     {
         var plan = new Dictionary<string, int>();
         var products = StoreManager.Instance!.productScriptable.Products;
-        // Boxes still on their way count as stock too; and nothing more is ordered while several are.
-        if (PendingDeliveries > 2) return new List<(Products, int)>();
+        // Boxes still on their way are in the box registry already and count as stock.
         var inBoxes = Market.boxes_List.Where(b => !b.IsDestroyed && ProductsIn(b) > 0)
             .GroupBy(b => ProductOf(b) ?? "").ToDictionary(g => g.Key, g => g.Sum(ProductsIn));
         float budget = Ui.balanceNum - _o.Reserve;
         var chosen = new List<(Products, int)>();
         var byType = Compartments().GroupBy(c => c.categoryType).ToList();
-        foreach (var g in byType.Where(g => g.Key != ""))
+        // The emptiest shelves first, so a short budget goes where it is needed most.
+        foreach (var g in byType.Where(g => g.Key != "")
+            .OrderBy(g => (g.Sum(c => c.remainingItemsNum) + inBoxes.GetValueOrDefault(g.Key)) / (float)Math.Max(1, g.Sum(c => c.totalCapacityNum))))
         {
             var p = ProductNamed(g.Key);
             if (p == null || p.isLocked) continue;
@@ -264,18 +331,27 @@ public sealed partial class Bot
         // Empty compartments: a licensed product not sold yet, picked by the seed.
         var empty = Compartments().Where(c => c.categoryType == "" && c.remainingItemsNum == 0).ToList();
         var selling = Compartments().Select(c => c.categoryType).Where(t => t != "").ToHashSet();
+        int extraBoxes = 0;
         foreach (var c in empty)
         {
             var options = products.Where(p => !p.isLocked && StorageFits(c, p) && !selling.Contains(p.productName)
                 && !chosen.Any(x => x.Item1 == p) && !inBoxes.ContainsKey(p.productName)).ToList();
-            if (options.Count == 0) continue;
+            // Nothing new for it: one more box of what already sells from such shelves fills it.
+            if (options.Count == 0)
+            {
+                if (extraBoxes >= 4) continue;
+                options = products.Where(p => !p.isLocked && StorageFits(c, p) && selling.Contains(p.productName)).ToList();
+                if (options.Count == 0) continue;
+                extraBoxes++;
+            }
             var p = options[_random.Next(options.Count)];
             if (p.unitPrice > budget) continue;
             budget -= p.unitPrice;
             chosen.Add((p, 1));
             selling.Add(p.productName);
         }
-        return chosen;
+        // One cart line per product.
+        return chosen.GroupBy(x => x.Item1).Select(g => (g.Key, g.Sum(x => x.Item2))).ToList();
     }
 
     private IEnumerable<int> OrderAtComputer(List<(Products Product, int Boxes)> order)
@@ -310,8 +386,7 @@ public sealed partial class Bot
         while (PendingDeliveries > 0)
         {
             Say("Waiting for the delivery (" + PendingDeliveries + " to come)");
-            int cost = DeliveryRules.EnergyCost(dt.currentDeliveryTimeValue);
-            if (dt.deliveryTimeActive && dt.currentDeliveryTimeValue > 20f && Ui.energyNum >= cost + 20 && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;

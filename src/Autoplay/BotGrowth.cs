@@ -36,8 +36,8 @@ public sealed partial class Bot
         {
             var piece = catalog.Furnitures.Where(f => kinds.Find(f.furnitureTitle) is { } k && k.storageType >= 0 && kinds.StorageNames[k.storageType] == p.productStorageType)
                 .OrderBy(f => f.unitPrice).FirstOrDefault();
-            // No second piece while one still waits at the delivery spot for a place.
-            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null || PiecesAtDelivery().Any()) continue;
+            // No second piece while one is still on its way or waits at the delivery spot for a place.
+            if (piece == null || Cash - piece.unitPrice < _o.Reserve + 40f || FreeSpot() == null || PiecesAtDelivery().Any() || PiecesOnTheirWay()) continue;
             foreach (var f in BuyFurniture(piece)) yield return f;
             yield break;
         }
@@ -88,13 +88,12 @@ public sealed partial class Bot
         foreach (var f in Seconds(0.5f)) yield return f;
         if (app.Shown) foreach (var f in Tap(Key.Escape)) yield return f;
         // The piece comes after the deliveries already on their way: waited for a while only (hurried
-        // with energy while there is some); a piece that comes later is placed the next morning.
+        // with energy when the shelves need what comes with it); a piece that comes later is placed the next morning.
         double until = Now + 60;
         while (!PiecesAtDelivery().Any() && Now < until && PendingDeliveries > 0)
         {
             var dt = DeliveryTime.Instance!;
-            if (dt.deliveryTimeActive && dt.currentDeliveryTimeValue > 20f && Ui.energyNum >= DeliveryRules.EnergyCost(dt.currentDeliveryTimeValue) + 20
-                && Ui.speedUpEnergyButton.ActiveInHierarchy)
+            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
             {
                 Say("Hurrying the delivery with energy");
                 int before = PendingDeliveries;
@@ -107,6 +106,9 @@ public sealed partial class Bot
         }
         foreach (var f in PlaceDeliveredFurniture()) yield return f;
     }
+
+    /// <summary>A bought piece not delivered yet (it waits hidden in the delivery queue).</summary>
+    private bool PiecesOnTheirWay() => Market.all_furniture.Any(p => !p.IsDestroyed && !p.ActiveSelf);
 
     /// <summary>Delivered pieces still standing at the furniture spot.</summary>
     private IEnumerable<GameObject> PiecesAtDelivery() => Market.all_furniture.Where(p => !p.IsDestroyed && p.ActiveSelf

@@ -8,17 +8,37 @@ namespace Zorvik.Autoplay;
 // its upgrades, and prices a little above the market.
 public sealed partial class Bot
 {
-    /// <summary>Energy the bot keeps for hurrying deliveries before it spends any on a cashier or a higher price.</summary>
-    public const int EnergySpare = 30;
+    /// <summary>Energy kept over a cashier's hire before any goes on a price above the market.</summary>
+    public const int EnergySpare = 10;
     /// <summary>Cash kept over the reserve before the doctor room is upgraded.</summary>
     public const float DoctorCashSpare = 150f;
 
     private int _cashierHiredOnDay = -1;
 
-    /// <summary>Open for the day, a cashier may be hired and the bot has the energy for one with some left: once a day.</summary>
+    /// <summary>The latest time of day (seconds since midnight) a cashier is hired: a hire late in the day would be paid for a closed store.</summary>
+    public const float LastCashierHire = 14 * 3600f;
+
+    /// <summary>Open for the day, early enough, a cashier may be hired and the bot has the energy for one: once a day.</summary>
     private bool CashierWanted => !TutorialRunning && StoreOpen && !Market.isDayEnded && !Market.isCashierHired
         && Store.storeLevelNum >= StoreManager.HireCashierLevel && _cashierHiredOnDay != DayNumber
-        && Ui.energyNum >= Store._CashierEnergyCost + EnergySpare;
+        && (DayTimer.instance?.timeValue ?? 0) <= LastCashierHire && Ui.energyNum >= Store._CashierEnergyCost;
+
+    /// <summary>
+    /// Energy is not given back over time, so a delivery is hurried only before opening with the shelves
+    /// nearly empty, and only while a cashier's hire and a little more are left over after it.
+    /// </summary>
+    private bool HurryWorthIt(float secondsLeft)
+    {
+        if (_hurriedOnDay != DayNumber) (_hurriedOnDay, _hurriesToday) = (DayNumber, 0);
+        bool worth = !StoreOpen && secondsLeft > 20f && _hurriesToday < MostHurriesADay && ShelvesNearlyEmpty()
+            && Ui.energyNum - DeliveryRules.EnergyCost(secondsLeft) >= Store._CashierEnergyCost + EnergySpare;
+        if (worth) _hurriesToday++;
+        return worth;
+    }
+
+    /// <summary>Deliveries hurried in one morning at most: the rest of the energy is the cashier's.</summary>
+    public const int MostHurriesADay = 2;
+    private int _hurriedOnDay = -1, _hurriesToday;
 
     /// <summary>Hires the cashier on the computer's Services list (paid in energy).</summary>
     private IEnumerable<int> HireCashier()
@@ -34,6 +54,11 @@ public sealed partial class Bot
         if (NeedsRestock() && StockableBoxes().Any())
         {
             foreach (var f in StockBoxes()) yield return f;
+            yield break;
+        }
+        if (ReorderWanted())
+        {
+            foreach (var f in Reorder()) yield return f;
             yield break;
         }
         if (TruckWaiting)
@@ -91,7 +116,7 @@ public sealed partial class Bot
     // ---- prices --------------------------------------------------------------------------------
 
     /// <summary>Energy to spare for a price above the market (one energy a time).</summary>
-    private bool EnergyForAHigherPrice => Ui.energyNum >= EnergySpare + Store._CashierEnergyCost + 10 && _random.Next(2) == 0;
+    private bool EnergyForAHigherPrice => Ui.energyNum >= EnergySpare + Store._CashierEnergyCost && _random.Next(2) == 0;
 
     /// <summary>
     /// With the price panel open at the market price: types a price a little above it (within the first

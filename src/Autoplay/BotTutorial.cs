@@ -263,9 +263,23 @@ public sealed partial class Bot
     private IEnumerable<int> UseComputer()
     {
         var pc = _rt.FindObject(GameUtils.ITEM_PC)!;
-        foreach (var f in Approach(pc.Transform.Position + new Vector3(0, 0.3f, 0), new Vector3(0, 0, 1), 1.3f, () => Pm.interactedObject == pc)) yield return f;
-        foreach (var f in Tap(HudAction.Interact)) yield return f;
-        foreach (var f in Seconds(0.3f)) yield return f;
+        var app = StoreManager.Instance?.App;
+        // Aimed from a spot where the view to the screen is cut off, the press opens nothing: the bot steps
+        // back out in front of the counter and tries again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0)
+            {
+                Say("The computer did not open: stepping back to try again");
+                foreach (var f in WalkTo(new Vector3(3.6f, 0, -5.6f), 0.3f, 10f, quiet: true)) yield return f;
+            }
+            foreach (var f in Approach(pc.Transform.Position + new Vector3(0, 0.3f, 0), new Vector3(0, 0, 1), 1.3f, () => Pm.interactedObject == pc)) yield return f;
+            foreach (var f in Tap(HudAction.Interact)) yield return f;
+            foreach (var f in Seconds(0.3f)) yield return f;
+            if (app == null || TutorialRunning) yield break;
+            foreach (var f in UntilOrTimeout(() => app.Shown, 1.5f, _ => { })) yield return f;
+            if (app.Shown) yield break;
+        }
     }
 
     /// <summary>Scrolls a list with the wheel until a widget is in its view.</summary>

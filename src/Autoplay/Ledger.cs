@@ -24,11 +24,15 @@ public sealed class Ledger : IDisposable
     public double Granted { get; private set; }
     public double AllChanges { get; private set; }
 
-    public Ledger(GameRuntime rt)
+    private readonly Func<bool> _booking;
+
+    /// <param name="booking">Whether a payment is being booked now; by default the checkout's own step says.</param>
+    public Ledger(GameRuntime rt, Func<bool>? booking = null)
     {
         _rt = rt;
+        _booking = booking ?? (() => AIManager.Instance?.Step == AIManager.CheckoutStep.Booking);
         _subs.Add(rt.Events.Subscribe<BalanceChanged>(OnBalance));
-        _subs.Add(rt.Events.Subscribe<CheckoutCompleted>(c => { CheckoutsBooked += c.Amount; Checkouts++; }));
+        _subs.Add(rt.Events.Subscribe<CheckoutCompleted>(c => { CheckoutsBooked += c.Amount; Checkouts++; _bookingPaidIn = false; }));
         rt.Log.LineWritten += OnLine;
     }
 
@@ -48,6 +52,9 @@ public sealed class Ledger : IDisposable
         Granted -= price;
         _grantedItems.Add(-price);
     }
+
+    // The payment being booked now has come into the balance (cleared when its booking completes).
+    private bool _bookingPaidIn;
 
     // What the day had already booked, spent and been granted when the account was taken up after a restart.
     private double _booked0, _spent0, _granted0;
@@ -71,6 +78,7 @@ public sealed class Ledger : IDisposable
         Start = _last = balance;
         CheckoutsBooked = BookedIntoBalance = TaxPaid = Spent = Granted = AllChanges = 0;
         Checkouts = 0;
+        _bookingPaidIn = false;
         _spentItems.Clear();
         _grantedItems.Clear();
     }
@@ -85,7 +93,9 @@ public sealed class Ledger : IDisposable
         if (ui != null && ui.buyStorePanel.ActiveSelf) { Begin(b.Balance); return; }
         AllChanges += delta;
         bool summaryUp = ui != null && ui.noThanksDaySummaryButton.ActiveInHierarchy;
-        if (AIManager.Instance?.Step == AIManager.CheckoutStep.Booking && delta > 0) BookedIntoBalance += delta;
+        // A booking pays in once; a grant that comes while it runs (the money truck's cash taken while the
+        // hired cashier books a payment) is a grant all the same.
+        if (delta > 0 && !_bookingPaidIn && _booking()) { BookedIntoBalance += delta; _bookingPaidIn = true; }
         else if (summaryUp && delta < 0) TaxPaid += -delta;
         else if (delta < 0) { Spent += -delta; _spentItems.Add(-delta); }
         else { Granted += delta; _grantedItems.Add(delta); }

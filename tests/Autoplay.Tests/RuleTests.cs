@@ -48,6 +48,25 @@ public class RuleTests
     }
 
     [Theory]
+    [InlineData(312.5f, 12.5f, 200f, true)]
+    [InlineData(312.5f, 212.5f, 0f, false)]
+    public void Cash_granted_while_a_payment_is_booked_is_a_grant(float end, float revenue, float others, bool holds)
+    {
+        // The hired cashier books a payment of 12.50 while the player takes the money truck's 200.
+        using var host = new HeadlessHost();
+        bool booking = false;
+        using var ledger = new Ledger(host.Runtime, () => booking);
+        ledger.Begin(100f);
+        booking = true;
+        host.Runtime.Events.Publish(new BalanceChanged(112.5f));
+        host.Runtime.Events.Publish(new BalanceChanged(312.5f));
+        host.Runtime.Events.Publish(new CheckoutCompleted(12.5f));
+        booking = false;
+        var faults = ledger.Check(end, revenue, 0f, others);
+        Assert.True(holds == (faults.Count == 0), string.Join("; ", faults));
+    }
+
+    [Theory]
     [InlineData(0f, -100f, true)]
     [InlineData(100f, 0f, false)]
     public void A_doctor_room_upgrade_is_an_other_payment_not_spending(float spending, float others, bool holds)

@@ -81,7 +81,10 @@ public sealed class AI_InteractionObject : Component
         int slot = Math.Min(cat.indexNum, cat.Transform.ChildCount) - 1;
         while (slot >= 0 && cat.Transform.GetChild(slot).ChildCount == 0) slot--;
         if (slot < 0) return null;
-        itemPickedByAI = cat.Transform.GetChild(slot).GetChild(0).GameObject;
+        // A product stocked into a slot whose last product a shopper is still reaching for sits after it:
+        // the newest one is taken, never one already on its way to another shopper's hand.
+        var at = cat.Transform.GetChild(slot);
+        itemPickedByAI = at.GetChild(at.ChildCount - 1).GameObject;
         cat.indexNum--;
         cat.remainingItemsNum--;
         UpdateShelfDetails(cat);

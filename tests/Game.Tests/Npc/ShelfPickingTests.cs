@@ -38,6 +38,25 @@ public class ShelfPickingTests
     }
 
     [Fact]
+    public void AProductStockedWhileAShopperStillReachesForTheLastOneIsTheNextShoppersPick()
+    {
+        using var w = new ShopWorld();
+        var (piece, c) = w.StockedShelf(3);
+        var point = piece.GetComponentsInChildren<AI_InteractionObject>(includeInactive: true).First(p => p.isShelf);
+        var first = point.AIGettingItemFromShelf();
+        Assert.NotNull(first);
+        // Before the first shopper's hand has it, the player puts a product where it lies (the slot under the cursor).
+        var slot = c.Transform.GetChild(c.indexNum);
+        Assert.Same(slot, first!.Transform.Parent);
+        var fresh = GameObject.Instantiate(w.Scene.Templates.ProductOf(c.categoryType), slot);
+        c.indexNum++;
+        c.remainingItemsNum++;
+        var second = point.AIGettingItemFromShelf();
+        // The one already taken is not handed out again: the new one is.
+        Assert.Same(fresh, second);
+    }
+
+    [Fact]
     public void ATakenProductLeavesTheLabelASecondLaterWhichThenReadsNoItem()
     {
         using var w = new ShopWorld(tutorial: true);
