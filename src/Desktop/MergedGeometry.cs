@@ -223,27 +223,19 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     }
 
     /// <summary>Collapses the triangles of the given shapes of a built chunk onto one point, so they draw nothing.</summary>
-    private static void Hide(Chunk c, Meshes meshes, List<int> shapes)
+    private void Hide(Chunk c, Meshes meshes, List<int> shapes)
     {
-        int first = int.MaxValue, last = -1, vbase = 0, next = 0;
-        for (int k = 0; k < c.Count && next < shapes.Count; k++)
-        {
-            int verts = meshes.Get(c.MeshIds[k]).VertexCount;
-            if (shapes[next] == k)
-            {
-                next++;
-                c.Hidden[k] = true;
-                c.HiddenCount++;
-                float* v = c.Mesh.Vertices + vbase * 3;
-                for (int i = 1; i < verts; i++) { v[i * 3] = v[0]; v[i * 3 + 1] = v[1]; v[i * 3 + 2] = v[2]; }
-                first = Math.Min(first, vbase);
-                last = Math.Max(last, vbase + verts);
-            }
-            vbase += verts;
-        }
-        if (last > first)
-            Raylib.UpdateMeshBuffer(c.Mesh, 0, c.Mesh.Vertices + first * 3, (last - first) * 3 * sizeof(float), first * 3 * sizeof(float));
+        if (_hideCounts.Length < c.Count) _hideCounts = new int[MaxChunk];
+        int verts = 0;
+        for (int k = 0; k < c.Count; k++) verts += _hideCounts[k] = meshes.Get(c.MeshIds[k]).VertexCount;
+        foreach (int k in shapes) c.Hidden[k] = true;
+        c.HiddenCount += shapes.Count;
+        var (first, end) = RemovedShapes.Collapse(new Span<float>(c.Mesh.Vertices, verts * 3), new ReadOnlySpan<int>(_hideCounts, 0, c.Count), shapes);
+        if (end > first)
+            Raylib.UpdateMeshBuffer(c.Mesh, 0, c.Mesh.Vertices + first * 3, (end - first) * 3 * sizeof(float), first * 3 * sizeof(float));
     }
+
+    private int[] _hideCounts = new int[MaxChunk];
 
     /// <summary>
     /// Draws a group whose chunks hold what is asked for: a chunk whose lamps changed or that has
@@ -755,5 +747,29 @@ public static class RemovedShapes
             else removed?.Add(k);
         }
         return at;
+    }
+
+    /// <summary>
+    /// Moves every vertex of the given shapes (indices in order) onto the shape's first vertex, in a
+    /// run of shapes whose vertices follow each other (x, y, z each) with the given counts, so their
+    /// triangles have no area. Returns the range of vertices written, [first, end).
+    /// </summary>
+    public static (int First, int End) Collapse(Span<float> vertices, ReadOnlySpan<int> vertexCounts, List<int> shapes)
+    {
+        int first = int.MaxValue, end = 0, vbase = 0, next = 0;
+        for (int k = 0; k < vertexCounts.Length && next < shapes.Count; k++)
+        {
+            int n = vertexCounts[k];
+            if (shapes[next] == k)
+            {
+                next++;
+                var v = vertices.Slice(vbase * 3, n * 3);
+                for (int i = 1; i < n; i++) { v[i * 3] = v[0]; v[i * 3 + 1] = v[1]; v[i * 3 + 2] = v[2]; }
+                first = Math.Min(first, vbase);
+                end = vbase + n;
+            }
+            vbase += n;
+        }
+        return first <= end ? (first, end) : (0, 0);
     }
 }

@@ -186,4 +186,24 @@ public class RendererRulesTests
         // Same placement, another mesh (a box where a round pack stood): not a removal.
         Assert.NotEqual(1, RemovedShapes.Match(a[..1], new[] { 7 }, new bool[1], a[..1], new[] { 8 }, 0, null));
     }
+
+    [Theory]
+    // vertices of each shape, shapes gone -> range written
+    [InlineData(new[] { 3, 4, 2 }, new[] { 1 }, 3, 7)]
+    [InlineData(new[] { 3, 4, 2 }, new[] { 0, 2 }, 0, 9)]
+    [InlineData(new[] { 3, 4, 2 }, new int[0], 0, 0)]
+    public void A_gone_shape_is_collapsed_onto_one_point_and_its_neighbours_are_left_as_they_are(int[] counts, int[] gone, int first, int end)
+    {
+        int total = counts.Sum();
+        var v = Enumerable.Range(0, total * 3).Select(i => (float)i).ToArray();
+        var range = RemovedShapes.Collapse(v, counts, gone.ToList());
+        Assert.Equal((first, end), range);
+        for (int k = 0, b = 0; k < counts.Length; b += counts[k++])
+            for (int i = 0; i < counts[k]; i++)
+            {
+                var at = new Vector3(v[(b + i) * 3], v[(b + i) * 3 + 1], v[(b + i) * 3 + 2]);
+                var expected = gone.Contains(k) ? new Vector3(b * 3, b * 3 + 1, b * 3 + 2) : new Vector3((b + i) * 3, (b + i) * 3 + 1, (b + i) * 3 + 2);
+                Assert.Equal(expected, at);
+            }
+    }
 }
