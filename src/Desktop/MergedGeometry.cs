@@ -7,7 +7,9 @@ namespace Zorvik.Desktop;
 /// Many copies of one shape merged into a few big meshes in world space. Software GL pays a cost per
 /// instance that dwarfs the cost per vertex, so static scenery is far cheaper drawn this way.
 /// Groups are cut into chunks; a chunk is rebuilt only when one of its shapes moved or changed colour,
-/// so a moving object costs the rebuild of its chunk, not of the scene.
+/// so a moving object costs the rebuild of its chunk, not of the scene. Shapes that go are hidden in
+/// their chunk (their triangles collapsed) instead of rebuilding it there and then, and building is
+/// spread over frames chunk by chunk within <see cref="BuildBudgetMs"/>.
 /// </summary>
 internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : notnull, IEquatable<TKey>
 {
@@ -20,6 +22,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
         public Matrix4x4[] Shapes = new Matrix4x4[MaxChunk];
         /// <summary>The mesh of each shape in a chunk of mixed shapes (see <see cref="DrawMixed"/>).</summary>
         public int[] MeshIds = new int[MaxChunk];
+        /// <summary>Shapes of a mixed chunk that have gone since it was built: their triangles are collapsed to a point until the chunk is built again.</summary>
+        public bool[] Hidden = new bool[MaxChunk];
+        public int HiddenCount;
         /// <summary>Whether the chunk was built from mixed shapes (its index and texture layout follows <see cref="MeshIds"/>).</summary>
         public bool Mixed;
         public int Count;
@@ -125,6 +130,9 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     {
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group();
         g.LastUsed = _frame;
+        // The group as built still holds the shapes asked for (perhaps with some gone): each chunk is
+        // brought up to date on its own, as far as the frame's budget goes.
+        if (MatchBuilt(g, meshes, packed, meshIds, count)) return DrawBuilt(g, meshes, material, lamps, mayDefer);
         if (_vertexCounts.Length < count) Array.Resize(ref _vertexCounts, Math.Max(count, _vertexCounts.Length * 2));
         for (int i = 0; i < count; i++) _vertexCounts[i] = meshes.Get(meshIds[i]).VertexCount;
         ChunkCuts.Cut(new ReadOnlySpan<int>(_vertexCounts, 0, count), ChunkCuts.MaxVertices, MaxChunk, _cuts);
@@ -136,7 +144,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
                 stale = StaleMixed(g.Chunks[i], packed, meshIds, start, _cuts[i] - start, lamps);
             if (stale) return Deferred(g, material);
         }
-        g.Waited = 0;
+        int waited = g.Waited, drawn = 0;
+        bool partial = false;
         while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
         while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0, start = 0; i < chunks; start = _cuts[i++])
@@ -145,6 +154,13 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             int n = _cuts[i] - start;
             if (StaleMixed(c, packed, meshIds, start, n, lamps))
             {
+                if (WaitsForBudget(mayDefer, waited))
+                {
+                    // The rest of the group waits for a later frame, drawn as last built meanwhile.
+                    partial = true;
+                    if (c.HasMesh) { ChunkDraw.Draw(c.Mesh, material); drawn++; }
+                    continue;
+                }
                 _buildClock.Restart();
                 BuildMixed(c, meshes, packed, meshIds, start, n, lamps);
                 Rebuilt++;
@@ -152,14 +168,109 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
             double dq = FramePhases.Now;
             ChunkDraw.Draw(c.Mesh, material);
+            drawn++;
             FramePhases.Add(20, "chunk_draws", dq);
-
         }
-        return chunks;
+        g.Waited = partial ? waited + 1 : 0;
+        return drawn;
     }
+
+    /// <summary>
+    /// Whether a chunk that needs building waits for a later frame: the frame's budget is spent (a
+    /// group is built chunk by chunk, so one big group cannot stall a frame), unless its group has
+    /// already waited <see cref="MaxWaitFrames"/> frames.
+    /// </summary>
+    private bool WaitsForBudget(bool mayDefer, int waited) => mayDefer && _builtMs >= BuildBudgetMs && waited < MaxWaitFrames;
 
     private readonly List<int> _cuts = new();
     private int[] _vertexCounts = new int[256];
+    private readonly List<int> _removed = new();
+    private readonly Matrix4x4[] _keptShapes = new Matrix4x4[MaxChunk];
+    private readonly int[] _keptIds = new int[MaxChunk];
+
+    /// <summary>
+    /// Whether the group's chunks, as built and without the shapes hidden in them, hold exactly the
+    /// shapes asked for, once shapes that have gone are hidden. Shapes that went (a wall taken down
+    /// when a section opens) are hidden in place, which costs a write of their vertices, not a build.
+    /// Anything else (a shape added, moved or recoloured) is left to a full build of the group.
+    /// </summary>
+    private bool MatchBuilt(Group g, Meshes meshes, Matrix4x4[] packed, int[] meshIds, int count)
+    {
+        if (g.Chunks.Count == 0) return false;
+        int p = 0;
+        _removed.Clear();
+        foreach (var c in g.Chunks)
+        {
+            if (!c.HasMesh || !c.Mixed) return false;
+            p = RemovedShapes.Match(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, c.Count), new ReadOnlySpan<int>(c.MeshIds, 0, c.Count),
+                new ReadOnlySpan<bool>(c.Hidden, 0, c.Count), packed.AsSpan(0, count), meshIds.AsSpan(0, count), p, _removed);
+        }
+        if (p != count) return false;
+        if (_removed.Count == 0) return true;
+        p = 0;
+        for (int i = 0; i < g.Chunks.Count; i++)
+        {
+            var c = g.Chunks[i];
+            _removed.Clear();
+            p = RemovedShapes.Match(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, c.Count), new ReadOnlySpan<int>(c.MeshIds, 0, c.Count),
+                new ReadOnlySpan<bool>(c.Hidden, 0, c.Count), packed.AsSpan(0, count), meshIds.AsSpan(0, count), p, _removed);
+            if (_removed.Count > 0) Hide(c, meshes, _removed);
+        }
+        // Chunks with nothing left in them go.
+        for (int i = g.Chunks.Count - 1; i >= 0; i--)
+            if (g.Chunks[i].HiddenCount == g.Chunks[i].Count) { Release(g.Chunks[i]); g.Chunks.RemoveAt(i); }
+        return g.Chunks.Count > 0 || count == 0;
+    }
+
+    /// <summary>Collapses the triangles of the given shapes of a built chunk onto one point, so they draw nothing.</summary>
+    private void Hide(Chunk c, Meshes meshes, List<int> shapes)
+    {
+        if (_hideCounts.Length < c.Count) _hideCounts = new int[MaxChunk];
+        int verts = 0;
+        for (int k = 0; k < c.Count; k++) verts += _hideCounts[k] = meshes.Get(c.MeshIds[k]).VertexCount;
+        foreach (int k in shapes) c.Hidden[k] = true;
+        c.HiddenCount += shapes.Count;
+        var (first, end) = RemovedShapes.Collapse(new Span<float>(c.Mesh.Vertices, verts * 3), new ReadOnlySpan<int>(_hideCounts, 0, c.Count), shapes);
+        if (end > first)
+            Raylib.UpdateMeshBuffer(c.Mesh, 0, c.Mesh.Vertices + first * 3, (end - first) * 3 * sizeof(float), first * 3 * sizeof(float));
+    }
+
+    private int[] _hideCounts = new int[MaxChunk];
+
+    /// <summary>
+    /// Draws a group whose chunks hold what is asked for: a chunk whose lamps changed or that has
+    /// hidden shapes is built again from what it still shows while the frame's budget lasts; the
+    /// others, and those the budget does not reach, are drawn as they are (a chunk with stale lamps for
+    /// at most <see cref="MaxWaitFrames"/> frames).
+    /// </summary>
+    private int DrawBuilt(Group g, Meshes meshes, Material material, LampSet? lamps, bool mayDefer)
+    {
+        bool waited = false;
+        foreach (var c in g.Chunks)
+        {
+            bool lampsStale = LampsStale(c, lamps);
+            if ((lampsStale || c.HiddenCount > 0) && (!mayDefer || _builtMs < BuildBudgetMs || (lampsStale && g.Waited >= MaxWaitFrames)))
+            {
+                _buildClock.Restart();
+                int n = 0;
+                for (int k = 0; k < c.Count; k++)
+                {
+                    if (c.Hidden[k]) continue;
+                    _keptShapes[n] = c.Shapes[k];
+                    _keptIds[n++] = c.MeshIds[k];
+                }
+                BuildMixed(c, meshes, _keptShapes, _keptIds, 0, n, lamps);
+                Rebuilt++;
+                _builtMs += _buildClock.Elapsed.TotalMilliseconds;
+            }
+            else if (lampsStale) waited = true;
+            double dq = FramePhases.Now;
+            ChunkDraw.Draw(c.Mesh, material);
+            FramePhases.Add(20, "chunk_draws", dq);
+        }
+        g.Waited = waited ? g.Waited + 1 : 0;
+        return g.Chunks.Count;
+    }
 
     private bool StaleMixed(Chunk c, Matrix4x4[] packed, int[] meshIds, int start, int n, LampSet? lamps)
     {
@@ -234,18 +345,25 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             vbase += shape.VertexCount;
         }
         c.Mixed = true;
+        if (c.HiddenCount > 0) { Array.Clear(c.Hidden); c.HiddenCount = 0; }
         Finish(c, m, reuse, baked, verts, n, min, max, lamps);
     }
 
     private bool Stale(Chunk c, ReadOnlySpan<Matrix4x4> src, LampSet? lamps)
     {
+        bool same = c.HasMesh && c.HiddenCount == 0 && c.Count == src.Length && src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, src.Length));
+        return !same || LampsStale(c, lamps);
+    }
+
+    /// <summary>Whether the lamp light baked into a chunk is out of date.</summary>
+    private static bool LampsStale(Chunk c, LampSet? lamps)
+    {
         int lampVersion = lamps?.Version ?? 0;
-        bool same = c.HasMesh && c.Count == src.Length && src.SequenceEqual(new ReadOnlySpan<Matrix4x4>(c.Shapes, 0, src.Length));
         // A change of lamps elsewhere in the store (a section opened with its own lamps) leaves
         // a chunk no lamp of the change reaches as it is.
-        if (same && c.LampVersion != lampVersion && lamps != null && lamps.Signature(c.Min, c.Max) == c.LampSignature)
+        if (c.LampVersion != lampVersion && lamps != null && lamps.Signature(c.Min, c.Max) == c.LampSignature)
             c.LampVersion = lampVersion;
-        return !same || c.LampVersion != lampVersion;
+        return c.LampVersion != lampVersion;
     }
 
     private int Draw(TKey key, Mesh shape, int vertsPerShape, Matrix4x4[] packed, int count, Material material, LampSet? lamps, int[]? billboardKinds, bool mayDefer)
@@ -264,7 +382,8 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
             if (stale) return Deferred(g, material);
         }
-        g.Waited = 0;
+        int waited = g.Waited, drawn = 0;
+        bool partial = false;
         while (g.Chunks.Count < chunks) g.Chunks.Add(_spare.Count > 0 ? _spare.Pop() : new Chunk());
         while (g.Chunks.Count > chunks) { Release(g.Chunks[^1]); g.Chunks.RemoveAt(g.Chunks.Count - 1); }
         for (int i = 0; i < chunks; i++)
@@ -274,6 +393,12 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             var src = new ReadOnlySpan<Matrix4x4>(packed, start, n);
             if (Stale(c, src, lamps) || KindsChanged(c, billboardKinds, start, n))
             {
+                if (WaitsForBudget(mayDefer, waited))
+                {
+                    partial = true;
+                    if (c.HasMesh) { ChunkDraw.Draw(c.Mesh, material); drawn++; }
+                    continue;
+                }
                 _buildClock.Restart();
                 src.CopyTo(c.Shapes);
                 if (c.Mixed) { Free(c); c.Mixed = false; }
@@ -288,10 +413,11 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
             }
             double dq = FramePhases.Now;
             ChunkDraw.Draw(c.Mesh, material);
+            drawn++;
             FramePhases.Add(20, "chunk_draws", dq);
-
         }
-        return chunks;
+        g.Waited = partial ? waited + 1 : 0;
+        return drawn;
     }
 
     private static void Build(Chunk c, Mesh shape, int n, LampSet? lamps)
@@ -460,6 +586,7 @@ internal sealed unsafe class MergedGeometry<TKey> : IDisposable where TKey : not
     private void Release(Chunk c)
     {
         Free(c);
+        if (c.HiddenCount > 0) { Array.Clear(c.Hidden); c.HiddenCount = 0; }
         c.Count = 0;
         c.LampVersion = 0;
         c.Mixed = false;
@@ -595,5 +722,54 @@ public static class ChunkCuts
             verts += v; inChunk++;
         }
         if (inChunk > 0) ends.Add(vertexCounts.Length);
+    }
+}
+
+/// <summary>Which shapes of a built chunk have gone, when the shapes asked for now are the built ones less some.</summary>
+public static class RemovedShapes
+{
+    /// <summary>
+    /// Walks a chunk's built shapes (those already hidden skipped) against the shapes asked for,
+    /// from position <paramref name="at"/> of <paramref name="now"/>: each built shape is either the
+    /// next one asked for (same placement, colour and mesh) or has gone. Adds the gone shapes'
+    /// indices in the chunk to <paramref name="removed"/> (when given) and returns the position in
+    /// <paramref name="now"/> after the chunk, for the next chunk of the group. Whether the group
+    /// holds exactly what is asked for is known after its last chunk: the position is then the
+    /// length of <paramref name="now"/>.
+    /// </summary>
+    public static int Match(ReadOnlySpan<Matrix4x4> built, ReadOnlySpan<int> builtIds, ReadOnlySpan<bool> hidden,
+        ReadOnlySpan<Matrix4x4> now, ReadOnlySpan<int> nowIds, int at, List<int>? removed)
+    {
+        for (int k = 0; k < built.Length; k++)
+        {
+            if (hidden[k]) continue;
+            if (at < now.Length && builtIds[k] == nowIds[at] && built[k] == now[at]) at++;
+            else removed?.Add(k);
+        }
+        return at;
+    }
+
+    /// <summary>
+    /// Moves every vertex of the given shapes (indices in order) onto the shape's first vertex, in a
+    /// run of shapes whose vertices follow each other (x, y, z each) with the given counts, so their
+    /// triangles have no area. Returns the range of vertices written, [first, end).
+    /// </summary>
+    public static (int First, int End) Collapse(Span<float> vertices, ReadOnlySpan<int> vertexCounts, List<int> shapes)
+    {
+        int first = int.MaxValue, end = 0, vbase = 0, next = 0;
+        for (int k = 0; k < vertexCounts.Length && next < shapes.Count; k++)
+        {
+            int n = vertexCounts[k];
+            if (shapes[next] == k)
+            {
+                next++;
+                var v = vertices.Slice(vbase * 3, n * 3);
+                for (int i = 1; i < n; i++) { v[i * 3] = v[0]; v[i * 3 + 1] = v[1]; v[i * 3 + 2] = v[2]; }
+                first = Math.Min(first, vbase);
+                end = vbase + n;
+            }
+            vbase += n;
+        }
+        return first <= end ? (first, end) : (0, 0);
     }
 }

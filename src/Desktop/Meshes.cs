@@ -56,7 +56,7 @@ public sealed unsafe class Meshes : IDisposable
     /// Sides of the round shapes at each level of detail (the full cylinder has 14). None has a
     /// bottom face: a small round pack stands on a shelf board, which hides it.
     /// </summary>
-    private static readonly int[] SmallRoundSides = { 8, 6, 5 };
+    private static readonly int[] SmallRoundSides = { 7, 5, 5 };
 
     /// <summary>Largest cell of a big box's faces once they are cut into a grid (metres).</summary>
     public const float GridCell = 2.5f;

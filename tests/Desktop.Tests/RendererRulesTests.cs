@@ -144,4 +144,66 @@ public class RendererRulesTests
             if (n > 1) Assert.True(vertices[start..cuts[i]].Sum() <= maxVertices);
         }
     }
+
+    public static TheoryData<string, int[], bool[], int[], int[], bool> GoneShapes => new()
+    {
+        // why, built shapes (by placement), hidden among them, asked for now -> gone, all matched
+        { "nothing changed", new[] { 1, 2, 3 }, new[] { false, false, false }, new[] { 1, 2, 3 }, new int[0], true },
+        { "a shape in the middle went", new[] { 1, 2, 3 }, new[] { false, false, false }, new[] { 1, 3 }, new[] { 1 }, true },
+        { "all went", new[] { 1, 2 }, new[] { false, false }, new int[0], new[] { 0, 1 }, true },
+        { "a shape hidden before stays out", new[] { 1, 2, 3 }, new[] { false, true, false }, new[] { 1, 3 }, new int[0], true },
+        { "a hidden shape back is not matched", new[] { 1, 2, 3 }, new[] { false, true, false }, new[] { 1, 2, 3 }, new[] { 2 }, false },
+        { "a shape added", new[] { 1, 2 }, new[] { false, false }, new[] { 1, 2, 4 }, new int[0], false },
+        { "a shape moved", new[] { 1, 2, 3 }, new[] { false, false, false }, new[] { 1, 5, 3 }, new[] { 1, 2 }, false },
+        { "two swapped", new[] { 1, 2 }, new[] { false, false }, new[] { 2, 1 }, new[] { 0 }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoneShapes))]
+    public void Shapes_gone_from_a_built_chunk_are_found_and_anything_else_is_not_taken_for_a_removal(
+        string why, int[] built, bool[] hidden, int[] now, int[] gone, bool matched)
+    {
+        static Matrix4x4 At(int x) => Matrix4x4.CreateTranslation(x, 0, 0);
+        var removed = new List<int>();
+        int end = RemovedShapes.Match(built.Select(At).ToArray(), new int[built.Length], hidden,
+            now.Select(At).ToArray(), new int[now.Length], 0, removed);
+        Assert.True(matched == (end == now.Length), why);
+        if (matched) Assert.Equal(gone, removed);
+    }
+
+    [Fact]
+    public void A_group_of_chunks_is_matched_chunk_after_chunk_and_a_shape_of_another_mesh_is_not_the_same_shape()
+    {
+        var a = new[] { Matrix4x4.CreateTranslation(1, 0, 0), Matrix4x4.CreateTranslation(2, 0, 0) };
+        var b = new[] { Matrix4x4.CreateTranslation(3, 0, 0) };
+        var now = new[] { a[0], b[0] };
+        var removed = new List<int>();
+        int at = RemovedShapes.Match(a, new[] { 7, 7 }, new bool[2], now, new[] { 7, 7 }, 0, removed);
+        Assert.Equal(new[] { 1 }, removed);
+        removed.Clear();
+        Assert.Equal(2, RemovedShapes.Match(b, new[] { 7 }, new bool[1], now, new[] { 7, 7 }, at, removed));
+        Assert.Empty(removed);
+        // Same placement, another mesh (a box where a round pack stood): not a removal.
+        Assert.NotEqual(1, RemovedShapes.Match(a[..1], new[] { 7 }, new bool[1], a[..1], new[] { 8 }, 0, null));
+    }
+
+    [Theory]
+    // vertices of each shape, shapes gone -> range written
+    [InlineData(new[] { 3, 4, 2 }, new[] { 1 }, 3, 7)]
+    [InlineData(new[] { 3, 4, 2 }, new[] { 0, 2 }, 0, 9)]
+    [InlineData(new[] { 3, 4, 2 }, new int[0], 0, 0)]
+    public void A_gone_shape_is_collapsed_onto_one_point_and_its_neighbours_are_left_as_they_are(int[] counts, int[] gone, int first, int end)
+    {
+        int total = counts.Sum();
+        var v = Enumerable.Range(0, total * 3).Select(i => (float)i).ToArray();
+        var range = RemovedShapes.Collapse(v, counts, gone.ToList());
+        Assert.Equal((first, end), range);
+        for (int k = 0, b = 0; k < counts.Length; b += counts[k++])
+            for (int i = 0; i < counts[k]; i++)
+            {
+                var at = new Vector3(v[(b + i) * 3], v[(b + i) * 3 + 1], v[(b + i) * 3 + 2]);
+                var expected = gone.Contains(k) ? new Vector3(b * 3, b * 3 + 1, b * 3 + 2) : new Vector3((b + i) * 3, (b + i) * 3 + 1, (b + i) * 3 + 2);
+                Assert.Equal(expected, at);
+            }
+    }
 }
