@@ -380,18 +380,28 @@ public sealed partial class Bot
 
     private int PendingDeliveries => DeliveryTime.Instance?.deliveryTimeObjsList.Count ?? 0;
 
+    /// <summary>Whether the delivery under way can be hurried with energy now and is worth it.</summary>
+    private bool CanHurry(DeliveryTime dt) =>
+        dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue);
+
+    /// <summary>Hurries the delivery under way with energy and waits (briefly) for it to arrive.</summary>
+    private IEnumerable<int> Hurry()
+    {
+        Say("Hurrying the delivery with energy");
+        int before = PendingDeliveries;
+        foreach (var f in Tap(DeliveryCountdownPanel.EnergyKey)) yield return f;
+        foreach (var f in UntilOrTimeout(() => PendingDeliveries < before, 2f, _ => { })) yield return f;
+    }
+
     private IEnumerable<int> AwaitDeliveries(bool untilAll = false)
     {
         var dt = DeliveryTime.Instance!;
         while (PendingDeliveries > 0)
         {
             Say("Waiting for the delivery (" + PendingDeliveries + " to come)");
-            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
+            if (CanHurry(dt))
             {
-                Say("Hurrying the delivery with energy");
-                int before = PendingDeliveries;
-                foreach (var f in Tap(DeliveryCountdownPanel.EnergyKey)) yield return f;
-                foreach (var f in UntilOrTimeout(() => PendingDeliveries < before, 2f, _ => { })) yield return f;
+                foreach (var f in Hurry()) yield return f;
                 continue;
             }
             // Nothing left to hurry with: open with what is on the shelves, the rest is stocked as it comes.

@@ -93,12 +93,9 @@ public sealed partial class Bot
         while (!PiecesAtDelivery().Any() && Now < until && PendingDeliveries > 0)
         {
             var dt = DeliveryTime.Instance!;
-            if (dt.deliveryTimeActive && Ui.speedUpEnergyButton.ActiveInHierarchy && HurryWorthIt(dt.currentDeliveryTimeValue))
+            if (CanHurry(dt))
             {
-                Say("Hurrying the delivery with energy");
-                int before = PendingDeliveries;
-                foreach (var f in Tap(DeliveryCountdownPanel.EnergyKey)) yield return f;
-                foreach (var f in UntilOrTimeout(() => PendingDeliveries < before, 2f, _ => { })) yield return f;
+                foreach (var f in Hurry()) yield return f;
                 continue;
             }
             Say("Waiting a little for the " + piece.furnitureTitle);
