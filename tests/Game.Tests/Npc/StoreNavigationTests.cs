@@ -7,18 +7,8 @@ namespace Zorvik.Tests.Npc;
 /// <summary>The walkable floor of the real store scene: furniture, walls and the counter shape the paths shoppers take.</summary>
 public class StoreNavigationTests
 {
-    private sealed class Store : IDisposable
+    private sealed class Store : BuiltStore
     {
-        public readonly HeadlessHost Host = new();
-        public readonly StoreScene Scene;
-        public readonly List<string> Log = new();
-        public Store()
-        {
-            Host.Runtime.Log.LineWritten += Log.Add;
-            Scene = StoreScene.Build(Host.Runtime);
-            Host.Step(3);
-        }
-        public NavSurface Surface => Scene.Root.Transform.Find("Navigation")!.GameObject.GetComponent<NavSurface>()!;
 
         public GameObject Place(string kind, Vector3 at, float yaw)
         {
@@ -40,7 +30,6 @@ public class StoreNavigationTests
             return a;
         }
 
-        public void Dispose() => Host.Dispose();
     }
 
     private static (Vector3 Min, Vector3 Max) SolidBounds(GameObject piece)

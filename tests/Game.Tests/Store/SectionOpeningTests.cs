@@ -7,23 +7,12 @@ namespace Zorvik.Tests.Store;
 /// <summary>A bought section comes in a piece a frame; its walkable floor is laid with its walls.</summary>
 public class SectionOpeningTests
 {
-    private sealed class Store : IDisposable
+    private sealed class Store : BuiltStore
     {
-        public readonly HeadlessHost Host = new();
-        public readonly StoreScene Scene;
-        public readonly List<string> Log = new();
-        public Store()
-        {
-            Host.Runtime.Log.LineWritten += Log.Add;
-            Scene = StoreScene.Build(Host.Runtime);
-            Host.Step(3);
-        }
         public SuperMarketManager Market => Scene.Market;
-        public NavSurface Surface => Scene.Root.Transform.Find("Navigation")!.GameObject.GetComponent<NavSurface>()!;
         public Transform Closed(int k) => Market.storeSections[k].Transform.GetChild(0);
         public Transform Open(int k) => Market.storeSections[k].Transform.GetChild(1);
         public List<GameObject> Pieces(int k) => Open(k).Children.Select(t => t.GameObject).ToList();
-        public void Dispose() => Host.Dispose();
     }
 
     // The middle of section 1's floor, and a point of the main floor by the opening into it.
