@@ -88,8 +88,6 @@ public sealed class GameManager : Component
 
     protected override void OnApplicationQuit() => savingData();
 
-    private void Problem(string text, Exception e) => Runtime.Log.Error(text + e.Message);
-
     /// <summary>Copies the world into the record and writes the save file.</summary>
     public void savingData()
     {
@@ -118,10 +116,7 @@ public sealed class GameManager : Component
     {
         var market = SuperMarketManager.Instance;
         if (market == null) return;
-        _snapshotStamp++;
-        SaveFurniture(save, market);
-        SaveBoxes(save, market);
-        ForgetGonePieces();
+        _capture.Capture(save, market, PlayerManager.Instance, Runtime.Log);
         KeepHeldWorld(save, market);
     }
 
@@ -161,8 +156,7 @@ public sealed class GameManager : Component
         _heldWorld = new SaveData();
         CopyWorldLists(save, _heldWorld);
         _restoredView = new SaveData();
-        SaveFurniture(_restoredView, market);
-        SaveBoxes(_restoredView, market);
+        _capture.Capture(_restoredView, market, PlayerManager.Instance, Runtime.Log);
     }
 
     private void KeepHeldWorld(SaveData save, SuperMarketManager market)
@@ -198,186 +192,11 @@ public sealed class GameManager : Component
         to.category_boxremainingItems_List = new(from.category_boxremainingItems_List);
     }
 
-    private void SaveFurniture(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            foreach (var piece in market.all_furniture)
-            {
-                if (piece == null || piece.IsDestroyed) continue;
-                var item = piece.GetComponent<Item>()!;
-                var body = piece.GetComponent<Rigidbody>();
-                // A piece's entries are gathered first so that the parallel lists never part.
-                string name = SavedNameOf(piece, item.itemTitle ?? "");
-                var pos = piece.Transform.Position;
-                var rot = piece.Transform.EulerAngles;
-                bool kinematic = body?.IsKinematic ?? true;
-                // A piece in the hands (or on its way down) is saved where it stands at rest, frozen.
-                if (PlayerManager.Instance?.RestingPose(piece) is { } rest)
-                {
-                    pos = rest.Position;
-                    rot = MathX.ToEuler(rest.Rotation);
-                    kinematic = true;
-                }
-                var cats = CategoriesOf(piece);
-                save.name_furniture_List.Add(name);
-                save.furniture_Postions.Add(pos);
-                save.furniture_Rotation.Add(rot);
-                save.furniture_IsActive_List.Add(item.isActive);
-                save.isFurniture_Kinematic.Add(kinematic);
-                foreach (var (type, title, count) in cats)
-                {
-                    save.category_ProductType_List.Add(type);
-                    save.category_ProductTitle_List.Add(title!);
-                    save.category_remainingItems_List.Add(count);
-                }
-            }
-        }
-        catch (Exception e) { Problem("Error saving furnitures : ", e); }
-    }
+    // What the snapshots before found, so that a snapshot makes again only what changed since.
+    private readonly WorldCapture _capture = new();
 
-    private void SaveBoxes(SaveData save, SuperMarketManager market)
-    {
-        try
-        {
-            var held = HeldObject();
-            foreach (var box in market.boxes_List)
-            {
-                if (box == null || box.IsDestroyed) continue;
-                var item = box.GetComponent<Item>()!;
-                string name = SavedNameOf(box, null);
-                var pos = box.Transform.Position;
-                var rot = box.Transform.EulerAngles;
-                bool kinematic = box != held && (box.GetComponent<Rigidbody>()?.IsKinematic ?? true);
-                var cats = CategoriesOf(box);
-                save.box_Name_List.Add(name);
-                save.box_Postions_List.Add(pos);
-                save.box_Rotation_List.Add(rot);
-                save.box_IsActive_List.Add(item.isActive);
-                save.isBox_Kinematic.Add(kinematic);
-                foreach (var (type, title, count) in cats)
-                {
-                    save.category_boxProductType_List.Add(type);
-                    save.category_boxProductTitle_List.Add(title!);
-                    save.category_boxremainingItems_List.Add(count);
-                }
-            }
-        }
-        catch (Exception e) { Problem("Error saving boxes : ", e); }
-    }
-
-    /// <summary>The object in the player's hands, if any.</summary>
-    private static GameObject? HeldObject() => PlayerManager.Instance?.pickedObject;
-
-    // Reused by every snapshot (main thread only): a snapshot walks hundreds of pieces, and a fresh
-    // list per piece made the garbage collector part of every save.
-    private readonly List<(string Type, string? Title, int Count)> _capturedCategories = new();
-    private readonly List<Category> _walkedCategories = new();
-
-    /// <summary>What the last snapshots found for one piece: its compartments (with the piece's number of children
-    /// then), for each compartment the product it last named and that name without its suffix, the piece's saved
-    /// name and what it was made from, and the snapshot that last met the piece (pieces gone are dropped).</summary>
-    private sealed class PieceRecord
-    {
-        public required Category[] Categories;
-        public required GameObject?[] References;
-        public required string?[] TitlesFrom, Titles;
-        public int Children, Stamp;
-        public string? NameFrom, TitleFrom, SavedName;
-    }
-
-    private readonly Dictionary<GameObject, PieceRecord> _pieces = new(ReferenceEqualityComparer.Instance);
-    private int _snapshotStamp;
-
-    /// <summary>The record of a piece's compartments, in hierarchy order. A piece's compartments come from its
-    /// template and never change, so the walk is made once and kept while all of its compartments are still there
-    /// and the piece has as many children as then.</summary>
-    private PieceRecord RecordOf(GameObject obj)
-    {
-        if (!_pieces.TryGetValue(obj, out var known) || known.Children != obj.Transform.ChildCount || !StillUnder(obj, known.Categories))
-        {
-            _walkedCategories.Clear();
-            CollectCategories(obj.Transform, _walkedCategories);
-            int n = _walkedCategories.Count;
-            known = new PieceRecord
-            {
-                Categories = _walkedCategories.ToArray(), References = new GameObject?[n], TitlesFrom = new string?[n], Titles = new string?[n],
-                Children = obj.Transform.ChildCount,
-            };
-            _pieces[obj] = known;
-        }
-        known.Stamp = _snapshotStamp;
-        return known;
-    }
-
-    private static bool StillUnder(GameObject obj, Category[] categories)
-    {
-        foreach (var c in categories)
-            if (c.IsDestroyed || !c.Transform.IsChildOf(obj.Transform)) return false;
-        return true;
-    }
-
-    /// <summary>Forgets the pieces the last snapshot did not meet.</summary>
-    private void ForgetGonePieces()
-    {
-        if (_pieces.Count == 0) return;
-        List<GameObject>? gone = null;
-        foreach (var (piece, record) in _pieces)
-            if (record.Stamp != _snapshotStamp) (gone ??= new()).Add(piece);
-        if (gone != null) foreach (var piece in gone) _pieces.Remove(piece);
-    }
-
-    /// <summary>A piece's saved name: its template's name, after a furniture piece's title and a space (null for a
-    /// box: no title); made again only when either changed.</summary>
-    private string SavedNameOf(GameObject obj, string? title)
-    {
-        var record = RecordOf(obj);
-        string name = obj.Name;
-        if (record.SavedName == null || !ReferenceEquals(record.NameFrom, name) || !ReferenceEquals(record.TitleFrom, title))
-        {
-            record.SavedName = title == null ? StripClone(name) : title + " " + StripClone(name);
-            record.NameFrom = name;
-            record.TitleFrom = title;
-        }
-        return record.SavedName;
-    }
-
-    /// <summary>The saved entries of the compartments under an object; valid until the next call.</summary>
-    private List<(string Type, string? Title, int Count)> CategoriesOf(GameObject obj)
-    {
-        var list = _capturedCategories;
-        list.Clear();
-        var record = RecordOf(obj);
-        var categories = record.Categories;
-        for (int i = 0; i < categories.Length; i++)
-        {
-            var c = categories[i];
-            if (c.categoryType == null) continue;
-            if (!c.HasCounted)
-            {
-                // Never shown yet (a box hidden for delivery before its first frame): its counters are not
-                // set, so what it holds is read from its slots instead of being saved as empty.
-                var (type, title, count) = c.ReadSlots();
-                if (type != null) { list.Add((type, title, count)); continue; }
-            }
-            var reference = c.Reference;
-            string? saved = null;
-            if (reference != null)
-            {
-                // The same product as at the last snapshot, under the same name: its name is already stripped.
-                string from = reference.Name;
-                if (!ReferenceEquals(record.References[i], reference) || !ReferenceEquals(record.TitlesFrom[i], from))
-                {
-                    record.References[i] = reference;
-                    record.TitlesFrom[i] = from;
-                    record.Titles[i] = StripClone(from);
-                }
-                saved = record.Titles[i];
-            }
-            list.Add((c.categoryType, saved, c.remainingItemsNum));
-        }
-        return list;
-    }
+    /// <summary>How many compartment entries the snapshots so far made afresh instead of keeping them.</summary>
+    public long CapturedEntriesMade => _capture.EntriesMade;
 
     /// <summary>
     /// Every compartment or holder under an object, shown or hidden, in hierarchy order. The walk does not
@@ -391,7 +210,7 @@ public sealed class GameManager : Component
         return list;
     }
 
-    private static void CollectCategories(Transform t, List<Category> list)
+    internal static void CollectCategories(Transform t, List<Category> list)
     {
         var c = t.GameObject.GetComponent<Category>();
         if (c != null) { list.Add(c); return; }

@@ -10,13 +10,35 @@ namespace Zorvik;
 public sealed class Category : Component
 {
     /// <summary>Product name of what it holds; stays set after it empties.</summary>
-    public string categoryType = "";
+    public string categoryType
+    {
+        get => _categoryType;
+        set { if (ReferenceEquals(value, _categoryType)) return; _categoryType = value; ContentVersion++; }
+    }
     /// <summary>The reference product, normally the one in the first occupied slot.</summary>
-    public GameObject? categoryObj;
+    public GameObject? categoryObj
+    {
+        get => _categoryObj;
+        set { if (ReferenceEquals(value, _categoryObj)) return; _categoryObj = value; ContentVersion++; }
+    }
     /// <summary>Slot cursor: next free slot of a compartment, first filled slot of a box holder.</summary>
     public int indexNum;
     public int totalCapacityNum;
-    public int remainingItemsNum;
+    public int remainingItemsNum
+    {
+        get => _remainingItemsNum;
+        set { if (value == _remainingItemsNum) return; _remainingItemsNum = value; ContentVersion++; }
+    }
+    private string _categoryType = "";
+    private GameObject? _categoryObj;
+    private int _remainingItemsNum;
+
+    /// <summary>
+    /// Bumped whenever the product it names, its reference product or its count is set to something new,
+    /// and when it first counts its slots: a snapshot that finds the same number as last time (and the same
+    /// reference product, still there) knows the compartment holds what it held then.
+    /// </summary>
+    public int ContentVersion { get; private set; }
     public float setPriceNum;
     /// <summary>Text on the price bar; boxes have none.</summary>
     public WorldText? priceText;
@@ -52,6 +74,7 @@ public sealed class Category : Component
     protected override void OnStarted()
     {
         HasCounted = true;
+        ContentVersion++;
         UpdateCategoryType(true);
         Invoke(UpdatePriceText, 0.1f);
     }
