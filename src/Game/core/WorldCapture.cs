@@ -19,24 +19,30 @@ namespace Zorvik;
 /// </summary>
 public sealed class WorldCapture
 {
-    /// <summary>One compartment's saved entry: product name (null: the compartment adds no entry), the reference
-    /// product's name without its suffix, and the count.</summary>
-    private readonly record struct Entry(string? Type, string? Title, int Count);
+    /// <summary>One compartment of a piece: where it was last found, and its saved entry with what the entry was made
+    /// from. Kept side by side in one array per piece, so a snapshot reads them in one sweep.</summary>
+    private struct Compartment
+    {
+        public Category Category;
+        public Transform Transform;
+        /// <summary>The compartment's transform version when it was last found under the piece.</summary>
+        public int Placed;
+        /// <summary>The compartment's content version when the entry was made; -1: make it (again).</summary>
+        public int Version;
+        /// <summary>The reference product, and its name, when the entry was made.</summary>
+        public GameObject? Reference;
+        public string? TitleFrom;
+        /// <summary>The entry: product name (null: the compartment adds none), the reference product's name without
+        /// its suffix, and the count.</summary>
+        public string? Type, Title;
+        public int Count;
+    }
 
     /// <summary>What the snapshots before found for one piece, and what each finding rests on.</summary>
     private sealed class PieceRecord
     {
         public required Transform Transform;
-        public required Category[] Categories;
-        public required Transform[] CategoryTransforms;
-        /// <summary>Each compartment's transform version when it was last found under the piece.</summary>
-        public required int[] Placed;
-        /// <summary>Each compartment's content version when its entry was made; -1 until then.</summary>
-        public required int[] Versions;
-        /// <summary>Each compartment's reference product, and its name, when its entry was made.</summary>
-        public required GameObject?[] References;
-        public required string?[] TitlesFrom;
-        public required Entry[] Entries;
+        public required Compartment[] Compartments;
         public int Children, Stamp;
         public Item? Item;
         public Rigidbody? Body;
@@ -97,14 +103,15 @@ public sealed class WorldCapture
                 kinematic = true;
             }
             else (pos, rot) = PoseOf(record);
-            var entries = EntriesOf(record, piece);
+            var entries = EntriesOf(record);
             save.name_furniture_List.Add(name);
             save.furniture_Postions.Add(pos);
             save.furniture_Rotation.Add(rot);
             save.furniture_IsActive_List.Add(item.isActive);
             save.isFurniture_Kinematic.Add(kinematic);
-            foreach (var e in entries)
+            for (int i = 0; i < entries.Length; i++)
             {
+                ref var e = ref entries[i];
                 if (e.Type == null) continue;
                 save.category_ProductType_List.Add(e.Type);
                 save.category_ProductTitle_List.Add(e.Title!);
@@ -124,14 +131,15 @@ public sealed class WorldCapture
             string name = SavedNameOf(record, box, null);
             var (pos, rot) = PoseOf(record);
             bool kinematic = box != held && (BodyOf(record, box)?.IsKinematic ?? true);
-            var entries = EntriesOf(record, box);
+            var entries = EntriesOf(record);
             save.box_Name_List.Add(name);
             save.box_Postions_List.Add(pos);
             save.box_Rotation_List.Add(rot);
             save.box_IsActive_List.Add(item.isActive);
             save.isBox_Kinematic.Add(kinematic);
-            foreach (var e in entries)
+            for (int i = 0; i < entries.Length; i++)
             {
+                ref var e = ref entries[i];
                 if (e.Type == null) continue;
                 save.category_boxProductType_List.Add(e.Type);
                 save.category_boxProductTitle_List.Add(e.Title!);
@@ -188,20 +196,15 @@ public sealed class WorldCapture
         {
             _walked.Clear();
             GameManager.CollectCategories(t, _walked);
-            int n = _walked.Count;
-            var placed = new int[n];
-            var versions = new int[n];
-            var transforms = new Transform[n];
-            for (int i = 0; i < n; i++)
+            var compartments = new Compartment[_walked.Count];
+            for (int i = 0; i < compartments.Length; i++)
             {
-                transforms[i] = _walked[i].Transform;
-                placed[i] = transforms[i].Version;
-                versions[i] = -1;
+                var ct = _walked[i].Transform;
+                compartments[i] = new Compartment { Category = _walked[i], Transform = ct, Placed = ct.Version, Version = -1 };
             }
             known = new PieceRecord
             {
-                Transform = t, Categories = _walked.ToArray(), CategoryTransforms = transforms, Placed = placed, Versions = versions,
-                References = new GameObject?[n], TitlesFrom = new string?[n], Entries = new Entry[n], Children = t.ChildCount,
+                Transform = t, Compartments = compartments, Children = t.ChildCount,
                 // A piece met again after its record was dropped keeps its component look-ups.
                 Item = known?.Item, Body = known?.Body,
             };
@@ -216,43 +219,40 @@ public sealed class WorldCapture
     /// it, or anything above it, gives it a new version), so only the others are looked up again.</summary>
     private static bool StillUnder(PieceRecord record)
     {
-        var categories = record.Categories;
-        for (int i = 0; i < categories.Length; i++)
+        var compartments = record.Compartments;
+        for (int i = 0; i < compartments.Length; i++)
         {
-            var c = categories[i];
-            if (c.IsDestroyed) return false;
-            var t = record.CategoryTransforms[i];
-            if (t.Version == record.Placed[i]) continue;
+            ref var k = ref compartments[i];
+            if (k.Category.IsDestroyed) return false;
+            var t = k.Transform;
+            if (t.Version == k.Placed) continue;
             if (!t.IsChildOf(record.Transform)) return false;
-            record.Placed[i] = t.Version;
+            k.Placed = t.Version;
         }
         return true;
     }
 
-    /// <summary>The saved entries of a piece's compartments, in hierarchy order; each made again only when it may differ.</summary>
-    private Entry[] EntriesOf(PieceRecord record, GameObject piece)
+    /// <summary>The saved entries of a piece's compartments, in hierarchy order; each made again only when it may differ:
+    /// its content version moved on, its reference product was destroyed or renamed, or it has not counted yet.</summary>
+    private Compartment[] EntriesOf(PieceRecord record)
     {
-        var categories = record.Categories;
-        for (int i = 0; i < categories.Length; i++)
+        var compartments = record.Compartments;
+        for (int i = 0; i < compartments.Length; i++)
         {
-            var c = categories[i];
-            if (c.HasCounted && c.ContentVersion == record.Versions[i] && SameReference(record, i)) continue;
-            record.Entries[i] = Make(record, i, c);
-            record.Versions[i] = c.HasCounted ? c.ContentVersion : -1;
+            ref var k = ref compartments[i];
+            var c = k.Category;
+            if (c.HasCounted && c.ContentVersion == k.Version
+                && (k.Reference == null || (!k.Reference.IsDestroyed && ReferenceEquals(k.Reference.Name, k.TitleFrom)))) continue;
+            Make(ref k);
+            k.Version = c.HasCounted ? c.ContentVersion : -1;
             EntriesMade++;
         }
-        return record.Entries;
+        return compartments;
     }
 
-    /// <summary>Whether the compartment's reference product, as its entry was made, is still there under the same name.</summary>
-    private static bool SameReference(PieceRecord record, int i)
+    private static void Make(ref Compartment k)
     {
-        var reference = record.References[i];
-        return reference == null || (!reference.IsDestroyed && ReferenceEquals(reference.Name, record.TitlesFrom[i]));
-    }
-
-    private static Entry Make(PieceRecord record, int i, Category c)
-    {
+        var c = k.Category;
         if (!c.HasCounted)
         {
             // Never shown yet (a box hidden for delivery before its first frame): its counters are not
@@ -260,24 +260,19 @@ public sealed class WorldCapture
             var (type, title, count) = c.ReadSlots();
             if (type != null)
             {
-                record.References[i] = null;
-                record.TitlesFrom[i] = null;
-                return new Entry(type, title, count);
+                (k.Reference, k.TitleFrom, k.Type, k.Title, k.Count) = (null, null, type, title, count);
+                return;
             }
         }
         var reference = c.Reference;
-        string? saved = null;
+        string? saved = null, from = null;
         if (reference != null)
         {
             // The same product as at the last snapshot, under the same name: its name is already stripped.
-            string from = reference.Name;
-            if (!ReferenceEquals(record.References[i], reference) || !ReferenceEquals(record.TitlesFrom[i], from) || record.Entries[i].Title == null)
-                saved = GameManager.StripClone(from);
-            else saved = record.Entries[i].Title;
-            record.TitlesFrom[i] = from;
+            from = reference.Name;
+            saved = ReferenceEquals(k.Reference, reference) && ReferenceEquals(k.TitleFrom, from) && k.Title != null
+                ? k.Title : GameManager.StripClone(from);
         }
-        else record.TitlesFrom[i] = null;
-        record.References[i] = reference;
-        return new Entry(c.categoryType, saved, c.remainingItemsNum);
+        (k.Reference, k.TitleFrom, k.Type, k.Title, k.Count) = (reference, from, c.categoryType, saved, c.remainingItemsNum);
     }
 }
