@@ -4,6 +4,7 @@ using Xunit;
 using Zorvik.Engine;
 using Zorvik.Tests.Growth;
 using Zorvik.Tests.Play;
+using Zorvik.Tests.Store;
 
 namespace Zorvik.Tests.Persistence;
 
@@ -119,6 +120,72 @@ public class SnapshotAfterChangeTests
                 break;
         }
         Assert.Empty(g.Rt.Errors);
+    }
+
+    public static TheoryData<string> UntoldChanges => new() { "reference product destroyed", "reference product renamed", "compartments swapped between two pieces", "product gone from a box not counted yet" };
+
+    /// <summary>Changes no compartment is told of, made straight on the world: the next snapshot still finds them.</summary>
+    [Theory]
+    [MemberData(nameof(UntoldChanges))]
+    public void A_snapshot_finds_what_changed_under_a_compartment_unknown_to_it(string change)
+    {
+        using var dir = new TempFolder();
+        using var g = new StoreGame(dir.Path);
+        g.UntilRestored();
+        var shelf = StoreShowcase.Place(g.Scene, "Shelf Double", new Vector3(-3.6f, 0, -3.8f), 180);
+        var other = StoreShowcase.Place(g.Scene, "Wood Shelf", new Vector3(-1f, 0, -1f), 200, stocked: false);
+        var box = StoreShowcase.AddBox(g.Scene, 4, new Vector3(0, 0.02f, 1f), count: 3);
+        GameObject? late = null;
+        if (change == "product gone from a box not counted yet")
+        {
+            // An ordered box hidden before its first frame: it has not counted what it holds yet.
+            late = StoreShowcase.AddBox(g.Scene, 8, new Vector3(1, 0.02f, 1f), count: 5);
+            late.SetActive(false);
+        }
+        g.Host.RunFor(0.3f);
+        var compartment = StoreFixture.Compartments(shelf)[1];
+        var holder = StoreGame.Holder(box);
+        // The box's holder names a product standing on the shelf, as a box does after taking a product back.
+        holder.categoryObj = compartment.categoryObj;
+        var first = Snapshot(g);
+
+        switch (change)
+        {
+            case "reference product destroyed":
+                // Gone without the shelf's compartment being told: its reference is no longer there.
+                var product = compartment.Reference!;
+                if (product.GetComponent<DestroyRelay>() is { } relay) relay.Notifier = null;
+                GameObject.Destroy(product);
+                break;
+            case "reference product renamed":
+                compartment.Reference!.Name = "Renamed(Clone)";
+                break;
+            case "compartments swapped between two pieces":
+                // Each piece keeps its number of children.
+                var theirs = StoreFixture.Compartments(other)[0];
+                var (mine, their) = (compartment.Transform.Parent!, theirs.Transform.Parent!);
+                compartment.Transform.SetParent(their);
+                theirs.Transform.SetParent(mine);
+                break;
+            case "product gone from a box not counted yet":
+                // What such a box holds is read from its slots, which nothing counts while it is hidden.
+                var slot = StoreGame.Holder(late!).Transform.Children.Last(t => t.ChildCount > 0);
+                GameObject.Destroy(slot.GetChild(0).GameObject);
+                break;
+        }
+        g.Host.RunFor(0.3f);
+        var second = Snapshot(g);
+        Assert.NotEqual(first, second);
+    }
+
+    /// <summary>A snapshot through the game manager, checked against a fresh capture; its world lists.</summary>
+    private static List<string> Snapshot(StoreGame g)
+    {
+        g.Manager.savingData();
+        var fresh = new SaveData();
+        new WorldCapture().Capture(fresh, g.Market, PlayerManager.Instance, g.Runtime.Log);
+        Assert.Equal(WorldLists(fresh), WorldLists(g.Save));
+        return WorldLists(g.Save);
     }
 
     /// <summary>Takes a snapshot and saves it, checks that the file's world lists are what a fresh capture finds
