@@ -21,8 +21,11 @@ public sealed class StoreSnapshotBench : IReport
         // "small" or "large": that store size only.
         var sizes = new[] { (60, 40, 2.0), (300, 200, 10.0) }
             .Where(z => !args.Contains("small") || z.Item1 == 60).Where(z => !args.Contains("large") || z.Item1 == 300);
+        // "busy": before each save, ten compartments lose or gain a product and a box moves, as in a store at work;
+        // the capture then makes those entries again instead of keeping them.
+        int changes = args.Contains("busy") ? 10 : 0;
         foreach (var (furniture, boxes, target) in sizes)
-            lines.AddRange(Measure1(furniture, boxes, rounds, target, background));
+            lines.AddRange(Measure1(furniture, boxes, rounds, target, background, changes));
         return lines;
     }
 
@@ -33,7 +36,7 @@ public sealed class StoreSnapshotBench : IReport
         return lines.Select(l => "save, main thread: " + l.Trim());
     }
 
-    private static IEnumerable<string> Measure1(int furniture, int boxes, int rounds, double targetMs, bool background = false)
+    private static IEnumerable<string> Measure1(int furniture, int boxes, int rounds, double targetMs, bool background = false, int changesPerSave = 0)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvik-storebench-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
@@ -50,12 +53,19 @@ public sealed class StoreSnapshotBench : IReport
             host.RunFor(0.3f);
             var gm = GameManager.Instance!;
             for (int i = 0; i < 10; i++) gm.savingData(); // warm-up
+            var stocked = scene.Market.all_furniture.SelectMany(GameManager.CategoriesUnder).Where(c => c.remainingItemsNum > 0).ToList();
+            long madeBefore = gm.CapturedEntriesMade;
+            int next = 0;
 
             var total = new List<double>();
             var saveOnly = new List<double>();
             var sw = new Stopwatch();
             for (int i = 0; i < rounds; i++)
             {
+                for (int k = 0; k < changesPerSave && stocked.Count > 0; k++, next++)
+                    stocked[next % stocked.Count].remainingItemsNum += (next / stocked.Count) % 2 == 0 ? -1 : 1;
+                if (changesPerSave > 0 && scene.Market.boxes_List.Count > 0)
+                    scene.Market.boxes_List[i % scene.Market.boxes_List.Count].Transform.Position += new Vector3(0.001f, 0, 0);
                 sw.Restart();
                 gm.savingData();
                 total.Add(sw.Elapsed.TotalMilliseconds);
@@ -73,6 +83,8 @@ public sealed class StoreSnapshotBench : IReport
             lines.Add($"{furniture} furniture + {boxes} boxes ({d.category_ProductType_List.Count} compartments, {d.category_boxProductType_List.Count} box holders, {size / 1024} KiB file):");
             lines.Add($"  snapshot + save: median {Measure.Ms(t.Median)}, p99 {Measure.Ms(t.P99)}, mean {Measure.Ms(t.Mean)} over {rounds}");
             lines.Add($"  of which the save file alone: median {Measure.Ms(s.Median)}; the world capture: about {Measure.Ms(Math.Max(0, t.Median - s.Median))}");
+            if (changesPerSave > 0)
+                lines.Add($"  {changesPerSave} compartments and a box changed before each save; compartment entries made again: {(gm.CapturedEntriesMade - madeBefore) / (double)rounds:0.0} a save");
             lines.Add($"  target {targetMs.ToString("0", CultureInfo.InvariantCulture)} ms: " + (t.Median <= targetMs ? "met" : "NOT met") + " on this machine");
         }
         finally
