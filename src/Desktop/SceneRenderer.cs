@@ -94,6 +94,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Members;
         public bool Dirty;
         public long RefillFrame = -1;
+        /// <summary>Holds moving shapes (and nothing else: their groups have keys of their own).</summary>
+        public bool HoldsMoving;
         /// <summary>Rises each time the group is let go, so that shapes grouped into it before see it is not theirs.</summary>
         public int Generation;
         public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
@@ -620,6 +622,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Count = 0;
             b.Members = 0;
             b.Dirty = false;
+            b.HoldsMoving = false;
             // Shapes grouped into it before see that it is not theirs any more.
             b.Generation++;
             _spareBatches.Push(b);
@@ -716,6 +719,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Each shape keeps its place unless it changed or the distance its grouping hung on crossed a
         // limit; a group keeps last frame's contents unless a shape came into it afresh or left it.
         var items = CollectionsMarshal.AsSpan(_items);
+        _movingItems.Clear();
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -728,24 +732,41 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
                 continue;
             }
-            Count(g.Target!, fresh);
+            if (g.Target!.HoldsMoving) _movingItems.Add(i);
+            Count(g.Target, fresh);
             if (g.Shadow != null) Count(g.Shadow, fresh);
         }
-        if (!(Settle(_batches) | Settle(_shadowBatches) | Settle(_glassBatches))) return;
+        var refill = Settle(_batches) | Settle(_shadowBatches) | Settle(_glassBatches);
+        if (refill == Refill.None) return;
+        // Groups of moving shapes hold nothing else: when only they are refilled, only moving shapes are visited.
+        if (refill == Refill.Moving)
+        {
+            foreach (int i in _movingItems) RefillWith(items[i]);
+            return;
+        }
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
-            if ((mask & (1u << it.Layer)) == 0) continue;
-            var g = it.Group;
-            if (g.Kind == GroupKind.Loose) continue;
-            var b = g.Target!;
-            if (b.RefillFrame == _batchFrame)
-            {
-                if (g.Kind == GroupKind.WithMesh) b.Add(g.Packed, it.Shape, _batchFrame, g.MeshId, g.Triangles);
-                else b.Add(g.Packed, it.Shape, _batchFrame);
-            }
-            if (g.Shadow is { } sb && sb.RefillFrame == _batchFrame) sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+            if ((mask & (1u << it.Layer)) == 0 || it.Group.Kind == GroupKind.Loose) continue;
+            RefillWith(it);
         }
+    }
+
+    private readonly List<int> _movingItems = new();
+
+    [Flags]
+    private enum Refill { None = 0, Still = 1, Moving = 2 }
+
+    private void RefillWith(in Item it)
+    {
+        var g = it.Group;
+        var b = g.Target!;
+        if (b.RefillFrame == _batchFrame)
+        {
+            if (g.Kind == GroupKind.WithMesh) b.Add(g.Packed, it.Shape, _batchFrame, g.MeshId, g.Triangles);
+            else b.Add(g.Packed, it.Shape, _batchFrame);
+        }
+        if (g.Shadow is { } sb && sb.RefillFrame == _batchFrame) sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
     }
 
     private void Count(Batch b, bool fresh)
@@ -755,17 +776,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (fresh) b.Dirty = true;
     }
 
-    /// <summary>Empties, to be filled again, the groups whose shapes are not last frame's; whether there is any.</summary>
-    private bool Settle<TKey>(Dictionary<TKey, Batch> batches) where TKey : notnull
+    /// <summary>Empties, to be filled again, the groups whose shapes are not last frame's; which kinds of group there are among them.</summary>
+    private Refill Settle<TKey>(Dictionary<TKey, Batch> batches) where TKey : notnull
     {
-        bool any = false;
+        var any = Refill.None;
         foreach (var b in batches.Values)
         {
             if (b.Dirty || b.Members != b.Count)
             {
                 b.Count = 0;
                 b.RefillFrame = _batchFrame;
-                any = true;
+                any |= b.HoldsMoving ? Refill.Moving : Refill.Still;
             }
             b.Dirty = false;
             b.Members = 0;
@@ -779,8 +800,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return b;
     }
 
-    private void Place(ItemGroup g, GroupKind kind, Batch target, in Matrix4x4 packed, int meshId = 0, int triangles = 0)
+    private void Place(ItemGroup g, GroupKind kind, Batch target, in Matrix4x4 packed, int meshId = 0, int triangles = 0, bool moving = false)
     {
+        target.HoldsMoving = moving;
         g.Kind = kind;
         g.Target = target;
         g.TargetGeneration = target.Generation;
@@ -832,8 +854,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (it.Moving && MergeStatic)
         {
             var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
-            Place(g, GroupKind.Plain, GroupOf(_batches, mkey), Pack(it.Shape, mr.Color));
-            if (shadowCaster) CastsInto(g, GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell)));
+            Place(g, GroupKind.Plain, GroupOf(_batches, mkey), Pack(it.Shape, mr.Color), moving: true);
+            if (shadowCaster)
+            {
+                var msb = GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell));
+                msb.HoldsMoving = true;
+                CastsInto(g, msb);
+            }
             return;
         }
         float extent2 = Extent(it.Shape);
