@@ -298,6 +298,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _walkPoints.Clear(); _walkCameras.Clear();
         _sun = null;
         _keptObjects = _walkedObjects = 0;
+        int stillBefore = _stillItems;
+        _stillItems = _freshStill = 0;
         var roots = _runtime.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -310,6 +312,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Lamps and cameras are sorted where they are used: they get lists of their own.
         _points.Clear(); _points.AddRange(CollectionsMarshal.AsSpan(_walkPoints));
         _cameras.Clear(); _cameras.AddRange(CollectionsMarshal.AsSpan(_walkCameras));
+        // Still shapes that were all there last frame, and as many: the same shapes, unchanged.
+        _stillSame = _freshStill == 0 && _stillItems == stillBefore;
+        _movingIndices.Clear();
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < items.Length; i++) if (items[i].Moving) _movingIndices.Add(i);
         _walkFrame++;
         if (_sun != null)
         {
@@ -337,6 +344,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private List<(Vector3 Pos, PointLight Light)> _walkPoints = new();
     private List<ECamera> _walkCameras = new();
     private int _keptObjects, _walkedObjects;
+    /// <summary>Still shapes in this frame's list, and of them those collected afresh.</summary>
+    private int _stillItems, _freshStill;
+    /// <summary>This frame's still shapes are last frame's, every one unchanged.</summary>
+    private bool _stillSame;
+    /// <summary>Where the moving shapes are in this frame's list.</summary>
+    private readonly List<int> _movingIndices = new();
 
     /// <summary>Objects whose subtree was copied whole from last frame, and objects walked, in the last frame (for tests).</summary>
     internal (int Kept, int Walked) LastWalk => (_keptObjects, _walkedObjects);
@@ -372,6 +385,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Some object of the subtree moved within <see cref="StillFrames"/>: its shapes turn still later without any change.</summary>
         public bool Unsettled;
         public Spans Rel, Own, All;
+        /// <summary>Still shapes of its own, and of its subtree.</summary>
+        public int OwnStill, AllStill;
         public DirectionalLight? OwnSun, Sun;
         /// <summary>The grouping kept for each of its own shapes, in order.</summary>
         public ItemGroup[] Groups = Array.Empty<ItemGroup>();
@@ -411,6 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prevValid && !moved && !st.Unsettled && st.SubtreeVersion == go.SubtreeVersion && st.ParentMoving == parentMoving)
         {
             CopyEntries(prev, st.All);
+            _stillItems += st.AllStill;
             _keptObjects++;
             return st;
         }
@@ -420,17 +436,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool moving = parentMoving || selfMoving;
         var world = t.LocalMatrix * parentWorld;
         if (prevValid && !moved && st.OwnVersion == go.OwnVersion && st.OwnMoving == moving)
+        {
             CopyEntries(prev, st.Own);
+            _stillItems += st.OwnStill;
+        }
         else
         {
             CollectOwn(go, st, world, moving);
             st.Own = Ends - start;
             st.OwnVersion = go.OwnVersion;
             st.OwnMoving = moving;
+            st.OwnStill = moving ? 0 : st.Own.Items;
+            _stillItems += st.OwnStill;
+            if (!moving) _freshStill += st.Own.Items;
         }
         st.ParentMoving = parentMoving;
         bool unsettled = selfMoving;
         var sun = st.OwnSun;
+        int still = st.OwnStill;
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -439,9 +462,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var cs = Visit(ch, go, world, moving, prevValid, prev, start);
             unsettled |= cs.Unsettled;
             sun ??= cs.Sun;
+            still += cs.AllStill;
         }
         st.Unsettled = unsettled;
         st.Sun = sun;
+        st.AllStill = still;
         st.All = Ends - start;
         st.SubtreeVersion = go.SubtreeVersion;
         return st;
@@ -614,7 +639,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         stale.Clear();
         foreach (var (key, b) in batches)
-            if (all || _batchFrame - b.LastUsed > BatchKeepFrames) stale.Add(key);
+            if (all || (b.Count == 0 && _batchFrame - b.LastUsed > BatchKeepFrames)) stale.Add(key);
         foreach (var key in stale)
         {
             var b = batches[key];
@@ -641,6 +666,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Rises when something every shape's grouping hangs on changes (mask, shadows, lamps, merging).</summary>
         public int Epoch;
         public Vector3 Eye = new(float.NaN);
+        /// <summary>The renderer frame this set was last grouped in, and its epoch then.</summary>
+        public long Frame = -1;
+        public int FrameEpoch = -1;
+        /// <summary>Still see-through shapes drawn one by one, as last grouped (sorted by distance each frame).</summary>
+        public readonly List<Item> StillLoose = new();
         public readonly Dictionary<BatchKey, Batch> Batches = new(), Glass = new();
         public readonly Dictionary<(int Mesh, long Cell), Batch> ShadowBatches = new();
     }
@@ -716,12 +746,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         bool eyeMoved = eye != set.Eye;
         set.Eye = eye;
+        var items = CollectionsMarshal.AsSpan(_items);
+        // Nothing still changed, came or went since this camera's last frame, and the eye stands where
+        // it stood: the still groups (and the still glass) stay exactly as they are.
+        bool stillKept = _stillSame && !eyeMoved && set.Frame == _batchFrame - 1 && set.FrameEpoch == set.Epoch;
+        set.Frame = _batchFrame;
+        set.FrameEpoch = set.Epoch;
+        if (stillKept)
+        {
+            foreach (var loose in set.StillLoose)
+                _transparent.Add((loose, Vector3.DistanceSquared(loose.Shape.Translation, eye), null, default));
+        }
+        else set.StillLoose.Clear();
         // Each shape keeps its place unless it changed or the distance its grouping hung on crossed a
         // limit; a group keeps last frame's contents unless a shape came into it afresh or left it.
-        var items = CollectionsMarshal.AsSpan(_items);
         _movingItems.Clear();
-        for (int i = 0; i < items.Length; i++)
+        int n = stillKept ? _movingIndices.Count : items.Length;
+        for (int k = 0; k < n; k++)
         {
+            int i = stillKept ? _movingIndices[k] : k;
             ref readonly var it = ref items[i];
             if ((mask & (1u << it.Layer)) == 0) continue;
             var g = it.Group;
@@ -730,13 +773,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g.Kind == GroupKind.Loose)
             {
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
+                if (!it.Moving) set.StillLoose.Add(it);
                 continue;
             }
             if (g.Target!.HoldsMoving) _movingItems.Add(i);
             Count(g.Target, fresh);
             if (g.Shadow != null) Count(g.Shadow, fresh);
         }
-        var refill = Settle(_batches) | Settle(_shadowBatches) | Settle(_glassBatches);
+        var refill = Settle(_batches, stillKept) | Settle(_shadowBatches, stillKept) | Settle(_glassBatches, stillKept);
         if (refill == Refill.None) return;
         // Groups of moving shapes hold nothing else: when only they are refilled, only moving shapes are visited.
         if (refill == Refill.Moving)
@@ -777,11 +821,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Empties, to be filled again, the groups whose shapes are not last frame's; which kinds of group there are among them.</summary>
-    private Refill Settle<TKey>(Dictionary<TKey, Batch> batches) where TKey : notnull
+    /// <param name="movingOnly">Only moving shapes were counted: the still groups are left as they are.</param>
+    private Refill Settle<TKey>(Dictionary<TKey, Batch> batches, bool movingOnly) where TKey : notnull
     {
         var any = Refill.None;
         foreach (var b in batches.Values)
         {
+            if (movingOnly && !b.HoldsMoving) continue;
             if (b.Dirty || b.Members != b.Count)
             {
                 b.Count = 0;
