@@ -297,7 +297,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _walkPoints = _pointBuffers[_cur]; _walkCameras = _cameraBuffers[_cur];
         _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _walkPoints.Clear(); _walkCameras.Clear();
         _sun = null;
-        _keptObjects = _walkedObjects = 0;
         int stillBefore = _stillItems;
         _stillItems = _freshStill = 0;
         var roots = _runtime.Roots;
@@ -343,16 +342,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ECamera>[] _cameraBuffers = { new(), new() };
     private List<(Vector3 Pos, PointLight Light)> _walkPoints = new();
     private List<ECamera> _walkCameras = new();
-    private int _keptObjects, _walkedObjects;
     /// <summary>Still shapes in this frame's list, and of them those collected afresh.</summary>
     private int _stillItems, _freshStill;
     /// <summary>This frame's still shapes are last frame's, every one unchanged.</summary>
     private bool _stillSame;
     /// <summary>Where the moving shapes are in this frame's list.</summary>
     private readonly List<int> _movingIndices = new();
-
-    /// <summary>Objects whose subtree was copied whole from last frame, and objects walked, in the last frame (for tests).</summary>
-    internal (int Kept, int Walked) LastWalk => (_keptObjects, _walkedObjects);
 
     /// <summary>Where an object's entries lie in each list, or how many it has there.</summary>
     private struct Spans
@@ -427,10 +422,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             CopyEntries(prev, st.All);
             _stillItems += st.AllStill;
-            _keptObjects++;
             return st;
         }
-        _walkedObjects++;
         if (moved) { st.Changed = _walkFrame; st.TransformVersion = t.Version; }
         bool selfMoving = _walkFrame - st.Changed < StillFrames;
         bool moving = parentMoving || selfMoving;
