@@ -31,19 +31,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _shadowMat, _shadowMergedMat, _flatMat;
     private readonly MergedGeometry<BatchKey> _merged = new();
     private readonly MergedGeometry<(int Mesh, long Cell)> _mergedShadows = new();
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Dictionary<(int Mesh, long Cell), Batch> _shadowBatches = new();
+    private Dictionary<BatchKey, Batch> _batches = new();
+    private Dictionary<(int Mesh, long Cell), Batch> _shadowBatches = new();
     /// <summary>Side of the floor cells that groups are split into, so that groups out of view can be skipped.</summary>
     private const float CellSize = 4f;
     private readonly Vector4[] _frustum = new Vector4[6];
-    private readonly List<Item> _items = new();
+    private List<Item> _items = new();
     /// <summary>See-through shapes drawn far to near: one shape, or a merged group of still glass (<c>Glass</c> set).</summary>
     private readonly List<(Item Item, float Dist, Batch? Glass, BatchKey Key)> _transparent = new();
     /// <summary>Still, untextured see-through shapes by floor cell, each cell merged into one draw.</summary>
-    private readonly Dictionary<BatchKey, Batch> _glassBatches = new();
+    private Dictionary<BatchKey, Batch> _glassBatches = new();
     private readonly List<BatchKey> _staleGlassKeys = new();
-    private readonly List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
-    private readonly List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)> _outlines = new();
+    private List<(Matrix4x4 World, WorldText Text, int Layer)> _worldTexts = new();
+    private List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)> _outlines = new();
     private readonly List<(Vector3 Pos, PointLight Light)> _points = new();
     private readonly List<ECamera> _cameras = new();
     private DirectionalLight? _sun;
@@ -88,8 +88,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Triangles;
         public int Count;
         public Vector3 Min, Max;
-        /// <summary>The renderer's frame in which a shape was last added.</summary>
+        /// <summary>The renderer's frame in which a shape was last added or kept.</summary>
         public long LastUsed;
+        /// <summary>Shapes counted into it this frame; whether one of them was grouped afresh; the frame it was last emptied to be filled again.</summary>
+        public int Members;
+        public bool Dirty;
+        public long RefillFrame = -1;
+        /// <summary>Holds moving shapes (and nothing else: their groups have keys of their own).</summary>
+        public bool HoldsMoving;
+        /// <summary>Rises each time the group is let go, so that shapes grouped into it before see it is not theirs.</summary>
+        public int Generation;
         public void Add(in Matrix4x4 packed, in Matrix4x4 shape, long frame)
         {
             LastUsed = frame;
@@ -147,7 +155,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer, bool Moving);
+    /// <param name="Group">Where the shape was last grouped, kept with it while it stays as it is.</param>
+    private readonly record struct Item(Matrix4x4 Shape, MeshRenderer Renderer, int Mesh, int Layer, bool Moving, ItemGroup Group);
 
     /// <summary>
     /// Milliseconds a frame may spend building merged chunks, shared between the scene (three
@@ -282,12 +291,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _points.Clear(); _cameras.Clear();
+        // This frame's lists are filled from the scene and from last frame's, which stay readable until the walk ends.
+        _cur ^= 1;
+        _items = _itemBuffers[_cur]; _worldTexts = _textBuffers[_cur]; _outlines = _outlineBuffers[_cur];
+        _walkPoints = _pointBuffers[_cur]; _walkCameras = _cameraBuffers[_cur];
+        _items.Clear(); _worldTexts.Clear(); _outlines.Clear(); _walkPoints.Clear(); _walkCameras.Clear();
         _sun = null;
+        int stillBefore = _stillItems;
+        _stillItems = _freshStill = 0;
         var roots = _runtime.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i].ActiveSelf && !roots[i].IsDestroyed) Walk(roots[i], Matrix4x4.Identity, false);
-        ForgetGoneTransforms();
+        {
+            var root = roots[i];
+            if (!root.ActiveSelf || root.IsDestroyed) { Forget(root); continue; }
+            // A root's place is counted from the start of the lists.
+            var st = Visit(root, null, Matrix4x4.Identity, false, true, default, default);
+            _sun ??= st.Sun;
+        }
+        // Lamps and cameras are sorted where they are used: they get lists of their own.
+        _points.Clear(); _points.AddRange(CollectionsMarshal.AsSpan(_walkPoints));
+        _cameras.Clear(); _cameras.AddRange(CollectionsMarshal.AsSpan(_walkCameras));
+        // Still shapes that were all there last frame, and as many: the same shapes, unchanged.
+        _stillSame = _freshStill == 0 && _stillItems == stillBefore;
+        _movingIndices.Clear();
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < items.Length; i++) if (items[i].Moving) _movingIndices.Add(i);
+        _walkFrame++;
         if (_sun != null)
         {
             var d = _sun.Transform.Forward;
@@ -302,40 +331,153 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const int StillFrames = 30;
     private long _walkFrame;
-    private readonly Dictionary<Zorvik.Engine.Transform, Motion> _motion = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Zorvik.Engine.Transform> _goneTransforms = new();
 
-    private sealed class Motion
+    // Two sets of lists, this frame's and last frame's: an unchanged subtree's entries are copied from
+    // last frame's instead of being walked again.
+    private int _cur;
+    private readonly List<Item>[] _itemBuffers = { new(), new() };
+    private readonly List<(Matrix4x4 World, WorldText Text, int Layer)>[] _textBuffers = { new(), new() };
+    private readonly List<(Matrix4x4 World, Outline Outline, int Layer, GameObject Root)>[] _outlineBuffers = { new(), new() };
+    private readonly List<(Vector3 Pos, PointLight Light)>[] _pointBuffers = { new(), new() };
+    private readonly List<ECamera>[] _cameraBuffers = { new(), new() };
+    private List<(Vector3 Pos, PointLight Light)> _walkPoints = new();
+    private List<ECamera> _walkCameras = new();
+    /// <summary>Still shapes in this frame's list, and of them those collected afresh.</summary>
+    private int _stillItems, _freshStill;
+    /// <summary>This frame's still shapes are last frame's, every one unchanged.</summary>
+    private bool _stillSame;
+    /// <summary>Where the moving shapes are in this frame's list.</summary>
+    private readonly List<int> _movingIndices = new();
+
+    /// <summary>Where an object's entries lie in each list, or how many it has there.</summary>
+    private struct Spans
     {
-        public int Version;
-        public long Changed, Seen;
+        public int Items, Texts, Outlines, Points, Cameras;
+        public static Spans operator +(Spans a, Spans b) => new()
+        { Items = a.Items + b.Items, Texts = a.Texts + b.Texts, Outlines = a.Outlines + b.Outlines, Points = a.Points + b.Points, Cameras = a.Cameras + b.Cameras };
+        public static Spans operator -(Spans a, Spans b) => new()
+        { Items = a.Items - b.Items, Texts = a.Texts - b.Texts, Outlines = a.Outlines - b.Outlines, Points = a.Points - b.Points, Cameras = a.Cameras - b.Cameras };
     }
 
-    /// <summary>Whether the object moved within the last <see cref="StillFrames"/> frames (or any of its parents did).</summary>
-    private bool Moving(Zorvik.Engine.Transform t, bool parentMoving)
+    private Spans Ends => new()
+    { Items = _items.Count, Texts = _worldTexts.Count, Outlines = _outlines.Count, Points = _walkPoints.Count, Cameras = _walkCameras.Count };
+
+    /// <summary>
+    /// What the walk keeps on an object between frames: the versions its entries were made at, and
+    /// where they lie in the lists of the frame that made or last copied them, counted from its
+    /// parent's entries (a root's from the start).
+    /// </summary>
+    private sealed class NodeState
     {
-        if (!_motion.TryGetValue(t, out var m))
+        public required SceneRenderer Owner;
+        /// <summary>Its entries are in last frame's lists, under <see cref="Parent"/>.</summary>
+        public bool Valid;
+        public GameObject? Parent;
+        public int OwnVersion, SubtreeVersion, TransformVersion;
+        /// <summary>The walk frame its transform last changed in.</summary>
+        public long Changed = long.MinValue / 2;
+        public bool ParentMoving, OwnMoving;
+        /// <summary>Some object of the subtree moved within <see cref="StillFrames"/>: its shapes turn still later without any change.</summary>
+        public bool Unsettled;
+        public Spans Rel, Own, All;
+        /// <summary>Still shapes of its own, and of its subtree.</summary>
+        public int OwnStill, AllStill;
+        public DirectionalLight? OwnSun, Sun;
+        /// <summary>The grouping kept for each of its own shapes, in order.</summary>
+        public ItemGroup[] Groups = Array.Empty<ItemGroup>();
+    }
+
+    private NodeState StateOf(GameObject go)
+    {
+        if (go.DrawState is NodeState st && st.Owner == this) return st;
+        st = new NodeState { Owner = this, TransformVersion = go.Transform.Version };
+        go.DrawState = st;
+        return st;
+    }
+
+    /// <summary>An object left out of this frame: its entries are not in this frame's lists.</summary>
+    private void Forget(GameObject go)
+    {
+        if (go.DrawState is NodeState st && st.Owner == this) st.Valid = false;
+    }
+
+    /// <summary>
+    /// Adds an object's entries and its subtree's: copied from last frame's lists where nothing of
+    /// them changed, walked afresh where something did.
+    /// </summary>
+    /// <param name="prevValid">The parent's entries are in last frame's lists, from <paramref name="parentPrev"/> on.</param>
+    /// <param name="parentCur">Where the parent's entries begin in this frame's lists.</param>
+    private NodeState Visit(GameObject go, GameObject? parent, in Matrix4x4 parentWorld, bool parentMoving, bool prevValid, in Spans parentPrev, in Spans parentCur)
+    {
+        var st = StateOf(go);
+        var t = go.Transform;
+        var start = Ends;
+        prevValid = prevValid && st.Valid && st.Parent == parent;
+        var prev = parentPrev + st.Rel;
+        bool moved = st.TransformVersion != t.Version;
+        st.Rel = start - parentCur;
+        st.Parent = parent;
+        st.Valid = true;
+        if (prevValid && !moved && !st.Unsettled && st.SubtreeVersion == go.SubtreeVersion && st.ParentMoving == parentMoving)
         {
-            // Seen for the first time: still, unless it moves from now on.
-            _motion[t] = m = new Motion { Version = t.Version, Changed = long.MinValue / 2 };
+            CopyEntries(prev, st.All);
+            _stillItems += st.AllStill;
+            return st;
         }
-        m.Seen = _walkFrame;
-        if (m.Version != t.Version) { m.Version = t.Version; m.Changed = _walkFrame; }
-        return parentMoving || _walkFrame - m.Changed < StillFrames;
+        if (moved) { st.Changed = _walkFrame; st.TransformVersion = t.Version; }
+        bool selfMoving = _walkFrame - st.Changed < StillFrames;
+        bool moving = parentMoving || selfMoving;
+        var world = t.LocalMatrix * parentWorld;
+        if (prevValid && !moved && st.OwnVersion == go.OwnVersion && st.OwnMoving == moving)
+        {
+            CopyEntries(prev, st.Own);
+            _stillItems += st.OwnStill;
+        }
+        else
+        {
+            CollectOwn(go, st, world, moving);
+            st.Own = Ends - start;
+            st.OwnVersion = go.OwnVersion;
+            st.OwnMoving = moving;
+            st.OwnStill = moving ? 0 : st.Own.Items;
+            _stillItems += st.OwnStill;
+            if (!moving) _freshStill += st.Own.Items;
+        }
+        st.ParentMoving = parentMoving;
+        bool unsettled = selfMoving;
+        var sun = st.OwnSun;
+        int still = st.OwnStill;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i].GameObject;
+            if (!ch.ActiveSelf || ch.IsDestroyed) { Forget(ch); continue; }
+            var cs = Visit(ch, go, world, moving, prevValid, prev, start);
+            unsettled |= cs.Unsettled;
+            sun ??= cs.Sun;
+            still += cs.AllStill;
+        }
+        st.Unsettled = unsettled;
+        st.Sun = sun;
+        st.AllStill = still;
+        st.All = Ends - start;
+        st.SubtreeVersion = go.SubtreeVersion;
+        return st;
     }
 
-    private void ForgetGoneTransforms()
+    private void CopyEntries(in Spans from, in Spans count)
     {
-        if (++_walkFrame % 120 != 0) return;
-        _goneTransforms.Clear();
-        foreach (var (t, m) in _motion) if (_walkFrame - m.Seen > 120) _goneTransforms.Add(t);
-        foreach (var t in _goneTransforms) _motion.Remove(t);
+        _items.AddRange(CollectionsMarshal.AsSpan(_itemBuffers[_cur ^ 1]).Slice(from.Items, count.Items));
+        _worldTexts.AddRange(CollectionsMarshal.AsSpan(_textBuffers[_cur ^ 1]).Slice(from.Texts, count.Texts));
+        _outlines.AddRange(CollectionsMarshal.AsSpan(_outlineBuffers[_cur ^ 1]).Slice(from.Outlines, count.Outlines));
+        _walkPoints.AddRange(CollectionsMarshal.AsSpan(_pointBuffers[_cur ^ 1]).Slice(from.Points, count.Points));
+        _walkCameras.AddRange(CollectionsMarshal.AsSpan(_cameraBuffers[_cur ^ 1]).Slice(from.Cameras, count.Cameras));
     }
 
-    private void Walk(GameObject go, in Matrix4x4 parentWorld, bool parentMoving)
+    private void CollectOwn(GameObject go, NodeState st, in Matrix4x4 world, bool moving)
     {
-        var world = go.Transform.LocalMatrix * parentWorld;
-        bool moving = Moving(go.Transform, parentMoving);
+        st.OwnSun = null;
+        int shapes = 0;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -345,7 +487,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer mr:
                     if (mr.Color.A == 0 || mr.Transparency >= 1f) break;
-                    _items.Add(new Item(ShapeMatrix(mr, world), mr, Meshes.IdFor(mr.Mesh, mr.Size), go.Layer, moving));
+                    if (shapes == st.Groups.Length) Array.Resize(ref st.Groups, Math.Max(1, shapes * 2));
+                    var g = st.Groups[shapes] ??= new ItemGroup();
+                    g.Set = null; // grouped afresh
+                    shapes++;
+                    _items.Add(new Item(ShapeMatrix(mr, world), mr, Meshes.IdFor(mr.Mesh, mr.Size), go.Layer, moving, g));
                     break;
                 case WorldText wt:
                     if (!string.IsNullOrEmpty(wt.Text)) _worldTexts.Add((world, wt, go.Layer));
@@ -354,21 +500,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _outlines.Add((world, ol, go.Layer, go));
                     break;
                 case ECamera cam:
-                    _cameras.Add(cam);
+                    _walkCameras.Add(cam);
                     break;
                 case DirectionalLight dl:
-                    _sun ??= dl;
+                    st.OwnSun ??= dl;
                     break;
                 case PointLight pl:
-                    _points.Add((world.Translation, pl));
+                    _walkPoints.Add((world.Translation, pl));
                     break;
             }
-        }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var ch = children[i].GameObject;
-            if (ch.ActiveSelf && !ch.IsDestroyed) Walk(ch, world, moving);
         }
     }
 
@@ -488,113 +628,318 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Batch TakeBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
 
-    private void ReleaseStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> stale) where TKey : notnull
+    private void ReleaseStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> stale, bool all = false) where TKey : notnull
     {
         stale.Clear();
         foreach (var (key, b) in batches)
-            if (_batchFrame - b.LastUsed > BatchKeepFrames) stale.Add(key);
+            if (all || (b.Count == 0 && _batchFrame - b.LastUsed > BatchKeepFrames)) stale.Add(key);
         foreach (var key in stale)
         {
             var b = batches[key];
             batches.Remove(key);
             b.Count = 0;
+            b.Members = 0;
+            b.Dirty = false;
+            b.HoldsMoving = false;
+            // Shapes grouped into it before see that it is not theirs any more.
+            b.Generation++;
             _spareBatches.Push(b);
         }
+    }
+
+    /// <summary>
+    /// A camera's groups, kept from frame to frame: a group is filled again only when one of its
+    /// shapes changed, came or went; the others are drawn as they were.
+    /// </summary>
+    private sealed class GroupSet
+    {
+        public ECamera? Camera;
+        public uint Mask;
+        public bool CastShadows, Lamps, Merge;
+        /// <summary>Rises when something every shape's grouping hangs on changes (mask, shadows, lamps, merging).</summary>
+        public int Epoch;
+        public Vector3 Eye = new(float.NaN);
+        /// <summary>The renderer frame this set was last grouped in, and its epoch then.</summary>
+        public long Frame = -1;
+        public int FrameEpoch = -1;
+        /// <summary>Still see-through shapes drawn one by one, as last grouped (sorted by distance each frame).</summary>
+        public readonly List<Item> StillLoose = new();
+        public readonly Dictionary<BatchKey, Batch> Batches = new(), Glass = new();
+        public readonly Dictionary<(int Mesh, long Cell), Batch> ShadowBatches = new();
+    }
+
+    private readonly List<GroupSet> _sets = new();
+
+    private GroupSet SetFor(int cameraIndex)
+    {
+        while (_sets.Count <= cameraIndex) _sets.Add(new GroupSet());
+        var set = _sets[cameraIndex];
+        var cam = cameraIndex < _cameras.Count ? _cameras[cameraIndex] : null;
+        if (set.Camera != cam)
+        {
+            // Another camera in this place: nothing of the old one's groups is kept.
+            set.Camera = cam;
+            set.Epoch++;
+            ReleaseStale(set.Batches, _staleKeys, all: true);
+            ReleaseStale(set.ShadowBatches, _staleShadowKeys, all: true);
+            ReleaseStale(set.Glass, _staleGlassKeys, all: true);
+        }
+        return set;
+    }
+
+    private enum GroupKind : byte { Plain, WithMesh, Loose }
+
+    /// <summary>Where one shape went in a camera's groups, and what that choice hung on.</summary>
+    private sealed class ItemGroup
+    {
+        /// <summary>The groups it was placed in; null: to be grouped afresh.</summary>
+        public GroupSet? Set;
+        public int Epoch;
+        public GroupKind Kind;
+        public Batch? Target, Shadow;
+        public int TargetGeneration, ShadowGeneration;
+        public Matrix4x4 Packed;
+        public int MeshId, Triangles;
+        /// <summary>The level of detail it was grouped at, and whether its floor cell was near enough to cast (-1: not chosen by distance).</summary>
+        public int Detail;
+        public int Near;
+    }
+
+    private bool StillGrouped(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool eyeMoved)
+    {
+        if (g.Set != set || g.Epoch != set.Epoch) return false;
+        if (g.Target != null && g.Target.Generation != g.TargetGeneration) return false;
+        if (g.Shadow != null && g.Shadow.Generation != g.ShadowGeneration) return false;
+        if (!eyeMoved) return true;
+        var at = it.Shape.Translation;
+        if (g.Detail >= 0 && SmallDetail(at, eye) != g.Detail) return false;
+        if (g.Near >= 0 && ShadowNear(at, eye) != (g.Near == 1)) return false;
+        return true;
     }
 
     private void BuildBatches(uint mask, Vector3 eye)
     {
         // Once per frame (the first camera), not per camera.
-        if (_cameraIndex == 0 && ++_batchFrame % BatchKeepFrames == 0)
+        if (_cameraIndex == 0) ++_batchFrame;
+        var set = SetFor(_cameraIndex);
+        bool shadows = _runtime.Graphics.Shadows && _sun != null;
+        bool lamps = _lampSet.Count > 0;
+        if (set.Mask != mask || set.CastShadows != shadows || set.Lamps != lamps || set.Merge != MergeStatic)
+        {
+            set.Mask = mask; set.CastShadows = shadows; set.Lamps = lamps; set.Merge = MergeStatic;
+            set.Epoch++;
+        }
+        _batches = set.Batches; _shadowBatches = set.ShadowBatches; _glassBatches = set.Glass;
+        if (_batchFrame % BatchKeepFrames == 0)
         {
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
             ReleaseStale(_glassBatches, _staleGlassKeys);
         }
-        foreach (var b in _glassBatches.Values) b.Count = 0;
-        foreach (var b in _batches.Values) b.Count = 0;
-        foreach (var b in _shadowBatches.Values) b.Count = 0;
         _transparent.Clear();
-        bool shadows = _runtime.Graphics.Shadows && _sun != null;
-        foreach (var it in _items)
+        bool eyeMoved = eye != set.Eye;
+        set.Eye = eye;
+        var items = CollectionsMarshal.AsSpan(_items);
+        // Nothing still changed, came or went since this camera's last frame, and the eye stands where
+        // it stood: the still groups (and the still glass) stay exactly as they are.
+        bool stillKept = _stillSame && !eyeMoved && set.Frame == _batchFrame - 1 && set.FrameEpoch == set.Epoch;
+        set.Frame = _batchFrame;
+        set.FrameEpoch = set.Epoch;
+        if (stillKept)
         {
+            foreach (var loose in set.StillLoose)
+                _transparent.Add((loose, Vector3.DistanceSquared(loose.Shape.Translation, eye), null, default));
+        }
+        else set.StillLoose.Clear();
+        // Each shape keeps its place unless it changed or the distance its grouping hung on crossed a
+        // limit; a group keeps last frame's contents unless a shape came into it afresh or left it.
+        _movingItems.Clear();
+        int n = stillKept ? _movingIndices.Count : items.Length;
+        for (int k = 0; k < n; k++)
+        {
+            int i = stillKept ? _movingIndices[k] : k;
+            ref readonly var it = ref items[i];
             if ((mask & (1u << it.Layer)) == 0) continue;
-            var mr = it.Renderer;
-            float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
-            if (alpha < 0.999f || mr.Color.A < 255)
+            var g = it.Group;
+            bool fresh = !StillGrouped(it, g, set, eye, eyeMoved);
+            if (fresh) Choose(it, g, set, eye, shadows);
+            if (g.Kind == GroupKind.Loose)
             {
-                if (MergeStatic && !it.Moving && mr.Texture == null && it.Mesh != (int)PrimitiveMesh.Quad)
-                {
-                    var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
-                    if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
-                    gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
-                }
-                else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
+                _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
+                if (!it.Moving) set.StillLoose.Add(it);
                 continue;
             }
-            var at = it.Shape.Translation;
-            bool shadowCaster = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift
-                && (FullDetail || ShadowCellNear(at, eye));
-            if (it.Moving && MergeStatic)
+            if (g.Target!.HoldsMoving) _movingItems.Add(i);
+            Count(g.Target, fresh);
+            if (g.Shadow != null) Count(g.Shadow, fresh);
+        }
+        var refill = Settle(_batches, stillKept) | Settle(_shadowBatches, stillKept) | Settle(_glassBatches, stillKept);
+        if (refill == Refill.None) return;
+        // Groups of moving shapes hold nothing else: when only they are refilled, only moving shapes are visited.
+        if (refill == Refill.Moving)
+        {
+            foreach (int i in _movingItems) RefillWith(items[i]);
+            return;
+        }
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if ((mask & (1u << it.Layer)) == 0 || it.Group.Kind == GroupKind.Loose) continue;
+            RefillWith(it);
+        }
+    }
+
+    private readonly List<int> _movingItems = new();
+
+    [Flags]
+    private enum Refill { None = 0, Still = 1, Moving = 2 }
+
+    private void RefillWith(in Item it)
+    {
+        var g = it.Group;
+        var b = g.Target!;
+        if (b.RefillFrame == _batchFrame)
+        {
+            if (g.Kind == GroupKind.WithMesh) b.Add(g.Packed, it.Shape, _batchFrame, g.MeshId, g.Triangles);
+            else b.Add(g.Packed, it.Shape, _batchFrame);
+        }
+        if (g.Shadow is { } sb && sb.RefillFrame == _batchFrame) sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+    }
+
+    private void Count(Batch b, bool fresh)
+    {
+        b.Members++;
+        b.LastUsed = _batchFrame;
+        if (fresh) b.Dirty = true;
+    }
+
+    /// <summary>Empties, to be filled again, the groups whose shapes are not last frame's; which kinds of group there are among them.</summary>
+    /// <param name="movingOnly">Only moving shapes were counted: the still groups are left as they are.</param>
+    private Refill Settle<TKey>(Dictionary<TKey, Batch> batches, bool movingOnly) where TKey : notnull
+    {
+        var any = Refill.None;
+        foreach (var b in batches.Values)
+        {
+            if (movingOnly && !b.HoldsMoving) continue;
+            if (b.Dirty || b.Members != b.Count)
             {
-                var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
-                if (!_batches.TryGetValue(mkey, out var mb)) _batches[mkey] = mb = TakeBatch();
-                mb.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
-                if (shadowCaster)
-                {
-                    var mskey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell);
-                    if (!_shadowBatches.TryGetValue(mskey, out var msb)) _shadowBatches[mskey] = msb = TakeBatch();
-                    msb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
-                }
-                continue;
+                b.Count = 0;
+                b.RefillFrame = _batchFrame;
+                any |= b.HoldsMoving ? Refill.Moving : Refill.Still;
             }
-            float extent2 = Extent(it.Shape);
-            bool quad = it.Mesh == (int)PrimitiveMesh.Quad;
-            int mesh = it.Mesh;
-            long cell;
-            if (extent2 <= SmallShape * SmallShape && !quad)
+            b.Dirty = false;
+            b.Members = 0;
+        }
+        return any;
+    }
+
+    private Batch GroupOf<TKey>(Dictionary<TKey, Batch> batches, in TKey key) where TKey : notnull
+    {
+        if (!batches.TryGetValue(key, out var b)) batches[key] = b = TakeBatch();
+        return b;
+    }
+
+    private void Place(ItemGroup g, GroupKind kind, Batch target, in Matrix4x4 packed, int meshId = 0, int triangles = 0, bool moving = false)
+    {
+        target.HoldsMoving = moving;
+        g.Kind = kind;
+        g.Target = target;
+        g.TargetGeneration = target.Generation;
+        g.Packed = packed;
+        g.MeshId = meshId;
+        g.Triangles = triangles;
+    }
+
+    private void CastsInto(ItemGroup g, Batch? shadow)
+    {
+        g.Shadow = shadow;
+        if (shadow != null) g.ShadowGeneration = shadow.Generation;
+    }
+
+    /// <summary>Level of detail of a small shape at <paramref name="at"/>: one per floor cell (and height), so a cell's merged meshes change only when the eye crosses a threshold.</summary>
+    private int SmallDetail(Vector3 at, Vector3 eye)
+    {
+        float cx = (MathF.Floor(at.X / SmallCellSize) + 0.5f) * SmallCellSize, cz = (MathF.Floor(at.Z / SmallCellSize) + 0.5f) * SmallCellSize;
+        float dist = MathF.Sqrt((cx - eye.X) * (cx - eye.X) + (cz - eye.Z) * (cz - eye.Z) + (at.Y - eye.Y) * (at.Y - eye.Y));
+        return FullDetail ? 0 : DetailAt(dist);
+    }
+
+    private bool ShadowNear(Vector3 at, Vector3 eye) => FullDetail || ShadowCellNear(at, eye);
+
+    /// <summary>Chooses a shape's groups (and what the choice hung on) in a camera's set.</summary>
+    private void Choose(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool shadows)
+    {
+        g.Set = set;
+        g.Epoch = set.Epoch;
+        g.Detail = -1;
+        g.Near = -1;
+        CastsInto(g, null);
+        var mr = it.Renderer;
+        float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
+        if (alpha < 0.999f || mr.Color.A < 255)
+        {
+            if (MergeStatic && !it.Moving && mr.Texture == null && it.Mesh != (int)PrimitiveMesh.Quad)
             {
-                cell = CellOf(at, SmallCellSize, 1);
-                // One level of detail per cell, so a cell's merged meshes change only when the eye crosses a threshold.
-                float cx = (MathF.Floor(at.X / SmallCellSize) + 0.5f) * SmallCellSize, cz = (MathF.Floor(at.Z / SmallCellSize) + 0.5f) * SmallCellSize;
-                float dist = MathF.Sqrt((cx - eye.X) * (cx - eye.X) + (cz - eye.Z) * (cz - eye.Z) + (at.Y - eye.Y) * (at.Y - eye.Y));
-                int lod = FullDetail ? 0 : DetailAt(dist);
-                // Far upright packs become single quads turned to the eye.
-                bool upright = MathF.Abs(it.Shape.M22) > 0.995f * new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
-                if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
-                    mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
-                else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
-                // Lighter forms are gathered over larger cells: one draw for many shelves' worth of far packs.
-                if (MergeStatic && lod > 0) cell = CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
+                var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
+                Place(g, GroupKind.WithMesh, GroupOf(_glassBatches, gkey), Pack(it.Shape, mr.Color, alpha), it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
             }
-            else cell = CellOf(at, CellSize, 0);
-            bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
-            // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
-            if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
-            {
-                float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
-                // Upright and standing in the ground: its bottom face looks into the ground.
-                bool inGround = it.Shape.M22 > 0.995f * sy && BottomY(it.Shape) <= GroundY;
-                mesh = Meshes.GridBoxIdFor(new Vector3(
-                    new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
-                    sy,
-                    new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
-            }
-            bool billboard = Meshes.IsBillboard(mesh);
-            bool mixed = baked && !billboard;
-            // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
-            var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
-            if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
-            else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
-            else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            else { g.Kind = GroupKind.Loose; g.Target = null; }
+            return;
+        }
+        var at = it.Shape.Translation;
+        bool shadowCandidate = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift;
+        if (shadowCandidate) g.Near = ShadowNear(at, eye) ? 1 : 0;
+        bool shadowCaster = shadowCandidate && g.Near == 1;
+        if (it.Moving && MergeStatic)
+        {
+            var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
+            Place(g, GroupKind.Plain, GroupOf(_batches, mkey), Pack(it.Shape, mr.Color), moving: true);
             if (shadowCaster)
             {
-                var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
-                if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = TakeBatch();
-                sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+                var msb = GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell));
+                msb.HoldsMoving = true;
+                CastsInto(g, msb);
             }
+            return;
         }
+        float extent2 = Extent(it.Shape);
+        bool quad = it.Mesh == (int)PrimitiveMesh.Quad;
+        int mesh = it.Mesh;
+        long cell;
+        if (extent2 <= SmallShape * SmallShape && !quad)
+        {
+            cell = CellOf(at, SmallCellSize, 1);
+            int lod = g.Detail = SmallDetail(at, eye);
+            // Far upright packs become single quads turned to the eye.
+            bool upright = MathF.Abs(it.Shape.M22) > 0.995f * new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+            if (MergeStatic && lod == 2 && upright && mr.Texture == null && (mesh == (int)PrimitiveMesh.Box || mesh == (int)PrimitiveMesh.Cylinder))
+                mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
+            else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
+            // Lighter forms are gathered over larger cells: one draw for many shelves' worth of far packs.
+            if (MergeStatic && lod > 0) cell = CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
+        }
+        else cell = CellOf(at, CellSize, 0);
+        bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
+        // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
+        if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+        {
+            float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
+            // Upright and standing in the ground: its bottom face looks into the ground.
+            bool inGround = it.Shape.M22 > 0.995f * sy && BottomY(it.Shape) <= GroundY;
+            mesh = Meshes.GridBoxIdFor(new Vector3(
+                new Vector3(it.Shape.M11, it.Shape.M12, it.Shape.M13).Length(),
+                sy,
+                new Vector3(it.Shape.M31, it.Shape.M32, it.Shape.M33).Length()), inGround);
+        }
+        bool billboard = Meshes.IsBillboard(mesh);
+        bool mixed = baked && !billboard;
+        // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
+        var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+        var batch = GroupOf(_batches, key);
+        if (mixed) Place(g, GroupKind.WithMesh, batch, Pack(it.Shape, mr.Color), mesh, _meshes.Get(mesh).TriangleCount);
+        else if (billboard) Place(g, GroupKind.WithMesh, batch, Pack(it.Shape, mr.Color), mesh, 2);
+        else Place(g, GroupKind.Plain, batch, Pack(it.Shape, mr.Color));
+        if (shadowCaster) CastsInto(g, GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0))));
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            GameObject?.MarkChanged();
             if (GameObject == null || !GameObject.ActiveInHierarchy || !Created || IsDestroyed) return;
             if (value) Enable(); else Disable();
         }
@@ -107,6 +108,9 @@ public abstract class Component
     // ---- engine plumbing ---------------------------------------------------------------------
 
     internal void Attach(GameObject go) => GameObject = go;
+
+    /// <summary>Tells the scene that something this component draws has changed (see <see cref="GameObject.OwnVersion"/>).</summary>
+    internal void MarkChanged() => GameObject?.MarkChanged();
 
     internal void AfterAdded()
     {

@@ -54,8 +54,34 @@ public sealed class GameObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31.");
             if (_layer == value) return;
             _layer = value;
+            MarkChanged();
             if (WorldColliders != null) foreach (var c in WorldColliders) c.TransformChanged();
         }
+    }
+
+    /// <summary>
+    /// Rises whenever something of this object itself that a drawing of the scene depends on
+    /// changes: its components (added, removed, switched on or off, their drawn fields), its layer,
+    /// its activity, its parent or its place among its siblings, its transform.
+    /// </summary>
+    public int OwnVersion { get; private set; }
+
+    /// <summary>
+    /// Rises with <see cref="OwnVersion"/> of this object or of anything below it, and when a child
+    /// is added or removed. An unchanged value (with an unchanged <see cref="Transform.Version"/>)
+    /// means the subtree draws exactly as it did when it was last read; nothing is counted while
+    /// nothing changes.
+    /// </summary>
+    public int SubtreeVersion { get; private set; }
+
+    /// <summary>What a host that draws the scene keeps for this object between frames; the engine never reads it.</summary>
+    public object? DrawState { get; set; }
+
+    /// <summary>Raises <see cref="OwnVersion"/> here and <see cref="SubtreeVersion"/> from here up to the root.</summary>
+    internal void MarkChanged()
+    {
+        OwnVersion++;
+        for (var t = Transform; t != null; t = t.Parent) t.GameObject.SubtreeVersion++;
     }
 
     /// <summary>This object's colliders that are registered in a physics world; told when the object moves.</summary>
@@ -81,6 +107,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        MarkChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -131,6 +158,7 @@ public sealed class GameObject
         if (c.GameObject != null) throw new InvalidOperationException("Component already belongs to an object.");
         c.Attach(this);
         _components.Add(c);
+        MarkChanged();
         c.AfterAdded();
         return c;
     }
@@ -139,6 +167,7 @@ public sealed class GameObject
     {
         c.Attach(this);
         _components.Add(c);
+        MarkChanged();
         c.AfterAdded();
     }
 
@@ -214,7 +243,10 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) MarkChanged();
+    }
 
     /// <summary>Copies a template: the copy carries the template's name plus "(Clone)".</summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null) =>
@@ -246,6 +278,7 @@ public sealed class GameObject
         foreach (var child in Transform.Children.ToArray()) child.GameObject.DestroyImmediate();
         foreach (var c in _components.ToArray()) c.DestroyNow(wasActive);
         IsDestroyed = true;
+        MarkChanged();
         if (Transform.Parent == null) Runtime?.RemoveRoot(this);
         Transform.DetachForDestroy();
     }

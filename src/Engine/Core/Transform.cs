@@ -120,6 +120,8 @@ public sealed class Transform
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = GameObject.ActiveInHierarchy;
+        // The old parent's subtree loses this one (the new parent's learns of it below).
+        Parent?.GameObject.MarkChanged();
         Parent?._children.Remove(this);
         if (Parent == null) GameObject.Runtime?.RemoveRoot(GameObject);
         Parent = parent;
@@ -142,8 +144,11 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        int at = Parent._children.IndexOf(this), to = Math.Clamp(index, 0, Parent._children.Count - 1);
+        if (at == to) return;
+        Parent._children.RemoveAt(at);
+        Parent._children.Insert(to, this);
+        GameObject.MarkChanged();
     }
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -207,19 +212,33 @@ public sealed class Transform
     internal void TouchOnce(int stamp)
     {
         if (_touchStamp == stamp) return;
+        GameObject.MarkChanged();
+        TouchOnceBelow(stamp);
+    }
+
+    private void TouchOnceBelow(int stamp)
+    {
+        if (_touchStamp == stamp) return;
         _touchStamp = stamp;
         Version++;
         var colliders = GameObject.WorldColliders;
         if (colliders != null) foreach (var c in colliders) c.TransformChanged();
-        foreach (var c in _children) c.TouchOnce(stamp);
+        foreach (var c in _children) c.TouchOnceBelow(stamp);
     }
 
     private void Touch()
     {
+        // Below this object only the versions move: the subtree's own state is as it was.
+        GameObject.MarkChanged();
+        TouchBelow();
+    }
+
+    private void TouchBelow()
+    {
         Version++;
         var colliders = GameObject.WorldColliders;
         if (colliders != null) foreach (var c in colliders) c.TransformChanged();
-        foreach (var c in _children) c.Touch();
+        foreach (var c in _children) c.TouchBelow();
     }
 
     public override string ToString() => $"Transform({Name})";

@@ -7,20 +7,29 @@ public enum PrimitiveMesh { Box, Cylinder, Sphere, Capsule, Quad }
 /// <summary>Draws a primitive shape of <see cref="Size"/> (metres, before the object's scale) centred at <see cref="Offset"/>.</summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveMesh Mesh = PrimitiveMesh.Box;
-    public Vector3 Size = Vector3.One;
-    public Vector3 Offset;
+    // Every drawn field tells the scene when it changes, so that a host can keep what it built from an unchanged subtree.
+    private PrimitiveMesh _mesh = PrimitiveMesh.Box;
+    private Vector3 _size = Vector3.One, _offset, _rotationEuler;
+    private Color _color = Color.White;
+    private string? _texture;
+    private Vector2 _textureTiling = Vector2.One;
+    private bool _unlit, _castShadows = true;
+    private float _transparency;
+
+    public PrimitiveMesh Mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; MarkChanged(); } }
+    public Vector3 Size { get => _size; set { if (_size.Equals(value)) return; _size = value; MarkChanged(); } }
+    public Vector3 Offset { get => _offset; set { if (_offset.Equals(value)) return; _offset = value; MarkChanged(); } }
     /// <summary>Rotation of the shape in the object's space, in Euler degrees.</summary>
-    public Vector3 RotationEuler;
-    public Color Color = Color.White;
+    public Vector3 RotationEuler { get => _rotationEuler; set { if (_rotationEuler.Equals(value)) return; _rotationEuler = value; MarkChanged(); } }
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; MarkChanged(); } }
     /// <summary>Name of a texture or generated sprite the host resolves; null for flat colour.</summary>
-    public string? Texture;
+    public string? Texture { get => _texture; set { if (string.Equals(_texture, value, StringComparison.Ordinal)) return; _texture = value; MarkChanged(); } }
     /// <summary>Texture repeats across the shape (tiles on a floor).</summary>
-    public Vector2 TextureTiling = Vector2.One;
-    public bool Unlit;
-    public bool CastShadows = true;
+    public Vector2 TextureTiling { get => _textureTiling; set { if (_textureTiling.Equals(value)) return; _textureTiling = value; MarkChanged(); } }
+    public bool Unlit { get => _unlit; set { if (_unlit == value) return; _unlit = value; MarkChanged(); } }
+    public bool CastShadows { get => _castShadows; set { if (_castShadows == value) return; _castShadows = value; MarkChanged(); } }
     /// <summary>0 opaque .. 1 fully transparent look (glass).</summary>
-    public float Transparency;
+    public float Transparency { get => _transparency; set { if (_transparency.Equals(value)) return; _transparency = value; MarkChanged(); } }
 
     /// <summary>Local-to-world matrix of the shape itself (size, offset and rotation applied).</summary>
     public Matrix4x4 ShapeMatrix =>
@@ -31,14 +40,20 @@ public sealed class MeshRenderer : Component
 /// <summary>Text drawn in the world on a flat plane facing the object's forward (price tags, signs).</summary>
 public sealed class WorldText : Component
 {
-    public string Text = "";
+    private string _text = "";
+    private float _lineHeight = 0.05f, _maxWidth;
+    private Color _color = Color.Black;
+    private Vector3 _offset;
+    private bool _billboard;
+
+    public string Text { get => _text; set { if (string.Equals(_text, value, StringComparison.Ordinal)) return; _text = value; MarkChanged(); } }
     /// <summary>Height of a line of text in metres.</summary>
-    public float LineHeight = 0.05f;
+    public float LineHeight { get => _lineHeight; set { if (_lineHeight.Equals(value)) return; _lineHeight = value; MarkChanged(); } }
     /// <summary>Widest the text may be drawn, in metres (0: no limit). A longer text is drawn smaller to fit, never wider.</summary>
-    public float MaxWidth;
-    public Color Color = Color.Black;
-    public Vector3 Offset;
-    public bool Billboard;
+    public float MaxWidth { get => _maxWidth; set { if (_maxWidth.Equals(value)) return; _maxWidth = value; MarkChanged(); } }
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; MarkChanged(); } }
+    public Vector3 Offset { get => _offset; set { if (_offset.Equals(value)) return; _offset = value; MarkChanged(); } }
+    public bool Billboard { get => _billboard; set { if (_billboard == value) return; _billboard = value; MarkChanged(); } }
 
     /// <summary>The line height a text of <paramref name="widthAtLineHeight"/> metres (drawn at <see cref="LineHeight"/>) is drawn at.</summary>
     public float FittedLineHeight(float widthAtLineHeight) =>
@@ -54,17 +69,21 @@ public sealed class Outline : Component
 
 public sealed class DirectionalLight : Component
 {
-    public Color Color = Color.White;
-    public float Intensity = 1f;
+    private Color _color = Color.White;
+    private float _intensity = 1f;
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; MarkChanged(); } }
+    public float Intensity { get => _intensity; set { if (_intensity.Equals(value)) return; _intensity = value; MarkChanged(); } }
     public Vector3 Direction => Transform.Forward;
 }
 
 /// <summary>A point light, drawn by hosts that support it (the store's ceiling lamps).</summary>
 public sealed class PointLight : Component
 {
-    public Color Color = Color.White;
-    public float Intensity = 1f;
-    public float Range = 6f;
+    private Color _color = Color.White;
+    private float _intensity = 1f, _range = 6f;
+    public Color Color { get => _color; set { if (_color == value) return; _color = value; MarkChanged(); } }
+    public float Intensity { get => _intensity; set { if (_intensity.Equals(value)) return; _intensity = value; MarkChanged(); } }
+    public float Range { get => _range; set { if (_range.Equals(value)) return; _range = value; MarkChanged(); } }
 }
 
 public sealed class Camera : Component

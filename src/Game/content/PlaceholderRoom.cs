@@ -26,6 +26,8 @@ public static class PlaceholderRoom
         Block(root, "Crate3", new Vector3(0, 0.5f, -4.5f), new Vector3(1.6f, 1f, 0.6f), new Color(70, 180, 90));
         Block(root, "Crate4", new Vector3(3.5f, 0.25f, 2), new Vector3(0.5f, 0.5f, 0.5f), new Color(240, 190, 50));
 
+        root.AddComponent<RoomEdits>();
+
         var rng = new Random(7);
         for (int i = 0; i < extraBoxes; i++)
         {
@@ -55,6 +57,42 @@ public static class PlaceholderRoom
         mr.Size = size; mr.Color = color; mr.Texture = texture;
         if (tiling is { } t) mr.TextureTiling = t;
         go.AddComponent<BoxCollider>().Size = size;
+    }
+}
+
+/// <summary>
+/// Number keys change the room's crates the ways a store changes while it is drawn: 1 recolours
+/// the red crate, 2 hides the blue one, 3 adds an orange one, 4 removes the green one. Each change
+/// is logged ("Room edit: ...") once made.
+/// </summary>
+public sealed class RoomEdits : Component
+{
+    public static readonly Color Recoloured = new(170, 60, 210), Added = new(250, 150, 20);
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        if (input.WasKeyPressed(Key.D1)) Edit("Crate1", "recoloured", go => { if (go.GetComponent<MeshRenderer>() is { } mr) mr.Color = Recoloured; });
+        if (input.WasKeyPressed(Key.D2)) Edit("Crate2", "hidden", go => go.SetActive(false));
+        if (input.WasKeyPressed(Key.D3))
+        {
+            var go = new GameObject("Crate5", Runtime);
+            go.Transform.SetParent(Transform, false);
+            go.Transform.LocalPosition = new Vector3(0.6f, 0.3f, -1.5f);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Size = new Vector3(0.6f, 0.6f, 0.6f);
+            mr.Color = Added;
+            Runtime.Log.Info("Room edit: Crate5 added");
+        }
+        if (input.WasKeyPressed(Key.D4)) Edit("Crate3", "removed", go => GameObject.Destroy(go));
+    }
+
+    private void Edit(string name, string what, Action<GameObject> change)
+    {
+        var t = Transform.Find(name);
+        if (t == null) return;
+        change(t.GameObject);
+        Runtime.Log.Info($"Room edit: {name} {what}");
     }
 }
 
