@@ -16,7 +16,7 @@ namespace Zorvik.Desktop;
 /// with the real frame time (it runs its fixed steps itself), draws the scene and the UI, and
 /// handles the things every desktop game does (pause overlay, fullscreen, screenshots).
 /// </summary>
-public sealed unsafe class DesktopHost
+public sealed class DesktopHost
 {
     private const int BenchWarmupFrames = 30;
     /// <summary>The game's loading screen, a widget of its HUD: the host says when it has gone ("Loading finished. Scene: Gameplay").</summary>
@@ -31,15 +31,6 @@ public sealed unsafe class DesktopHost
     private TextureCache? _textures;
     private PauseOverlay? _pause;
     private RenderTexture2D _lowRes;
-    /// <summary>
-    /// The window library's immediate-mode batch for what is drawn over the scene (the HUD, the
-    /// scaled-up low-resolution picture). Software GL waits for its rasterizer to finish every
-    /// queued draw before it overwrites a vertex buffer one of them reads; the scene's world texts
-    /// fill the library's own batch buffer, so the HUD writing into that same buffer waited there
-    /// for the whole scene to be filled. This batch has buffers of its own, used in turn.
-    /// </summary>
-    private RenderBatch* _overlayBatch;
-    private const int OverlayBuffers = 4, OverlayQuads = 8192;
     private bool _hasLowRes;
     private bool _fullscreen;
     private bool _minimized;
@@ -113,8 +104,6 @@ public sealed unsafe class DesktopHost
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY is '" + Environment.GetEnvironmentVariable("DISPLAY") + "').");
             window = true;
             Raylib.SetExitKey(KeyboardKey.Null);
-            _overlayBatch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-            *_overlayBatch = Rlgl.LoadRenderBatch(OverlayBuffers, OverlayQuads);
             Raylib.SetWindowMinSize(800, 450);
             _targetFps = _o.Fps ?? 240;
             _vsync = _o.Fps == null;
@@ -482,7 +471,6 @@ public sealed unsafe class DesktopHost
         _pending = false;
         var hudStart = _phase.Elapsed.TotalMilliseconds;
         int w = _pendingWidth, h = _pendingHeight;
-        Rlgl.SetRenderBatchActive(_overlayBatch);
         if (_pendingLowRes)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -497,7 +485,7 @@ public sealed unsafe class DesktopHost
             if (SavePicture(rt, shot)) rt.Events.Publish(new ScreenshotSaved(shot));
         }
         if (_pendingFinalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
-        Rlgl.SetRenderBatchActive(null);
+        Rlgl.DrawRenderBatchActive();
         _hudMs = _phase.Elapsed.TotalMilliseconds - hudStart;
         double et = FramePhases.Now;
         Raylib.SwapScreenBuffer();
@@ -590,12 +578,6 @@ public sealed unsafe class DesktopHost
         if (window)
         {
             if (_hasLowRes) Raylib.UnloadRenderTexture(_lowRes);
-            if (_overlayBatch != null)
-            {
-                Rlgl.UnloadRenderBatch(*_overlayBatch);
-                System.Runtime.InteropServices.NativeMemory.Free(_overlayBatch);
-                _overlayBatch = null;
-            }
             _scene?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();
