@@ -524,9 +524,10 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// The window library answers F12 with a capture of its own, written into the working folder.
-    /// Our F12 already saves into the pictures folder, so the working folder becomes a scratch folder
-    /// in the data folder (emptied of such captures at exit) and never the player's current folder.
+    /// The window library's own frame end answers F12 with a capture of its own, written into the
+    /// working folder. The loop ends its frames itself and our F12 saves into the pictures folder;
+    /// should the library write anything all the same, the working folder is a scratch folder in
+    /// the data folder (emptied of such captures at exit), never the player's current folder.
     /// </summary>
     private void UseScratchWorkingFolder(GameRuntime rt, string dataDir)
     {
