@@ -46,7 +46,7 @@ public sealed class DesktopHost
     private UiMap? _uiMap;
     private int? _loadingFinishedFrame;
     private readonly List<double> _frameMs = new();
-    private double _tickMs, _drawMs, _presentMs, _drawEnd;
+    private double _tickMs, _drawMs, _presentMs;
     private int _gen0AtStart;
     private long _allocAtStart, _allocMeasured;
     private int _gen0Measured;
@@ -105,7 +105,7 @@ public sealed class DesktopHost
             window = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(800, 450);
-            Raylib.SetTargetFPS(_o.Fps ?? 240);
+            _targetFps = _o.Fps ?? 240;
             _vsync = _o.Fps == null;
             int monitor = Raylib.GetCurrentMonitor();
             rt.Graphics.Resolutions = DisplaySettings.SizesFor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -155,12 +155,23 @@ public sealed class DesktopHost
         else Console.Error.WriteLine(msg + Environment.NewLine + e);
     }
 
+    /// <summary>
+    /// One pass of the loop per frame, in an order that lets software GL fill frame N on its own
+    /// threads while the main thread works on frame N+1: frame N's scene is submitted and flushed;
+    /// then come the input, the game's tick and the scene walk and grouping of N+1; only then is
+    /// N finished (its HUD drawn over it, pictures read from it) and shown, and N+1 submitted.
+    /// Drawing N's HUD at once would wait there for N's pixels, with nothing else to do meanwhile.
+    /// Tools see the same signals in the same order as with a frame finished before the next tick:
+    /// the UI map and report describe the state of the frame just submitted, and a picture asked
+    /// for is read from a finished frame.
+    /// </summary>
     private void Loop()
     {
         var rt = _runtime!;
         var clock = Stopwatch.StartNew();
         FramePhases.On = _o.IsBench || _timePhases;
         double last = clock.Elapsed.TotalSeconds;
+        _paceStart = last;
         int total = _o.Frames > 0 ? _o.Frames + (_o.IsBench ? BenchWarmupFrames : 0) : 0;
         while (!Raylib.WindowShouldClose() && !rt.QuitRequested && (total == 0 || _frames < total))
         {
@@ -178,11 +189,18 @@ public sealed class DesktopHost
             HandleHostKeys(rt);
             HandleMinimize(rt);
             _phase.Restart();
+            double tt = FramePhases.Now;
             // While the pause box is up the game ticks with no time and sees none of the input.
             rt.GameInputHeld = Paused;
             rt.Tick(Paused ? 0f : dt);
+            FramePhases.Add(16, "tick", tt);
             KeepCursorFreeWhilePaused(rt.Input);
             double tickEnd = _phase.Elapsed.TotalMilliseconds;
+            // The new frame's walk and grouping, while the GL still fills the frame before.
+            _scene!.Prepare();
+            double prepared = _phase.Elapsed.TotalMilliseconds;
+            FinishFrame(rt, clock);
+            double shown = _phase.Elapsed.TotalMilliseconds;
             SyncWindow(rt);
             SyncFrameRateCap(rt);
 
@@ -195,7 +213,8 @@ public sealed class DesktopHost
                 total++;
                 lastFrame = false;
             }
-            DrawFrame(rt, lastFrame && _o.ScreenshotPath != null);
+            SubmitFrame(rt, lastFrame && _o.ScreenshotPath != null);
+            double submitted = _phase.Elapsed.TotalMilliseconds;
             if (_frames == 0) _startPose = CameraPose(rt);
             _frames++;
             AfterFrameDrawn(rt, clock.Elapsed.TotalSeconds, inputSeen);
@@ -214,12 +233,35 @@ public sealed class DesktopHost
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
                 FramePhases.Frame();
                 _tickMs += tickEnd;
-                _drawMs += _drawEnd - tickEnd;
-                _presentMs += _phase.Elapsed.TotalMilliseconds - _drawEnd;
+                // Drawing: the walk and grouping, the HUD and the submission; showing: the swap, the cap's wait and the input.
+                _drawMs += (prepared - tickEnd) + (submitted - shown) + _hudMs;
+                _presentMs += _phase.Elapsed.TotalMilliseconds - submitted + (shown - prepared - _hudMs);
                 _gen0Measured = GC.CollectionCount(0) - _gen0AtStart;
                 _allocMeasured = GC.GetAllocatedBytesForCurrentThread() - _allocAtStart;
             }
         }
+        // The last frame submitted is shown (and its picture taken) before the window closes.
+        FinishFrame(rt, clock);
+    }
+
+    /// <summary>Frames a second the loop keeps to (0: as fast as it goes); the window library's own frame end is not used.</summary>
+    private int _targetFps;
+    private double _paceStart;
+
+    /// <summary>Waits out what is left of the frame's share of a second under the frame-rate cap.</summary>
+    private void Pace(Stopwatch clock)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (_targetFps > 0)
+        {
+            double left = 1.0 / _targetFps - (now - _paceStart);
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+                now = clock.Elapsed.TotalSeconds;
+            }
+        }
+        _paceStart = now;
     }
 
     /// <summary>The signals tools driving the window wait on: log lines for the first frame and the end of loading, and the UI map.</summary>
@@ -352,16 +394,24 @@ public sealed class DesktopHost
     {
         if (_o.Fps != null || rt.Graphics.FrameRateCap == _appliedCap) return;
         _appliedCap = rt.Graphics.FrameRateCap;
-        Raylib.SetTargetFPS(_appliedCap ?? 240);
+        _targetFps = _appliedCap ?? 240;
         rt.Log.Info(_appliedCap is 0 ? "Frame rate: unlimited." : $"Frame rate: up to {(_appliedCap ?? 240).ToString(CultureInfo.InvariantCulture)}.");
     }
 
-    private void DrawFrame(GameRuntime rt, bool finalShot)
+    /// <summary>A frame submitted and not yet finished: what its HUD, pictures and showing need.</summary>
+    private bool _pending, _pendingShot, _pendingFinalShot, _pendingLowRes;
+    private int _pendingWidth, _pendingHeight, _pendingRw, _pendingRh;
+    private float _pendingUiScale;
+    private double _hudMs;
+
+    /// <summary>Draws the scene of the frame into the back buffer and hands it to the GL; its HUD comes in <see cref="FinishFrame"/>.</summary>
+    private void SubmitFrame(GameRuntime rt, bool finalShot)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float scale = rt.Graphics.RenderScale;
         Raylib.BeginDrawing();
-        if (scale < 0.999f)
+        _pendingLowRes = scale < 0.999f;
+        if (_pendingLowRes)
         {
             int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
             if (!_hasLowRes || _lowRes.Texture.Width != rw || _lowRes.Texture.Height != rh)
@@ -374,33 +424,71 @@ public sealed class DesktopHost
             Raylib.BeginTextureMode(_lowRes);
             _scene!.Draw(rw, rh);
             Raylib.EndTextureMode();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            _pendingRw = rw; _pendingRh = rh;
         }
         else _scene!.Draw(w, h);
+        double ft = FramePhases.Now;
+        Gl.Flush();
+        FramePhases.Add(13, "flush", ft);
 
+        // The HUD as it stands after this frame's tick, drawn when the frame is finished.
         double pt = FramePhases.Now;
         var list = rt.Ui.BuildDrawList(new Vector2(w, h), _drawList);
-        FramePhases.Add(9, "hud_list", pt); pt = FramePhases.Now;
-        _ui!.DrawKept(list, rt.Ui.Scale, w, h);
-        FramePhases.Add(10, "hud_draw", pt);
+        FramePhases.Add(9, "hud_list", pt);
         // Only the run report reads the texts on screen.
         if (_o.ReportPath != null)
         {
             _lastTexts.Clear();
             _lastTexts.AddRange(list.Texts);
         }
+        _pendingUiScale = rt.Ui.Scale;
+        _pendingWidth = w; _pendingHeight = h;
+        _pendingShot = _screenshotRequested;
+        _screenshotRequested = false;
+        _pendingFinalShot = finalShot;
+        _pending = true;
+    }
 
-        if (_screenshotRequested)
+    /// <summary>
+    /// Finishes the submitted frame: the HUD over it, the pictures asked for; shows it, waits out
+    /// the frame-rate cap and reads the window's input for the next tick, as the window library's
+    /// own frame end would.
+    /// </summary>
+    private void FinishFrame(GameRuntime rt, Stopwatch clock)
+    {
+        _hudMs = 0;
+        if (_pending) ShowFrame(rt);
+        Pace(clock);
+        // Read right after the swap, while the X server has the processor to itself: a captured
+        // cursor makes the window library ask the server about the window, which waits for the copy.
+        double it = FramePhases.Now;
+        Raylib.PollInputEvents();
+        FramePhases.Add(15, "input", it);
+    }
+
+    private void ShowFrame(GameRuntime rt)
+    {
+        _pending = false;
+        var hudStart = _phase.Elapsed.TotalMilliseconds;
+        int w = _pendingWidth, h = _pendingHeight;
+        if (_pendingLowRes)
         {
-            _screenshotRequested = false;
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, _pendingRw, -_pendingRh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        double pt = FramePhases.Now;
+        _ui!.DrawKept(_drawList, _pendingUiScale, w, h);
+        FramePhases.Add(10, "hud_draw", pt);
+        if (_pendingShot)
+        {
             var shot = UserScreenshotPath();
             if (SavePicture(rt, shot)) rt.Events.Publish(new ScreenshotSaved(shot));
         }
-        if (finalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
-        _drawEnd = _phase.Elapsed.TotalMilliseconds;
+        if (_pendingFinalShot) SavePicture(rt, Path.GetFullPath(_o.ScreenshotPath!));
+        Rlgl.DrawRenderBatchActive();
+        _hudMs = _phase.Elapsed.TotalMilliseconds - hudStart;
         double et = FramePhases.Now;
-        Raylib.EndDrawing();
+        Raylib.SwapScreenBuffer();
         FramePhases.Add(11, "present", et);
     }
 
@@ -436,9 +524,10 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// The window library answers F12 with a capture of its own, written into the working folder.
-    /// Our F12 already saves into the pictures folder, so the working folder becomes a scratch folder
-    /// in the data folder (emptied of such captures at exit) and never the player's current folder.
+    /// The window library's own frame end answers F12 with a capture of its own, written into the
+    /// working folder. The loop ends its frames itself and our F12 saves into the pictures folder;
+    /// should the library write anything all the same, the working folder is a scratch folder in
+    /// the data folder (emptied of such captures at exit), never the player's current folder.
     /// </summary>
     private void UseScratchWorkingFolder(GameRuntime rt, string dataDir)
     {

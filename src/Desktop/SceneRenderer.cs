@@ -232,8 +232,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
-    public void Draw(int width, int height)
+    /// <summary>Whether <see cref="Prepare"/> has run for the frame <see cref="Draw"/> draws next, and grouped the first camera's shapes.</summary>
+    private bool _prepared, _firstGrouped;
+
+    /// <summary>
+    /// The frame's work that draws nothing: the scene walk, the lamps and the first camera's
+    /// grouping. It may run while the window still shows (and the GL still fills) the frame
+    /// before, so that the two overlap; <see cref="Draw"/> does it itself when it was not called.
+    /// </summary>
+    public void Prepare()
     {
         double t0 = FramePhases.Now;
         Collect();
@@ -241,6 +248,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         t0 = FramePhases.Now;
         GatherLamps();
         FramePhases.Add(1, "lamps", t0);
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _prepared = true;
+        _firstGrouped = false;
+        if (_cameras.Count == 0) return;
+        t0 = FramePhases.Now;
+        _cameraIndex = 0;
+        BuildBatches(_cameras[0].CullingMask, _cameras[0].Transform.Position);
+        _firstGrouped = true;
+        FramePhases.Add(3, "grouping", t0);
+    }
+
+    /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        if (!_prepared) Prepare();
+        _prepared = false;
         _merged.BeginFrame();
         _mergedShadows.BeginFrame();
         // The instanced programs stand in for merged groups whose building waits: made before they are needed.
@@ -259,11 +282,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _merged.BuildBudgetMs = unlimited ? double.PositiveInfinity : BuildBudgetMs * 0.75;
         _mergedShadows.BuildBudgetMs = unlimited ? double.PositiveInfinity : BuildBudgetMs * 0.25;
         var sky = _runtime.Render.Sky;
+        double tc = FramePhases.Now;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
+        FramePhases.Add(14, "clear", tc);
         LastShapeCount = 0;
         LastDrawCalls = 0;
         LastTriangles = 0;
-        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         bool first = true;
         _cameraIndex = 0;
         foreach (var cam in _cameras)
@@ -557,7 +581,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         double t0 = FramePhases.Now;
         SetFrameUniforms(eye);
         FramePhases.Add(2, "uniforms", t0); t0 = FramePhases.Now;
-        BuildBatches(mask, eye);
+        // The first camera's shapes were grouped before the frame began (see Prepare).
+        if (_cameraIndex > 0 || !_firstGrouped) BuildBatches(mask, eye);
         FramePhases.Add(3, "grouping", t0); t0 = FramePhases.Now;
         DrawOpaque(eye);
         FramePhases.Add(4, "opaque", t0); t0 = FramePhases.Now;
@@ -1458,13 +1483,14 @@ internal sealed unsafe class WorldTextAtlas : IDisposable
     }
 }
 
-/// <summary>The two OpenGL calls the window library does not expose (depth-only clear and depth test function).</summary>
+/// <summary>The OpenGL calls the window library does not expose (depth-only clear, depth test function, flush).</summary>
 internal static unsafe class Gl
 {
     public const uint Less = 0x0201, LessEqual = 0x0203;
     private const uint DepthBufferBit = 0x00000100;
     private static readonly delegate* unmanaged<uint, void> _clear;
     private static readonly delegate* unmanaged<uint, void> _depthFunc;
+    private static readonly delegate* unmanaged<void> _flush;
 
     static Gl()
     {
@@ -1473,6 +1499,7 @@ internal static unsafe class Gl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) _clear = (delegate* unmanaged<uint, void>)c;
             if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var d)) _depthFunc = (delegate* unmanaged<uint, void>)d;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) _flush = (delegate* unmanaged<void>)f;
             break;
         }
     }
@@ -1486,5 +1513,16 @@ internal static unsafe class Gl
     public static void DepthFunc(uint f)
     {
         if (_depthFunc != null) _depthFunc(f);
+    }
+
+    /// <summary>
+    /// Hands everything queued so far to the GL to work on. Software GL fills pixels only for work
+    /// it was handed, on threads of its own: flushed, the frame is filled while the main thread
+    /// goes on with other work.
+    /// </summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_flush != null) _flush();
     }
 }

@@ -49,6 +49,22 @@ public class WindowTests
         return w;
     }
 
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(40)]
+    public void The_window_keeps_to_the_frame_rate_asked_for(int fps)
+    {
+        GameWindow.SkipUnlessDisplay();
+        // The room draws far faster than either rate here: only the cap holds it back.
+        using var w = GameWindow.Start(new[] { "--fps", fps.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720",
+            "--bench-boxes", "1", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture) });
+        w.WaitForWindow();
+        var first = w.WaitUntilLoaded();
+        var later = w.WaitForMap(m => m.Frame >= first.Frame + 2 * fps, "two seconds' worth of frames");
+        double perFrame = (later.Time - first.Time) / (later.Frame - first.Frame);
+        Assert.True(perFrame >= 0.95 / fps, FormattableString.Invariant($"{1 / perFrame:0.0} frames a second with a cap of {fps}"));
+    }
+
     [SkippableFact]
     public void A_picture_asked_for_before_the_loading_ends_waits_for_the_scene()
     {
