@@ -502,6 +502,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private Vector3 _lastEye = new(float.MaxValue);
+
+    /// <summary>Farther than this in one frame, the eye has jumped rather than walked (see <see cref="HiddenFaces.Margin"/>).</summary>
+    private const float EyeJump = 0.5f;
+
     private void BuildBatches(uint mask, Vector3 eye)
     {
         // Once per frame (the first camera), not per camera.
@@ -510,6 +515,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
             ReleaseStale(_glassBatches, _staleGlassKeys);
+        }
+        if (_cameraIndex == 0)
+        {
+            // Faces left out for where the eye is stay out until their group is built again: an eye
+            // that jumps (a camera switch) has every group built in this frame, whatever the budget.
+            if (Vector3.DistanceSquared(eye, _lastEye) > EyeJump * EyeJump) { _merged.BuildBudgetMs = double.PositiveInfinity; _mergedShadows.BuildBudgetMs = double.PositiveInfinity; }
+            _lastEye = eye;
         }
         foreach (var b in _glassBatches.Values) b.Count = 0;
         foreach (var b in _batches.Values) b.Count = 0;
@@ -582,17 +594,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool billboard = Meshes.IsBillboard(mesh);
             bool mixed = baked && !billboard;
+            // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
+            if (mixed && !FullDetail)
+            {
+                int sides = Meshes.RoundSides(mesh);
+                int hidden = sides > 0 ? HiddenFaces.OfRound(it.Shape, eye, sides)
+                    : mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null ? HiddenFaces.OfBox(it.Shape, eye) : 0;
+                mesh = Meshes.WithoutFaces(mesh, hidden);
+            }
+            bool drawn = !Meshes.NothingLeft(mesh);
             // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
             var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
-            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
-            if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
-            else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
-            else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            if (drawn)
+            {
+                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
+                if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
+                else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
+                else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
+            }
             if (shadowCaster)
             {
-                var skey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
+                // Still shadows of a cell are merged whatever their meshes; a box's faces turned from the sun add nothing to its shadow.
+                var skey = (MergeStatic ? MixedMesh : Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0));
                 if (!_shadowBatches.TryGetValue(skey, out var sb)) _shadowBatches[skey] = sb = TakeBatch();
-                sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+                int smesh = Meshes.ShadowIdFor(it.Mesh);
+                if (MergeStatic) smesh = Meshes.WithoutFaces(smesh, HiddenFaces.AwayFrom(it.Shape, _sunDir));
+                sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame, smesh, _meshes.Get(smesh).TriangleCount);
             }
         }
     }
@@ -749,6 +776,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
+            if (key.Mesh == MixedMesh)
+            {
+                DrawMixedShadows(key, batch);
+                continue;
+            }
             bool merge = MergeStatic && (key.Cell & MovingCell) == 0;
             int drawn = merge ? _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat, mayDefer: true) : -1;
             if (drawn >= 0)
@@ -756,9 +788,36 @@ public sealed unsafe class SceneRenderer : IDisposable
                 LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
                 LastDrawCalls += drawn;
             }
-            else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
+            else
+            {
+                Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
+            }
         }
         Gl.DepthFunc(Gl.LessEqual);
+    }
+
+    /// <summary>The still shadows of a cell, merged; while their building waits, instanced per mesh.</summary>
+    private void DrawMixedShadows((int Mesh, long Cell) key, Batch batch)
+    {
+        int drawn = _mergedShadows.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, _shadowMergedMat, null, mayDefer: true);
+        if (drawn >= 0)
+        {
+            LastTriangles += batch.Triangles;
+            LastDrawCalls += drawn;
+            return;
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = batch.Transforms[i];
+        }
+        foreach (var (id, b) in _byMesh)
+        {
+            if (b.Count == 0) continue;
+            Instanced(_meshes.Get(id), _shadowMat, b.Transforms, b.Count);
+            b.Count = 0;
+        }
     }
 
     private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)
