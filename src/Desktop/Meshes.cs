@@ -44,6 +44,29 @@ public sealed unsafe class Meshes : IDisposable
         _ => meshId,
     };
 
+    /// <summary>Lighter forms of moving round shapes (people, cars' wheels) further from the eye.</summary>
+    private const int MovingRound1 = 80, MovingRound2 = 81, MovingSphere2 = 82, MovingCapsuleBase = 300;
+
+    /// <summary>Distances from the eye where moving round shapes take their lighter forms.</summary>
+    public const float MovingMid = 4f, MovingFar = 10f;
+
+    /// <summary>
+    /// The mesh a moving shape is drawn with at a distance: balls, cylinders and capsules get fewer
+    /// sides away from the eye (a cylinder keeps both its ends: a wheel or a person's arm shows either).
+    /// </summary>
+    public static int MovingIdFor(int meshId, float distance)
+    {
+        int lod = distance < MovingMid ? 0 : distance < MovingFar ? 1 : 2;
+        if (lod == 0) return meshId;
+        return meshId switch
+        {
+            (int)PrimitiveMesh.Sphere => lod == 1 ? SmallSphere : MovingSphere2,
+            (int)PrimitiveMesh.Cylinder => lod == 1 ? MovingRound1 : MovingRound2,
+            >= 100 and < 100 + MovingCapsuleBase - 100 when lod == 2 => meshId - 100 + MovingCapsuleBase,
+            _ => meshId,
+        };
+    }
+
     /// <summary>Ids (not meshes) of far small shapes drawn as eye-facing quads: boxes, round shapes.</summary>
     public const int BillboardBox = SmallBase + 10, BillboardRound = SmallBase + 11;
 
@@ -181,6 +204,10 @@ public sealed unsafe class Meshes : IDisposable
             SmallBase + 2 => Prism(SmallRoundSides[1], bottom: false),
             SmallBase + 3 => Prism(SmallRoundSides[2], bottom: false),
             SmallSphere => Raylib.GenMeshSphere(0.5f, 6, 10),
+            MovingRound1 => Prism(10, bottom: true),
+            MovingRound2 => Prism(7, bottom: true),
+            MovingSphere2 => Raylib.GenMeshSphere(0.5f, 5, 8),
+            >= MovingCapsuleBase and < MovingCapsuleBase + 100 => Capsule((id - MovingCapsuleBase) / 10f, 8, 3),
             >= 100 => Capsule((id - 100) / 10f, 14, 4),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };

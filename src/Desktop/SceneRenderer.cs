@@ -549,12 +549,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 && (FullDetail || ShadowCellNear(at, eye));
             if (it.Moving && MergeStatic)
             {
-                var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
+                // Round moving shapes get fewer sides away from the eye.
+                int moving = FullDetail ? it.Mesh : Meshes.MovingIdFor(it.Mesh, Vector3.Distance(at, eye));
+                var mkey = new BatchKey(moving, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
                 if (!_batches.TryGetValue(mkey, out var mb)) _batches[mkey] = mb = TakeBatch();
                 mb.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
                 if (shadowCaster)
                 {
-                    var mskey = (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell);
+                    var mskey = (Meshes.ShadowIdFor(moving), CellOf(at, CellSize, 0) | MovingCell);
                     if (!_shadowBatches.TryGetValue(mskey, out var msb)) _shadowBatches[mskey] = msb = TakeBatch();
                     msb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
                 }
@@ -582,7 +584,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else cell = CellOf(at, CellSize, 0);
             bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
             // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
-            if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+            if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape && LampsReach(it.Shape))
             {
                 float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
                 // Upright and standing in the ground: its bottom face looks into the ground.
@@ -622,6 +624,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame, smesh, _meshes.Get(smesh).TriangleCount);
             }
         }
+    }
+
+    /// <summary>Whether any lamp reaches the bounds of a unit shape under a matrix (a box no lamp reaches needs no grid for its light).</summary>
+    private bool LampsReach(in Matrix4x4 m)
+    {
+        var e = 0.5f * new Vector3(
+            MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+            MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        return _lampSet.Reaches(m.Translation - e, m.Translation + e);
     }
 
     /// <summary>
@@ -914,6 +926,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float w = h * e.Aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
+            // A text out of view is not sent.
+            var reach = Vector3.Abs(hr) + Vector3.Abs(hu);
+            if (!InView(center + lift - reach, center + lift + reach)) continue;
             _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
         }
         ChunkDraw.End();

@@ -189,6 +189,34 @@ public class RendererRulesTests
             Assert.Equal(other, Meshes.WithoutFaces(other, 5));
     }
 
+    [Fact]
+    public void Moving_round_shapes_take_lighter_forms_away_from_the_eye_and_boxes_keep_theirs()
+    {
+        int capsule = Meshes.IdFor(Zorvik.Engine.PrimitiveMesh.Capsule, new Vector3(0.3f, 1.2f, 0.3f));
+        foreach (int mesh in new[] { 1, 2, capsule, 0, 4 })
+        {
+            var forms = new[] { 0f, Meshes.MovingMid - 0.01f, Meshes.MovingMid, Meshes.MovingFar, 100f }.Select(d => Meshes.MovingIdFor(mesh, d)).ToArray();
+            Assert.Equal(mesh, forms[0]);
+            Assert.Equal(mesh, forms[1]);
+            if (mesh is 0 or 4) { Assert.All(forms, f => Assert.Equal(mesh, f)); continue; }
+            Assert.Equal(forms[3], forms[4]);
+            // A capsule keeps its own form until far off; a lighter form is never another shape's plain mesh.
+            Assert.NotEqual(mesh, forms[3]);
+            Assert.DoesNotContain(forms[3], new[] { 0, 1, 2, 3, 4, capsule, Meshes.SmallBase, Meshes.SmallBase + 1 });
+            Assert.Null(Meshes.GridCells(forms[3]));
+        }
+        Assert.NotEqual(Meshes.MovingIdFor(capsule, 100f), Meshes.MovingIdFor(capsule + 1, 100f));
+    }
+
+    [Theory]
+    // a lamp at (0, 3, 0) reaching 5 m; a box -> reached
+    [InlineData(-1, 0, -1, 1, 0.1f, 1, true)]
+    [InlineData(3.9f, -0.2f, -1, 30, 0, 1, true)]
+    [InlineData(5.1f, -0.2f, -1, 30, 0, 1, false)]
+    [InlineData(3.9f, 0, 3.9f, 9, 0.1f, 9, false)]
+    public void A_big_box_no_lamp_reaches_needs_no_grid_for_its_light(float x0, float y0, float z0, float x1, float y1, float z1, bool reached) =>
+        Assert.Equal(reached, Lamps((new Vector3(0, 3, 0), 5f)).Reaches(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+
     private static LampSet Lamps(params (Vector3 Pos, float Range)[] lamps)
     {
         var set = new LampSet();
