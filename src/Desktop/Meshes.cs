@@ -104,12 +104,12 @@ public sealed unsafe class Meshes : IDisposable
     private const int OpenBottomFlag = (1 << (int)BoxFace.NegY) << GridFaceShift;
 
     /// <summary>Whether a grid box id leaves out the bottom face.</summary>
-    public static bool IsOpenBottom(int id) => id >= GridBase && (id - GridBase & OpenBottomFlag) != 0;
+    public static bool IsOpenBottom(int id) => GridCells(id) != null && (id - GridBase & OpenBottomFlag) != 0;
 
     /// <summary>Cells along x, y and z of a grid box id, or null when the id is not one.</summary>
     public static (int X, int Y, int Z)? GridCells(int id)
     {
-        if (id < GridBase) return null;
+        if (id < GridBase || id >= MaskBase) return null;
         int k = (id - GridBase) & ((1 << GridFaceShift) - 1);
         return (k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
     }
@@ -118,10 +118,14 @@ public sealed unsafe class Meshes : IDisposable
 
     /// <summary>
     /// Meshes that leave some faces out: a box's faces (bits by <see cref="BoxFace"/>), a small round
-    /// pack's sides (bit i: side i, bit <c>sides</c>: the top). Ids: <c>MaskBase + kind * 4096 + mask</c>.
+    /// pack's or a cylinder's sides (bit i: side i, bit <c>sides</c>: the top, then the bottom). Ids:
+    /// <c>MaskBase + kind * 65536 + mask</c>, above every grid box id.
     /// </summary>
-    private const int MaskBase = 50_000, MaskKindSpan = 1 << 12;
-    private static readonly int[] MaskKinds = { (int)PrimitiveMesh.Box, SmallBase, SmallBase + 1, SmallBase + 2, SmallBase + 3, ShadowBox };
+    private const int MaskBase = 1 << 27, MaskKindSpan = 1 << 16;
+    private static readonly int[] MaskKinds = { (int)PrimitiveMesh.Box, SmallBase, SmallBase + 1, SmallBase + 2, SmallBase + 3, ShadowBox, (int)PrimitiveMesh.Cylinder };
+
+    /// <summary>Sides of the full cylinder.</summary>
+    private const int CylinderSides = 14;
 
     /// <summary>
     /// The mesh of <paramref name="meshId"/> without the faces in <paramref name="leaveOut"/>; the mesh
@@ -148,9 +152,10 @@ public sealed unsafe class Meshes : IDisposable
         return (id, 0);
     }
 
-    /// <summary>Faces of a mesh that <see cref="WithoutFaces"/> can leave out: six for boxes, the sides and the top for small round packs.</summary>
+    /// <summary>Faces of a mesh that <see cref="WithoutFaces"/> can leave out: six for boxes, the sides and the top for small round packs, the sides, top and bottom for the cylinder.</summary>
     public static int FaceCount(int meshId) => meshId switch
     {
+        (int)PrimitiveMesh.Cylinder => CylinderSides + 2,
         SmallBase + 1 => SmallRoundSides[0] + 1,
         SmallBase + 2 => SmallRoundSides[1] + 1,
         SmallBase + 3 => SmallRoundSides[2] + 1,
@@ -168,7 +173,11 @@ public sealed unsafe class Meshes : IDisposable
     }
 
     /// <summary>Sides of a small round pack's mesh (0 for other meshes).</summary>
-    public static int RoundSides(int meshId) => meshId is >= SmallBase + 1 and <= SmallBase + 3 ? SmallRoundSides[meshId - SmallBase - 1] : 0;
+    public static int RoundSides(int meshId) => meshId is >= SmallBase + 1 and <= SmallBase + 3 ? SmallRoundSides[meshId - SmallBase - 1]
+        : meshId == (int)PrimitiveMesh.Cylinder ? CylinderSides : 0;
+
+    /// <summary>Whether a round mesh has a bottom face (the small packs' forms have none).</summary>
+    public static bool HasBottom(int meshId) => meshId == (int)PrimitiveMesh.Cylinder;
 
     public Mesh Get(int id)
     {
@@ -187,6 +196,7 @@ public sealed unsafe class Meshes : IDisposable
                 (int)PrimitiveMesh.Box => GridBox(Get((int)PrimitiveMesh.Box), 1, 1, 1, mask),
                 SmallBase => OpenBox(mask),
                 ShadowBox => CornerBox(mask),
+                (int)PrimitiveMesh.Cylinder => Cylinder(CylinderSides, mask),
                 _ => Prism(RoundSides(masked.Mesh), bottom: false, mask),
             };
             _byId[id] = m;
@@ -196,7 +206,7 @@ public sealed unsafe class Meshes : IDisposable
         {
             (int)PrimitiveMesh.Box => Raylib.GenMeshCube(1, 1, 1),
             (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 7, 12),
-            (int)PrimitiveMesh.Cylinder => Cylinder(14),
+            (int)PrimitiveMesh.Cylinder => Cylinder(CylinderSides),
             (int)PrimitiveMesh.Quad => Quad(),
             ShadowBox => CornerBox(),
             SmallBase => OpenBox(),
@@ -225,24 +235,31 @@ public sealed unsafe class Meshes : IDisposable
         public void Tri(int a, int b, int c) { I.Add((ushort)a); I.Add((ushort)b); I.Add((ushort)c); }
     }
 
-    private static Mesh Cylinder(int seg)
+    /// <remarks><paramref name="leaveOut"/>: bit i leaves out side i, bit <paramref name="seg"/> the top, bit <paramref name="seg"/> + 1 the bottom.</remarks>
+    private static Mesh Cylinder(int seg, int leaveOut = 0)
     {
         var b = new Builder();
+        var column = new int[seg + 1];
         for (int i = 0; i <= seg; i++)
         {
+            column[i] = -1;
+            bool used = (i < seg && (leaveOut & 1 << i) == 0) || (i > 0 && (leaveOut & 1 << (i - 1)) == 0);
+            if (!used) continue;
             float a = i / (float)seg * MathF.Tau;
             var n = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
-            b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
+            column[i] = b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
             b.V(n * 0.5f + new Vector3(0, 0.5f, 0), n, new Vector2(i / (float)seg, 0));
         }
         for (int i = 0; i < seg; i++)
         {
-            int k = i * 2;
-            b.Tri(k, k + 2, k + 1);
-            b.Tri(k + 1, k + 2, k + 3);
+            if ((leaveOut & 1 << i) != 0) continue;
+            int k = column[i], l = column[i + 1];
+            b.Tri(k, l, k + 1);
+            b.Tri(k + 1, l, l + 1);
         }
         foreach (float y in new[] { 0.5f, -0.5f })
         {
+            if ((leaveOut & 1 << (y > 0 ? seg : seg + 1)) != 0) continue;
             var n = new Vector3(0, MathF.Sign(y), 0);
             int c = b.V(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int first = b.P.Count;
@@ -501,7 +518,8 @@ public static class HiddenFaces
     /// seen from above) and the top (bit <paramref name="sides"/>) of a unit round prism under
     /// <paramref name="shape"/> that <paramref name="eye"/> cannot see.
     /// </summary>
-    public static int OfRound(in Matrix4x4 shape, Vector3 eye, int sides, float margin = Margin, float marginVertical = MarginVertical)
+    /// <remarks>With <paramref name="bottom"/>, bit <paramref name="sides"/> + 1 is the bottom.</remarks>
+    public static int OfRound(in Matrix4x4 shape, Vector3 eye, int sides, bool bottom = false, float margin = Margin, float marginVertical = MarginVertical)
     {
         if (sides < 3 || !Local(shape, eye, out var e, out var inv)) return 0;
         int mask = 0;
@@ -513,7 +531,9 @@ public static class HiddenFaces
             float nw = MathF.Sqrt(n.X * n.X * inv.X + n.Z * n.Z * inv.Z);
             if ((Vector3.Dot(n, e) - c) / nw < -margin) mask |= 1 << i;
         }
-        if ((e.Y - 0.5f) / MathF.Sqrt(inv.Y) < -MarginFor(shape, 1, margin, marginVertical)) mask |= 1 << sides;
+        float up = MarginFor(shape, 1, margin, marginVertical);
+        if ((e.Y - 0.5f) / MathF.Sqrt(inv.Y) < -up) mask |= 1 << sides;
+        if (bottom && (-e.Y - 0.5f) / MathF.Sqrt(inv.Y) < -up) mask |= 1 << (sides + 1);
         return mask;
     }
 

@@ -539,7 +539,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
                     if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
-                    gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
+                    // Glass is drawn one-sided too: a pane's faces the eye is well behind are left out.
+                    int gmesh = FullDetail || it.Mesh != (int)PrimitiveMesh.Box ? it.Mesh : Meshes.WithoutFaces(it.Mesh, HiddenFaces.OfBox(it.Shape, eye));
+                    if (!Meshes.NothingLeft(gmesh)) gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, gmesh, _meshes.Get(gmesh).TriangleCount);
                 }
                 else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
                 continue;
@@ -600,7 +602,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mixed && !FullDetail)
             {
                 int sides = Meshes.RoundSides(mesh);
-                int hidden = sides > 0 ? HiddenFaces.OfRound(it.Shape, eye, sides)
+                int hidden = sides > 0 ? HiddenFaces.OfRound(it.Shape, eye, sides, Meshes.HasBottom(mesh))
                     : mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null ? HiddenFaces.OfBox(it.Shape, eye) : 0;
                 mesh = Meshes.WithoutFaces(mesh, hidden);
             }

@@ -131,6 +131,11 @@ public class RendererRulesTests
         Assert.InRange(leftOutSides, 400, 400 * sides / 2);
         var high = Placed(new Vector3(0.08f, 0.15f, 0.08f), 0, new Vector3(0, 2.2f, -1));
         Assert.NotEqual(0, HiddenFaces.OfRound(high, new Vector3(0, 1.6f, 0), sides) & 1 << sides);
+        // A round tray's bottom is left out while the eye is above it, and only when asked for.
+        var tray = Placed(new Vector3(0.6f, 0.02f, 0.6f), 0, new Vector3(0, 1f, -2));
+        Assert.Equal(0, HiddenFaces.OfRound(tray, new Vector3(0, 1.6f, 0), 14, bottom: false) & 3 << 14);
+        Assert.Equal(2 << 14, HiddenFaces.OfRound(tray, new Vector3(0, 1.6f, 0), 14, bottom: true) & 3 << 14);
+        Assert.Equal(1 << 14, HiddenFaces.OfRound(tray, new Vector3(0, 0.5f, 0), 14, bottom: true) & 3 << 14);
     }
 
     [Fact]
@@ -165,7 +170,7 @@ public class RendererRulesTests
             Meshes.SmallSphere, Meshes.BillboardBox, Meshes.BillboardRound };
         for (int ratio = 10; ratio <= 80; ratio++) plain.Add(100 + ratio);
         var made = new Dictionary<int, (int, int)>();
-        foreach (int mesh in new[] { 0, Meshes.SmallBase, Meshes.SmallBase + 1, Meshes.SmallBase + 2, Meshes.SmallBase + 3, Meshes.ShadowBox, grid })
+        foreach (int mesh in new[] { 0, 1, Meshes.SmallBase, Meshes.SmallBase + 1, Meshes.SmallBase + 2, Meshes.SmallBase + 3, Meshes.ShadowBox, grid })
             for (int mask = 0; mask < 1 << Meshes.FaceCount(mesh); mask++)
             {
                 int id = Meshes.WithoutFaces(mesh, mask);
@@ -183,9 +188,10 @@ public class RendererRulesTests
         Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase, HiddenFaces.All(6) & ~(1 << (int)BoxFace.NegY))));
         Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(7))));
         Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(8))));
+        Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(1, HiddenFaces.All(15))));
         Assert.False(Meshes.NothingLeft(grid));
         // Shapes without a lighter form keep their own mesh whatever is asked.
-        foreach (int other in new[] { 1, 2, 140, Meshes.SmallSphere, Meshes.BillboardBox })
+        foreach (int other in new[] { 2, 140, Meshes.SmallSphere, Meshes.BillboardBox })
             Assert.Equal(other, Meshes.WithoutFaces(other, 5));
     }
 
