@@ -491,7 +491,7 @@ public static class HiddenFaces
     /// How far behind a face's plane the eye must be for the face to be left out, sideways and up or down
     /// (the player's eye keeps its height; any camera that jumps has every group built afresh).
     /// </summary>
-    public const float Margin = 1.0f, MarginVertical = 0.3f;
+    public const float Margin = 1.2f, MarginVertical = 0.3f;
 
     /// <summary>
     /// The faces of a unit box under <paramref name="shape"/> (bits by <see cref="BoxFace"/>) that

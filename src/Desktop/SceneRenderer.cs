@@ -515,6 +515,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
             ReleaseStale(_glassBatches, _staleGlassKeys);
+            ForgetHiddenFaces();
         }
         if (_cameraIndex == 0)
         {
@@ -540,7 +541,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
                     if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
                     // Glass is drawn one-sided too: a pane's faces the eye is well behind are left out.
-                    int gmesh = FullDetail || it.Mesh != (int)PrimitiveMesh.Box ? it.Mesh : Meshes.WithoutFaces(it.Mesh, HiddenFaces.OfBox(it.Shape, eye));
+                    int gmesh = FullDetail || it.Mesh != (int)PrimitiveMesh.Box ? it.Mesh : Meshes.WithoutFaces(it.Mesh, HiddenFor(mr, it.Mesh, it.Shape, eye));
                     if (!Meshes.NothingLeft(gmesh)) gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, gmesh, _meshes.Get(gmesh).TriangleCount);
                 }
                 else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
@@ -599,13 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool billboard = Meshes.IsBillboard(mesh);
             bool mixed = baked && !billboard;
             // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
-            if (mixed && !FullDetail)
-            {
-                int sides = Meshes.RoundSides(mesh);
-                int hidden = sides > 0 ? HiddenFaces.OfRound(it.Shape, eye, sides, Meshes.HasBottom(mesh))
-                    : mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null ? HiddenFaces.OfBox(it.Shape, eye) : 0;
-                mesh = Meshes.WithoutFaces(mesh, hidden);
-            }
+            if (mixed && !FullDetail) mesh = Meshes.WithoutFaces(mesh, HiddenFor(mr, mesh, it.Shape, eye));
             bool drawn = !Meshes.NothingLeft(mesh);
             // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
             var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
@@ -626,6 +621,45 @@ public sealed unsafe class SceneRenderer : IDisposable
                 sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame, smesh, _meshes.Get(smesh).TriangleCount);
             }
         }
+    }
+
+    /// <summary>The faces of each merged shape left out, as last chosen, for the mesh (form) they were chosen for.</summary>
+    private readonly Dictionary<MeshRenderer, (int Mesh, int Hidden, long Seen)> _hiddenFaces = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _goneHidden = new();
+
+    /// <summary>
+    /// The faces of a merged shape to leave out for the eye. The faces chosen last stay out while the
+    /// eye is still well behind all of them (half the margins they were chosen with), so an eye that
+    /// bobs or walks along a shelf does not have the shape's chunk built again for every small step;
+    /// only then are they chosen afresh.
+    /// </summary>
+    private int HiddenFor(MeshRenderer mr, int mesh, in Matrix4x4 shape, Vector3 eye)
+    {
+        if (_hiddenFaces.TryGetValue(mr, out var last) && last.Mesh == mesh
+            && (last.Hidden & ~FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin / 2, HiddenFaces.MarginVertical / 2)) == 0)
+        {
+            _hiddenFaces[mr] = (mesh, last.Hidden, _batchFrame);
+            return last.Hidden;
+        }
+        int hidden = FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin, HiddenFaces.MarginVertical);
+        _hiddenFaces[mr] = (mesh, hidden, _batchFrame);
+        return hidden;
+    }
+
+    private static int FacesBehindEye(int mesh, in Matrix4x4 shape, Vector3 eye, float margin, float marginVertical)
+    {
+        int sides = Meshes.RoundSides(mesh);
+        if (sides > 0) return HiddenFaces.OfRound(shape, eye, sides, Meshes.HasBottom(mesh), margin, marginVertical);
+        return mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null
+            ? HiddenFaces.OfBox(shape, eye, margin, marginVertical) : 0;
+    }
+
+    /// <summary>Forgets the faces chosen for shapes not drawn for a while (gone, or out of every view).</summary>
+    private void ForgetHiddenFaces()
+    {
+        _goneHidden.Clear();
+        foreach (var (mr, h) in _hiddenFaces) if (_batchFrame - h.Seen > BatchKeepFrames) _goneHidden.Add(mr);
+        foreach (var mr in _goneHidden) _hiddenFaces.Remove(mr);
     }
 
     /// <summary>Whether any lamp reaches the bounds of a unit shape under a matrix (a box no lamp reaches needs no grid for its light).</summary>
