@@ -523,11 +523,11 @@ public static class HiddenFaces
     {
         if (sides < 3 || !Local(shape, eye, out var e, out var inv)) return 0;
         int mask = 0;
+        var normals = SideNormals(sides);
         float c = 0.5f * MathF.Cos(MathF.PI / sides);
         for (int i = 0; i < sides; i++)
         {
-            float a = (i + 0.5f) / sides * MathF.Tau;
-            var n = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            var n = normals[i];
             float nw = MathF.Sqrt(n.X * n.X * inv.X + n.Z * n.Z * inv.Z);
             if ((Vector3.Dot(n, e) - c) / nw < -margin) mask |= 1 << i;
         }
@@ -558,6 +558,22 @@ public static class HiddenFaces
         return mask;
     }
 
+    private static readonly Vector3[]?[] _sideNormals = new Vector3[]?[33];
+
+    /// <summary>Outward normals of the sides of a round prism (side i between rim angles i and i + 1).</summary>
+    private static Vector3[] SideNormals(int sides)
+    {
+        if (sides < _sideNormals.Length && _sideNormals[sides] is { } known) return known;
+        var n = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (i + 0.5f) / sides * MathF.Tau;
+            n[i] = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+        }
+        if (sides < _sideNormals.Length) _sideNormals[sides] = n;
+        return n;
+    }
+
     /// <summary>All faces of a mesh with <paramref name="faces"/> faces.</summary>
     public static int All(int faces) => (1 << faces) - 1;
 
@@ -565,7 +581,7 @@ public static class HiddenFaces
     {
         var a = axis == 0 ? new Vector3(shape.M11, shape.M12, shape.M13) : axis == 1 ? new Vector3(shape.M21, shape.M22, shape.M23) : new Vector3(shape.M31, shape.M32, shape.M33);
         // A face looking up or down is passed by the eye only when its height changes.
-        return MathF.Abs(a.Y) > 0.9f * a.Length() ? marginVertical : margin;
+        return a.Y * a.Y > 0.81f * a.LengthSquared() ? marginVertical : margin;
     }
 
     /// <summary>The eye in the shape's unit space, and one over the squared length of each axis.</summary>

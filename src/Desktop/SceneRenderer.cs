@@ -87,6 +87,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Triangles of the group's shapes, in a group of mixed shapes.</summary>
         public int Triangles;
         public int Count;
+        /// <summary>Shapes the first camera put in the group in the frame before (still in <see cref="Transforms"/> and <see cref="MeshIds"/> until overwritten).</summary>
+        public int Before, Filled;
         public Vector3 Min, Max;
         /// <summary>The renderer's frame in which a shape was last added.</summary>
         public long LastUsed;
@@ -486,7 +488,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long _batchFrame;
     private const int BatchKeepFrames = 120;
 
-    private Batch TakeBatch() => _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+    private Batch TakeBatch()
+    {
+        if (_spareBatches.Count == 0) return new Batch();
+        var b = _spareBatches.Pop();
+        // What another group left in it says nothing about this one.
+        b.Before = b.Filled = 0;
+        return b;
+    }
 
     private void ReleaseStale<TKey>(Dictionary<TKey, Batch> batches, List<TKey> stale) where TKey : notnull
     {
@@ -515,14 +524,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             ReleaseStale(_batches, _staleKeys);
             ReleaseStale(_shadowBatches, _staleShadowKeys);
             ReleaseStale(_glassBatches, _staleGlassKeys);
-            ForgetHiddenFaces();
         }
         if (_cameraIndex == 0)
         {
             // Faces left out for where the eye is stay out until their group is built again: an eye
             // that jumps (a camera switch) has every group built in this frame, whatever the budget.
-            if (Vector3.DistanceSquared(eye, _lastEye) > EyeJump * EyeJump) { _merged.BuildBudgetMs = double.PositiveInfinity; _mergedShadows.BuildBudgetMs = double.PositiveInfinity; }
+            float moved = Vector3.DistanceSquared(eye, _lastEye);
+            if (moved > EyeJump * EyeJump) { _merged.BuildBudgetMs = double.PositiveInfinity; _mergedShadows.BuildBudgetMs = double.PositiveInfinity; }
+            // The faces chosen hold for an eye within a centimetre of where they were last checked (far below the margins).
+            _eyeMoved = Vector3.DistanceSquared(eye, _checkedEye) > 0.01f * 0.01f;
+            if (_eyeMoved) _checkedEye = eye;
             _lastEye = eye;
+        }
+        if (_cameraIndex == 0)
+        {
+            foreach (var b in _glassBatches.Values) b.Before = b.Filled;
+            foreach (var b in _batches.Values) b.Before = b.Filled;
         }
         foreach (var b in _glassBatches.Values) b.Count = 0;
         foreach (var b in _batches.Values) b.Count = 0;
@@ -541,8 +558,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
                     if (!_glassBatches.TryGetValue(gkey, out var gb)) _glassBatches[gkey] = gb = TakeBatch();
                     // Glass is drawn one-sided too: a pane's faces the eye is well behind are left out.
-                    int gmesh = FullDetail || it.Mesh != (int)PrimitiveMesh.Box ? it.Mesh : Meshes.WithoutFaces(it.Mesh, HiddenFor(mr, it.Mesh, it.Shape, eye));
-                    if (!Meshes.NothingLeft(gmesh)) gb.Add(Pack(it.Shape, mr.Color, alpha), it.Shape, _batchFrame, gmesh, _meshes.Get(gmesh).TriangleCount);
+                    var gpacked = Pack(it.Shape, mr.Color, alpha);
+                    int gmesh = FullDetail || it.Mesh != (int)PrimitiveMesh.Box ? it.Mesh : MeshFor(gb, gpacked, it.Mesh, it.Shape, eye);
+                    if (!Meshes.NothingLeft(gmesh)) gb.Add(gpacked, it.Shape, _batchFrame, gmesh, _meshes.Get(gmesh).TriangleCount);
                 }
                 else _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
                 continue;
@@ -599,18 +617,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             bool billboard = Meshes.IsBillboard(mesh);
             bool mixed = baked && !billboard;
-            // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
-            if (mixed && !FullDetail) mesh = Meshes.WithoutFaces(mesh, HiddenFor(mr, mesh, it.Shape, eye));
-            bool drawn = !Meshes.NothingLeft(mesh);
             // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
             var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
-            if (drawn)
-            {
-                if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
-                if (mixed) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount);
-                else if (billboard) batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame, mesh, 2);
-                else batch.Add(Pack(it.Shape, mr.Color), it.Shape, _batchFrame);
-            }
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = TakeBatch();
+            var packed = Pack(it.Shape, mr.Color);
+            // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
+            if (mixed && !FullDetail) mesh = MeshFor(batch, packed, mesh, it.Shape, eye);
+            if (mixed) { if (!Meshes.NothingLeft(mesh)) batch.Add(packed, it.Shape, _batchFrame, mesh, _meshes.Get(mesh).TriangleCount); }
+            else if (billboard) batch.Add(packed, it.Shape, _batchFrame, mesh, 2);
+            else batch.Add(packed, it.Shape, _batchFrame);
             if (shadowCaster)
             {
                 // Still shadows of a cell are merged whatever their meshes; a box's faces turned from the sun add nothing to its shadow.
@@ -621,30 +636,47 @@ public sealed unsafe class SceneRenderer : IDisposable
                 sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame, smesh, _meshes.Get(smesh).TriangleCount);
             }
         }
+        if (_cameraIndex == 0)
+        {
+            foreach (var b in _glassBatches.Values) b.Filled = b.Count;
+            foreach (var b in _batches.Values) b.Filled = b.Count;
+        }
     }
-
-    /// <summary>The faces of each merged shape left out, as last chosen, for the mesh (form) they were chosen for.</summary>
-    private readonly Dictionary<MeshRenderer, (int Mesh, int Hidden, long Seen)> _hiddenFaces = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _goneHidden = new();
 
     /// <summary>
-    /// The faces of a merged shape to leave out for the eye. The faces chosen last stay out while the
-    /// eye is still well behind all of them (half the margins they were chosen with), so an eye that
-    /// bobs or walks along a shelf does not have the shape's chunk built again for every small step;
-    /// only then are they chosen afresh.
+    /// The faces of a merged shape to leave out for the eye. A shape in the same place in its group
+    /// as in the frame before keeps the faces chosen then while the eye is still well behind all of
+    /// them (half the margins they were chosen with), so an eye that bobs or walks along a shelf does
+    /// not have the shape's chunk built again for every small step; only then are they chosen afresh.
+    /// A still eye keeps every choice as it is (this runs for every merged shape every frame).
     /// </summary>
-    private int HiddenFor(MeshRenderer mr, int mesh, in Matrix4x4 shape, Vector3 eye)
+    /// <returns>The mesh without the faces left out (<see cref="Meshes.WithoutFaces"/>).</returns>
+    private int MeshFor(Batch batch, in Matrix4x4 packed, int mesh, in Matrix4x4 shape, Vector3 eye)
     {
-        if (_hiddenFaces.TryGetValue(mr, out var last) && last.Mesh == mesh
-            && (last.Hidden & ~FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin / 2, HiddenFaces.MarginVertical / 2)) == 0)
+        int k = batch.Count;
+        if (k < batch.Before && batch.Transforms[k] == packed)
         {
-            _hiddenFaces[mr] = (mesh, last.Hidden, _batchFrame);
-            return last.Hidden;
+            int before = batch.MeshIds[k];
+            if (before == mesh || Meshes.FacesOf(before).Mesh == mesh)
+            {
+                if (!_eyeMoved) return before;
+                int hidden = before == mesh ? 0 : Meshes.FacesOf(before).LeftOut;
+                bool keep = hidden != 0
+                    ? (hidden & ~FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin / 2, HiddenFaces.MarginVertical / 2)) == 0
+                    // Nothing left out yet: faces that have come to be well behind the eye wait for the shape's next look, spread over the frames.
+                    : (_batchFrame + k) % RechooseFrames != 0;
+                if (keep) return before;
+            }
         }
-        int hidden = FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin, HiddenFaces.MarginVertical);
-        _hiddenFaces[mr] = (mesh, hidden, _batchFrame);
-        return hidden;
+        return Meshes.WithoutFaces(mesh, FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin, HiddenFaces.MarginVertical));
     }
+
+    /// <summary>Whether the first camera's eye moved since the faces were last checked, and where they were.</summary>
+    private bool _eyeMoved = true;
+    private Vector3 _checkedEye = new(float.MaxValue);
+
+    /// <summary>A shape with no face left out looks again once in this many frames (spread over the frames by shape).</summary>
+    private const int RechooseFrames = 16;
 
     private static int FacesBehindEye(int mesh, in Matrix4x4 shape, Vector3 eye, float margin, float marginVertical)
     {
@@ -652,14 +684,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (sides > 0) return HiddenFaces.OfRound(shape, eye, sides, Meshes.HasBottom(mesh), margin, marginVertical);
         return mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null
             ? HiddenFaces.OfBox(shape, eye, margin, marginVertical) : 0;
-    }
-
-    /// <summary>Forgets the faces chosen for shapes not drawn for a while (gone, or out of every view).</summary>
-    private void ForgetHiddenFaces()
-    {
-        _goneHidden.Clear();
-        foreach (var (mr, h) in _hiddenFaces) if (_batchFrame - h.Seen > BatchKeepFrames) _goneHidden.Add(mr);
-        foreach (var mr in _goneHidden) _hiddenFaces.Remove(mr);
     }
 
     /// <summary>Whether any lamp reaches the bounds of a unit shape under a matrix (a box no lamp reaches needs no grid for its light).</summary>
@@ -836,10 +860,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 LastTriangles += _meshes.Get(key.Mesh).TriangleCount * batch.Count;
                 LastDrawCalls += drawn;
             }
-            else
-            {
-                Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
-            }
+            else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
     }
