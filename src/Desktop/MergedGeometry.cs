@@ -671,6 +671,17 @@ public sealed class LampSet
         return sig;
     }
 
+    /// <summary>Whether any lamp's reach meets the box.</summary>
+    public bool Reaches(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _pos[i];
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < _range[i] * _range[i]) return true;
+        }
+        return false;
+    }
+
     private static ulong Mix(ulong x)
     {
         x ^= x >> 30; x *= 0xbf58476d1ce4e5b9UL;

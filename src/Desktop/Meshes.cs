@@ -44,6 +44,29 @@ public sealed unsafe class Meshes : IDisposable
         _ => meshId,
     };
 
+    /// <summary>Lighter forms of moving round shapes (people, cars' wheels) further from the eye.</summary>
+    private const int MovingRound1 = 80, MovingRound2 = 81, MovingSphere2 = 82, MovingCapsuleBase = 300;
+
+    /// <summary>Distances from the eye where moving round shapes take their lighter forms.</summary>
+    public const float MovingMid = 4f, MovingFar = 10f;
+
+    /// <summary>
+    /// The mesh a moving shape is drawn with at a distance: balls, cylinders and capsules get fewer
+    /// sides away from the eye (a cylinder keeps both its ends: a wheel or a person's arm shows either).
+    /// </summary>
+    public static int MovingIdFor(int meshId, float distance)
+    {
+        int lod = distance < MovingMid ? 0 : distance < MovingFar ? 1 : 2;
+        if (lod == 0) return meshId;
+        return meshId switch
+        {
+            (int)PrimitiveMesh.Sphere => lod == 1 ? SmallSphere : MovingSphere2,
+            (int)PrimitiveMesh.Cylinder => lod == 1 ? MovingRound1 : MovingRound2,
+            >= 100 and < 100 + MovingCapsuleBase - 100 when lod == 2 => meshId - 100 + MovingCapsuleBase,
+            _ => meshId,
+        };
+    }
+
     /// <summary>Ids (not meshes) of far small shapes drawn as eye-facing quads: boxes, round shapes.</summary>
     public const int BillboardBox = SmallBase + 10, BillboardRound = SmallBase + 11;
 
@@ -76,25 +99,106 @@ public sealed unsafe class Meshes : IDisposable
         return GridBase + (N(worldSize.X) * (GridMax + 1) + N(worldSize.Y)) * (GridMax + 1) + N(worldSize.Z) + (openBottom ? OpenBottomFlag : 0);
     }
 
-    private const int OpenBottomFlag = 1 << 20;
+    /// <summary>Where a grid box id keeps the faces it leaves out (see <see cref="BoxFace"/>).</summary>
+    private const int GridFaceShift = 20;
+    private const int OpenBottomFlag = (1 << (int)BoxFace.NegY) << GridFaceShift;
 
     /// <summary>Whether a grid box id leaves out the bottom face.</summary>
-    public static bool IsOpenBottom(int id) => id >= GridBase && (id - GridBase & OpenBottomFlag) != 0;
+    public static bool IsOpenBottom(int id) => GridCells(id) != null && (id - GridBase & OpenBottomFlag) != 0;
 
     /// <summary>Cells along x, y and z of a grid box id, or null when the id is not one.</summary>
     public static (int X, int Y, int Z)? GridCells(int id)
     {
-        if (id < GridBase) return null;
-        int k = id - GridBase & ~OpenBottomFlag;
+        if (id < GridBase || id >= MaskBase) return null;
+        int k = (id - GridBase) & ((1 << GridFaceShift) - 1);
         return (k / ((GridMax + 1) * (GridMax + 1)), k / (GridMax + 1) % (GridMax + 1), k % (GridMax + 1));
     }
+
+    // ---- shapes without the faces nobody can see -------------------------------------------
+
+    /// <summary>
+    /// Meshes that leave some faces out: a box's faces (bits by <see cref="BoxFace"/>), a small round
+    /// pack's or a cylinder's sides (bit i: side i, bit <c>sides</c>: the top, then the bottom). Ids:
+    /// <c>MaskBase + kind * 65536 + mask</c>, above every grid box id.
+    /// </summary>
+    private const int MaskBase = 1 << 27, MaskKindSpan = 1 << 16;
+    private static readonly int[] MaskKinds = { (int)PrimitiveMesh.Box, SmallBase, SmallBase + 1, SmallBase + 2, SmallBase + 3, ShadowBox, (int)PrimitiveMesh.Cylinder };
+
+    /// <summary>Sides of the full cylinder.</summary>
+    private const int CylinderSides = 14;
+
+    /// <summary>
+    /// The mesh of <paramref name="meshId"/> without the faces in <paramref name="leaveOut"/>; the mesh
+    /// itself when nothing is left out or when it has no such form. Faces a mesh never had are ignored.
+    /// </summary>
+    public static int WithoutFaces(int meshId, int leaveOut)
+    {
+        if (GridCells(meshId) != null)
+            return leaveOut == 0 ? meshId : meshId | (leaveOut & 63) << GridFaceShift;
+        int kind = Array.IndexOf(MaskKinds, meshId);
+        if (kind < 0) return meshId;
+        leaveOut &= (1 << FaceCount(meshId)) - 1;
+        // A small pack never had a bottom face.
+        if (meshId == SmallBase) leaveOut &= ~(1 << (int)BoxFace.NegY);
+        return leaveOut == 0 ? meshId : MaskBase + kind * MaskKindSpan + leaveOut;
+    }
+
+    /// <summary>The mesh a shape without faces was made from, and the faces it leaves out.</summary>
+    public static (int Mesh, int LeftOut) FacesOf(int id)
+    {
+        if (GridCells(id) != null) return (id & ~(63 << GridFaceShift), (id - GridBase) >> GridFaceShift & 63);
+        if (id >= MaskBase && id < MaskBase + MaskKinds.Length * MaskKindSpan)
+            return (MaskKinds[(id - MaskBase) / MaskKindSpan], (id - MaskBase) % MaskKindSpan);
+        return (id, 0);
+    }
+
+    /// <summary>Faces of a mesh that <see cref="WithoutFaces"/> can leave out: six for boxes, the sides and the top for small round packs, the sides, top and bottom for the cylinder.</summary>
+    public static int FaceCount(int meshId) => meshId switch
+    {
+        (int)PrimitiveMesh.Cylinder => CylinderSides + 2,
+        SmallBase + 1 => SmallRoundSides[0] + 1,
+        SmallBase + 2 => SmallRoundSides[1] + 1,
+        SmallBase + 3 => SmallRoundSides[2] + 1,
+        _ => 6,
+    };
+
+    /// <summary>Whether a mesh made by <see cref="WithoutFaces"/> has left out every face it had (the shape need not be drawn).</summary>
+    public static bool NothingLeft(int id)
+    {
+        var (mesh, leftOut) = FacesOf(id);
+        if (leftOut == 0) return false;
+        int all = HiddenFaces.All(FaceCount(mesh));
+        if (mesh == SmallBase) all &= ~(1 << (int)BoxFace.NegY);
+        return (leftOut & all) == all;
+    }
+
+    /// <summary>Sides of a small round pack's mesh (0 for other meshes).</summary>
+    public static int RoundSides(int meshId) => meshId is >= SmallBase + 1 and <= SmallBase + 3 ? SmallRoundSides[meshId - SmallBase - 1]
+        : meshId == (int)PrimitiveMesh.Cylinder ? CylinderSides : 0;
+
+    /// <summary>Whether a round mesh has a bottom face (the small packs' forms have none).</summary>
+    public static bool HasBottom(int meshId) => meshId == (int)PrimitiveMesh.Cylinder;
 
     public Mesh Get(int id)
     {
         if (_byId.TryGetValue(id, out var m)) return m;
         if (GridCells(id) is { } g)
         {
-            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z, IsOpenBottom(id));
+            m = GridBox(Get((int)PrimitiveMesh.Box), g.X, g.Y, g.Z, FacesOf(id).LeftOut);
+            _byId[id] = m;
+            return m;
+        }
+        if (FacesOf(id) is { LeftOut: > 0 } masked)
+        {
+            int mask = masked.LeftOut;
+            m = masked.Mesh switch
+            {
+                (int)PrimitiveMesh.Box => GridBox(Get((int)PrimitiveMesh.Box), 1, 1, 1, mask),
+                SmallBase => OpenBox(mask),
+                ShadowBox => CornerBox(mask),
+                (int)PrimitiveMesh.Cylinder => Cylinder(CylinderSides, mask),
+                _ => Prism(RoundSides(masked.Mesh), bottom: false, mask),
+            };
             _byId[id] = m;
             return m;
         }
@@ -102,7 +206,7 @@ public sealed unsafe class Meshes : IDisposable
         {
             (int)PrimitiveMesh.Box => Raylib.GenMeshCube(1, 1, 1),
             (int)PrimitiveMesh.Sphere => Raylib.GenMeshSphere(0.5f, 7, 12),
-            (int)PrimitiveMesh.Cylinder => Cylinder(14),
+            (int)PrimitiveMesh.Cylinder => Cylinder(CylinderSides),
             (int)PrimitiveMesh.Quad => Quad(),
             ShadowBox => CornerBox(),
             SmallBase => OpenBox(),
@@ -110,6 +214,10 @@ public sealed unsafe class Meshes : IDisposable
             SmallBase + 2 => Prism(SmallRoundSides[1], bottom: false),
             SmallBase + 3 => Prism(SmallRoundSides[2], bottom: false),
             SmallSphere => Raylib.GenMeshSphere(0.5f, 6, 10),
+            MovingRound1 => Prism(10, bottom: true),
+            MovingRound2 => Prism(7, bottom: true),
+            MovingSphere2 => Raylib.GenMeshSphere(0.5f, 5, 8),
+            >= MovingCapsuleBase and < MovingCapsuleBase + 100 => Capsule((id - MovingCapsuleBase) / 10f, 8, 3),
             >= 100 => Capsule((id - 100) / 10f, 14, 4),
             _ => Raylib.GenMeshCube(1, 1, 1),
         };
@@ -127,24 +235,31 @@ public sealed unsafe class Meshes : IDisposable
         public void Tri(int a, int b, int c) { I.Add((ushort)a); I.Add((ushort)b); I.Add((ushort)c); }
     }
 
-    private static Mesh Cylinder(int seg)
+    /// <remarks><paramref name="leaveOut"/>: bit i leaves out side i, bit <paramref name="seg"/> the top, bit <paramref name="seg"/> + 1 the bottom.</remarks>
+    private static Mesh Cylinder(int seg, int leaveOut = 0)
     {
         var b = new Builder();
+        var column = new int[seg + 1];
         for (int i = 0; i <= seg; i++)
         {
+            column[i] = -1;
+            bool used = (i < seg && (leaveOut & 1 << i) == 0) || (i > 0 && (leaveOut & 1 << (i - 1)) == 0);
+            if (!used) continue;
             float a = i / (float)seg * MathF.Tau;
             var n = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
-            b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
+            column[i] = b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
             b.V(n * 0.5f + new Vector3(0, 0.5f, 0), n, new Vector2(i / (float)seg, 0));
         }
         for (int i = 0; i < seg; i++)
         {
-            int k = i * 2;
-            b.Tri(k, k + 2, k + 1);
-            b.Tri(k + 1, k + 2, k + 3);
+            if ((leaveOut & 1 << i) != 0) continue;
+            int k = column[i], l = column[i + 1];
+            b.Tri(k, l, k + 1);
+            b.Tri(k + 1, l, l + 1);
         }
         foreach (float y in new[] { 0.5f, -0.5f })
         {
+            if ((leaveOut & 1 << (y > 0 ? seg : seg + 1)) != 0) continue;
             var n = new Vector3(0, MathF.Sign(y), 0);
             int c = b.V(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int first = b.P.Count;
@@ -163,24 +278,32 @@ public sealed unsafe class Meshes : IDisposable
     /// A round shape of few sides with smooth side normals (it shades like a cylinder) and caps
     /// fanned from one rim vertex (sides - 2 triangles each).
     /// </summary>
-    private static Mesh Prism(int seg, bool bottom)
+    /// <remarks><paramref name="leaveOut"/>: bit i leaves out side i (between the rim points i and i + 1), bit <paramref name="seg"/> the top.</remarks>
+    private static Mesh Prism(int seg, bool bottom, int leaveOut = 0)
     {
         var b = new Builder();
+        // Only the rim points a kept side uses; neighbouring kept sides share theirs.
+        var column = new int[seg + 1];
         for (int i = 0; i <= seg; i++)
         {
+            column[i] = -1;
+            bool used = (i < seg && (leaveOut & 1 << i) == 0) || (i > 0 && (leaveOut & 1 << (i - 1)) == 0);
+            if (!used) continue;
             float a = i / (float)seg * MathF.Tau;
             var n = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
-            b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
+            column[i] = b.V(n * 0.5f + new Vector3(0, -0.5f, 0), n, new Vector2(i / (float)seg, 1));
             b.V(n * 0.5f + new Vector3(0, 0.5f, 0), n, new Vector2(i / (float)seg, 0));
         }
         for (int i = 0; i < seg; i++)
         {
-            int k = i * 2;
-            b.Tri(k, k + 2, k + 1);
-            b.Tri(k + 1, k + 2, k + 3);
+            if ((leaveOut & 1 << i) != 0) continue;
+            int k = column[i], l = column[i + 1];
+            b.Tri(k, l, k + 1);
+            b.Tri(k + 1, l, l + 1);
         }
         foreach (float y in bottom ? new[] { 0.5f, -0.5f } : new[] { 0.5f })
         {
+            if (y > 0 && (leaveOut & 1 << seg) != 0) continue;
             var n = new Vector3(0, MathF.Sign(y), 0);
             int first = b.P.Count;
             for (int i = 0; i < seg; i++)
@@ -199,7 +322,7 @@ public sealed unsafe class Meshes : IDisposable
     /// texture coordinates are spread over each face of <paramref name="box"/> as they lie there,
     /// so a tiled texture looks the same as on the plain box.
     /// </summary>
-    private static Mesh GridBox(Mesh box, int nx, int ny, int nz, bool openBottom)
+    private static Mesh GridBox(Mesh box, int nx, int ny, int nz, int leaveOut)
     {
         var b = new Builder();
         int[] cells = { nx, ny, nz };
@@ -208,7 +331,7 @@ public sealed unsafe class Meshes : IDisposable
             Vector3 P(int i) => new(box.Vertices[(f * 4 + i) * 3], box.Vertices[(f * 4 + i) * 3 + 1], box.Vertices[(f * 4 + i) * 3 + 2]);
             Vector2 T(int i) => new(box.TexCoords[(f * 4 + i) * 2], box.TexCoords[(f * 4 + i) * 2 + 1]);
             var n = new Vector3(box.Normals[f * 12], box.Normals[f * 12 + 1], box.Normals[f * 12 + 2]);
-            if (openBottom && n.Y < -0.5f) continue;
+            if ((leaveOut & 1 << (int)FaceOf(n)) != 0) continue;
             Vector3 p0 = P(0), p1 = P(1), p3 = P(3);
             int Cells(Vector3 edge) => cells[MathF.Abs(edge.X) > 0.5f ? 0 : MathF.Abs(edge.Y) > 0.5f ? 1 : 2];
             int a = Cells(p1 - p0), c = Cells(p3 - p0);
@@ -233,8 +356,8 @@ public sealed unsafe class Meshes : IDisposable
         return Upload(b);
     }
 
-    /// <summary>A unit box without its bottom face (five faces, ten triangles).</summary>
-    private static Mesh OpenBox()
+    /// <summary>A unit box without its bottom face (five faces, ten triangles), and without the faces in <paramref name="leaveOut"/>.</summary>
+    private static Mesh OpenBox(int leaveOut = 0)
     {
         var b = new Builder();
         // Each face: its normal and two in-plane axes whose cross product is the normal (counter-clockwise from outside).
@@ -245,6 +368,7 @@ public sealed unsafe class Meshes : IDisposable
         };
         foreach (var (n, u, v) in faces)
         {
+            if ((leaveOut & 1 << (int)FaceOf(n)) != 0) continue;
             var c = n * 0.5f;
             int a = b.V(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
             int e = b.V(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
@@ -303,21 +427,29 @@ public sealed unsafe class Meshes : IDisposable
         return Upload(b);
     }
 
-    private static Mesh CornerBox()
+    /// <summary>A box with shared corners, without the faces in <paramref name="leaveOut"/> (bits by <see cref="BoxFace"/>).</summary>
+    private static Mesh CornerBox(int leaveOut = 0)
     {
         var b = new Builder();
         for (int i = 0; i < 8; i++)
             b.V(new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f), Vector3.UnitY, Vector2.Zero);
         // Counter-clockwise seen from outside.
         int[] q = { 0, 2, 3, 1,  4, 5, 7, 6,  0, 1, 5, 4,  2, 6, 7, 3,  0, 4, 6, 2,  1, 3, 7, 5 };
+        BoxFace[] faceOf = { BoxFace.NegZ, BoxFace.PosZ, BoxFace.NegY, BoxFace.PosY, BoxFace.NegX, BoxFace.PosX };
         for (int f = 0; f < 6; f++)
         {
+            if ((leaveOut & 1 << (int)faceOf[f]) != 0) continue;
             int a = q[f * 4], c = q[f * 4 + 1], d = q[f * 4 + 2], e = q[f * 4 + 3];
             b.Tri(a, c, d);
             b.Tri(a, d, e);
         }
         return Upload(b);
     }
+
+    private static BoxFace FaceOf(Vector3 n) =>
+        MathF.Abs(n.X) > 0.5f ? (n.X > 0 ? BoxFace.PosX : BoxFace.NegX)
+        : MathF.Abs(n.Y) > 0.5f ? (n.Y > 0 ? BoxFace.PosY : BoxFace.NegY)
+        : n.Z > 0 ? BoxFace.PosZ : BoxFace.NegZ;
 
     private static Mesh Upload(Builder b)
     {
@@ -341,5 +473,136 @@ public sealed unsafe class Meshes : IDisposable
     {
         foreach (var m in _byId.Values) Raylib.UnloadMesh(m);
         _byId.Clear();
+    }
+}
+
+/// <summary>The faces of a unit box, as bits of a mask of faces left out.</summary>
+public enum BoxFace { PosX, NegX, PosY, NegY, PosZ, NegZ }
+
+/// <summary>
+/// Which flat faces of a placed shape nobody at a point can see: those whose plane the point lies
+/// behind by more than a margin. A flat face is seen from one side of its plane only, so this is
+/// exact; the margin keeps a face in while the eye may come round to its side before the merged
+/// geometry holding the shape is built again.
+/// </summary>
+public static class HiddenFaces
+{
+    /// <summary>
+    /// How far behind a face's plane the eye must be for the face to be left out, sideways and up or down
+    /// (the player's eye keeps its height; any camera that jumps has every group built afresh).
+    /// </summary>
+    public const float Margin = 1.2f, MarginVertical = 0.3f;
+
+    /// <summary>
+    /// The faces of a unit box under <paramref name="shape"/> (bits by <see cref="BoxFace"/>) that
+    /// <paramref name="eye"/> cannot see; none when the shape is sheared.
+    /// </summary>
+    public static int OfBox(in Matrix4x4 shape, Vector3 eye, float margin = Margin, float marginVertical = MarginVertical)
+    {
+        if (!Local(shape, eye, out var e, out var inv)) return 0;
+        int mask = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float along = axis == 0 ? e.X : axis == 1 ? e.Y : e.Z;
+            // World distance per unit of this local axis.
+            float len = 1f / MathF.Sqrt(axis == 0 ? inv.X : axis == 1 ? inv.Y : inv.Z);
+            float m = MarginFor(shape, axis, margin, marginVertical);
+            if ((along - 0.5f) * len < -m) mask |= 1 << (axis * 2);
+            if ((-along - 0.5f) * len < -m) mask |= 1 << (axis * 2 + 1);
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// The sides (bit i: side i, between rim angles i and i + 1 of <paramref name="sides"/>, counter-clockwise
+    /// seen from above) and the top (bit <paramref name="sides"/>) of a unit round prism under
+    /// <paramref name="shape"/> that <paramref name="eye"/> cannot see.
+    /// </summary>
+    /// <remarks>With <paramref name="bottom"/>, bit <paramref name="sides"/> + 1 is the bottom.</remarks>
+    public static int OfRound(in Matrix4x4 shape, Vector3 eye, int sides, bool bottom = false, float margin = Margin, float marginVertical = MarginVertical)
+    {
+        if (sides < 3 || !Local(shape, eye, out var e, out var inv)) return 0;
+        int mask = 0;
+        var normals = SideNormals(sides);
+        float c = 0.5f * MathF.Cos(MathF.PI / sides);
+        for (int i = 0; i < sides; i++)
+        {
+            var n = normals[i];
+            float nw = MathF.Sqrt(n.X * n.X * inv.X + n.Z * n.Z * inv.Z);
+            if ((Vector3.Dot(n, e) - c) / nw < -margin) mask |= 1 << i;
+        }
+        float up = MarginFor(shape, 1, margin, marginVertical);
+        if ((e.Y - 0.5f) / MathF.Sqrt(inv.Y) < -up) mask |= 1 << sides;
+        if (bottom && (-e.Y - 0.5f) / MathF.Sqrt(inv.Y) < -up) mask |= 1 << (sides + 1);
+        return mask;
+    }
+
+    /// <summary>
+    /// The faces of a unit box under <paramref name="shape"/> turned away from a light shining along
+    /// <paramref name="lightDir"/> (or edge-on to it): a shadow cast along the light is covered by the others.
+    /// </summary>
+    public static int AwayFrom(in Matrix4x4 shape, Vector3 lightDir)
+    {
+        var ax = new Vector3(shape.M11, shape.M12, shape.M13);
+        var ay = new Vector3(shape.M21, shape.M22, shape.M23);
+        var az = new Vector3(shape.M31, shape.M32, shape.M33);
+        if (!Orthogonal(ax, ay, az)) return 0;
+        int mask = 0;
+        Span<float> toLight = stackalloc float[] { -Vector3.Dot(ax, lightDir), -Vector3.Dot(ay, lightDir), -Vector3.Dot(az, lightDir) };
+        for (int axis = 0; axis < 3; axis++)
+        {
+            // Face +axis is turned to the light when its outward normal points against the light's direction.
+            if (toLight[axis] <= 0) mask |= 1 << (axis * 2);
+            if (toLight[axis] >= 0) mask |= 1 << (axis * 2 + 1);
+        }
+        return mask;
+    }
+
+    private static readonly Vector3[]?[] _sideNormals = new Vector3[]?[33];
+
+    /// <summary>Outward normals of the sides of a round prism (side i between rim angles i and i + 1).</summary>
+    private static Vector3[] SideNormals(int sides)
+    {
+        if (sides < _sideNormals.Length && _sideNormals[sides] is { } known) return known;
+        var n = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (i + 0.5f) / sides * MathF.Tau;
+            n[i] = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+        }
+        if (sides < _sideNormals.Length) _sideNormals[sides] = n;
+        return n;
+    }
+
+    /// <summary>All faces of a mesh with <paramref name="faces"/> faces.</summary>
+    public static int All(int faces) => (1 << faces) - 1;
+
+    private static float MarginFor(in Matrix4x4 shape, int axis, float margin, float marginVertical)
+    {
+        var a = axis == 0 ? new Vector3(shape.M11, shape.M12, shape.M13) : axis == 1 ? new Vector3(shape.M21, shape.M22, shape.M23) : new Vector3(shape.M31, shape.M32, shape.M33);
+        // A face looking up or down is passed by the eye only when its height changes.
+        return a.Y * a.Y > 0.81f * a.LengthSquared() ? marginVertical : margin;
+    }
+
+    /// <summary>The eye in the shape's unit space, and one over the squared length of each axis.</summary>
+    private static bool Local(in Matrix4x4 shape, Vector3 eye, out Vector3 local, out Vector3 inv)
+    {
+        var ax = new Vector3(shape.M11, shape.M12, shape.M13);
+        var ay = new Vector3(shape.M21, shape.M22, shape.M23);
+        var az = new Vector3(shape.M31, shape.M32, shape.M33);
+        local = default; inv = default;
+        if (!Orthogonal(ax, ay, az)) return false;
+        inv = new Vector3(1f / ax.LengthSquared(), 1f / ay.LengthSquared(), 1f / az.LengthSquared());
+        var d = eye - shape.Translation;
+        local = new Vector3(Vector3.Dot(d, ax) * inv.X, Vector3.Dot(d, ay) * inv.Y, Vector3.Dot(d, az) * inv.Z);
+        return true;
+    }
+
+    private static bool Orthogonal(Vector3 ax, Vector3 ay, Vector3 az)
+    {
+        float lx = ax.LengthSquared(), ly = ay.LengthSquared(), lz = az.LengthSquared();
+        if (lx < 1e-12f || ly < 1e-12f || lz < 1e-12f) return false;
+        static bool Square(float dot, float l1, float l2) => dot * dot <= 1e-6f * l1 * l2;
+        return Square(Vector3.Dot(ax, ay), lx, ly) && Square(Vector3.Dot(ay, az), ly, lz) && Square(Vector3.Dot(ax, az), lx, lz);
     }
 }

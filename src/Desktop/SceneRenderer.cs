@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -681,6 +682,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public ECamera? Camera;
         public uint Mask;
         public bool CastShadows, Lamps, Merge;
+        public Vector3 Sun;
         /// <summary>Rises when something every shape's grouping hangs on changes (mask, shadows, lamps, merging).</summary>
         public int Epoch;
         public Vector3 Eye = new(float.NaN);
@@ -712,7 +714,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return set;
     }
 
-    private enum GroupKind : byte { Plain, WithMesh, Loose }
+    /// <summary>How a shape is drawn: in a group as it is, in a group with its own mesh, one by one (see-through), or not at all (nothing of it faces the eye).</summary>
+    private enum GroupKind : byte { Plain, WithMesh, Loose, None }
 
     /// <summary>Where one shape went in a camera's groups, and what that choice hung on.</summary>
     private sealed class ItemGroup
@@ -728,6 +731,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The level of detail it was grouped at, and whether its floor cell was near enough to cast (-1: not chosen by distance).</summary>
         public int Detail;
         public int Near;
+        /// <summary>A merged shape's mesh before faces were left out for the eye, and those faces (-1: faces not chosen by the eye).</summary>
+        public int FacesOf = -1, Faces;
+        /// <summary>A moving shape's lighter form chosen by its distance (-1: not chosen by distance).</summary>
+        public int MovingMesh = -1;
+        /// <summary>Its shadow's mesh in a cell's merged shadows (its faces turned from the sun left out).</summary>
+        public int ShadowMesh, ShadowTriangles;
     }
 
     private bool StillGrouped(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool eyeMoved)
@@ -739,7 +748,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         var at = it.Shape.Translation;
         if (g.Detail >= 0 && SmallDetail(at, eye) != g.Detail) return false;
         if (g.Near >= 0 && ShadowNear(at, eye) != (g.Near == 1)) return false;
+        if (g.MovingMesh >= 0 && Meshes.MovingIdFor(it.Mesh, Vector3.Distance(at, eye)) != g.MovingMesh) return false;
+        if (g.FacesOf >= 0 && !FacesStillHold(g, it.Shape, eye)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the faces left out of a merged shape for the eye still hold. They stay out while the
+    /// eye is still well behind all of them (half the margins they were chosen with), so an eye that
+    /// bobs or walks along a shelf does not have the shape's chunk built again for every small step.
+    /// A shape with nothing left out looks again once in <see cref="RechooseFrames"/> frames, spread
+    /// over the shapes, for faces that have come to be well behind the eye.
+    /// </summary>
+    private bool FacesStillHold(ItemGroup g, in Matrix4x4 shape, Vector3 eye)
+    {
+        if (!_eyeMovedFaces) return true;
+        if (g.Faces != 0)
+            return (g.Faces & ~FacesBehindEye(g.FacesOf, shape, eye, HiddenFaces.Margin / 2, HiddenFaces.MarginVertical / 2)) == 0;
+        return (_batchFrame + (RuntimeHelpers.GetHashCode(g) & 0xffff)) % RechooseFrames != 0;
+    }
+
+    /// <summary>A merged shape's mesh with the faces the eye is well behind left out, noted in its group record.</summary>
+    private int WithFacesFor(ItemGroup g, int mesh, in Matrix4x4 shape, Vector3 eye)
+    {
+        if (FullDetail) return mesh;
+        g.FacesOf = mesh;
+        g.Faces = FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin, HiddenFaces.MarginVertical);
+        return Meshes.WithoutFaces(mesh, g.Faces);
     }
 
     private void BuildBatches(uint mask, Vector3 eye)
@@ -749,10 +784,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         var set = SetFor(_cameraIndex);
         bool shadows = _runtime.Graphics.Shadows && _sun != null;
         bool lamps = _lampSet.Count > 0;
-        if (set.Mask != mask || set.CastShadows != shadows || set.Lamps != lamps || set.Merge != MergeStatic)
+        if (set.Mask != mask || set.CastShadows != shadows || set.Lamps != lamps || set.Merge != MergeStatic || set.Sun != _sunDir)
         {
-            set.Mask = mask; set.CastShadows = shadows; set.Lamps = lamps; set.Merge = MergeStatic;
+            set.Mask = mask; set.CastShadows = shadows; set.Lamps = lamps; set.Merge = MergeStatic; set.Sun = _sunDir;
             set.Epoch++;
+        }
+        if (_cameraIndex == 0)
+        {
+            // Faces left out for where the eye is stay out until their group is built again: an eye
+            // that jumps (a camera switch) has every group built in this frame, whatever the budget.
+            if (Vector3.DistanceSquared(eye, _lastEye) > EyeJump * EyeJump)
+            {
+                _merged.BuildBudgetMs = double.PositiveInfinity;
+                _mergedShadows.BuildBudgetMs = double.PositiveInfinity;
+            }
+            // The faces chosen hold for an eye within a centimetre of where they were last checked (far below the margins).
+            _eyeMovedFaces = Vector3.DistanceSquared(eye, _checkedEye) > 0.01f * 0.01f;
+            if (_eyeMovedFaces) _checkedEye = eye;
+            _lastEye = eye;
         }
         _batches = set.Batches; _shadowBatches = set.ShadowBatches; _glassBatches = set.Glass;
         if (_batchFrame % BatchKeepFrames == 0)
@@ -794,8 +843,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!it.Moving) set.StillLoose.Add(it);
                 continue;
             }
-            if (g.Target!.HoldsMoving) _movingItems.Add(i);
-            Count(g.Target, fresh);
+            if (g.Target != null)
+            {
+                if (g.Target.HoldsMoving) _movingItems.Add(i);
+                Count(g.Target, fresh);
+            }
             if (g.Shadow != null) Count(g.Shadow, fresh);
         }
         var refill = Settle(_batches, stillKept) | Settle(_shadowBatches, stillKept) | Settle(_glassBatches, stillKept);
@@ -822,13 +874,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void RefillWith(in Item it)
     {
         var g = it.Group;
-        var b = g.Target!;
-        if (b.RefillFrame == _batchFrame)
+        if (g.Target is { } b && b.RefillFrame == _batchFrame)
         {
             if (g.Kind == GroupKind.WithMesh) b.Add(g.Packed, it.Shape, _batchFrame, g.MeshId, g.Triangles);
             else b.Add(g.Packed, it.Shape, _batchFrame);
         }
-        if (g.Shadow is { } sb && sb.RefillFrame == _batchFrame) sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+        if (g.Shadow is { } sb && sb.RefillFrame == _batchFrame)
+        {
+            if (g.ShadowMesh != 0) sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame, g.ShadowMesh, g.ShadowTriangles);
+            else sb.Add(Pack(it.Shape, EColor.Black), it.Shape, _batchFrame);
+        }
     }
 
     private void Count(Batch b, bool fresh)
@@ -875,6 +930,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.Triangles = triangles;
     }
 
+    private Vector3 _lastEye = new(float.MaxValue);
+    private Vector3 _checkedEye = new(float.MaxValue);
+    /// <summary>Whether the first camera's eye moved more than a centimetre since the faces were last checked.</summary>
+    private bool _eyeMovedFaces = true;
+
+    /// <summary>Farther than this in one frame, the eye has jumped rather than walked (see <see cref="HiddenFaces.Margin"/>).</summary>
+    private const float EyeJump = 0.5f;
+
+    /// <summary>A shape with no face left out looks again once in this many frames (spread over the shapes).</summary>
+    private const int RechooseFrames = 16;
+
+    private static int FacesBehindEye(int mesh, in Matrix4x4 shape, Vector3 eye, float margin, float marginVertical)
+    {
+        int sides = Meshes.RoundSides(mesh);
+        if (sides > 0) return HiddenFaces.OfRound(shape, eye, sides, Meshes.HasBottom(mesh), margin, marginVertical);
+        return mesh == (int)PrimitiveMesh.Box || mesh == Meshes.SmallBase || Meshes.GridCells(mesh) != null
+            ? HiddenFaces.OfBox(shape, eye, margin, marginVertical) : 0;
+    }
+
+    /// <summary>Whether any lamp reaches the bounds of a unit shape under a matrix (a box no lamp reaches needs no grid for its light).</summary>
+    private bool LampsReach(in Matrix4x4 m)
+    {
+        var e = 0.5f * new Vector3(
+            MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+            MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        return _lampSet.Reaches(m.Translation - e, m.Translation + e);
+    }
+
     private void CastsInto(ItemGroup g, Batch? shadow)
     {
         g.Shadow = shadow;
@@ -898,6 +982,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.Epoch = set.Epoch;
         g.Detail = -1;
         g.Near = -1;
+        g.FacesOf = -1;
+        g.MovingMesh = -1;
+        g.ShadowMesh = 0;
         CastsInto(g, null);
         var mr = it.Renderer;
         float alpha = 1f - Math.Clamp(mr.Transparency, 0f, 1f);
@@ -906,7 +993,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (MergeStatic && !it.Moving && mr.Texture == null && it.Mesh != (int)PrimitiveMesh.Quad)
             {
                 var gkey = new BatchKey(MixedMesh, null, Vector2.One, mr.Unlit, CellOf(it.Shape.Translation, CellSize, 0), false);
-                Place(g, GroupKind.WithMesh, GroupOf(_glassBatches, gkey), Pack(it.Shape, mr.Color, alpha), it.Mesh, _meshes.Get(it.Mesh).TriangleCount);
+                // Glass is drawn one-sided too: a pane's faces the eye is well behind are left out.
+                int gmesh = it.Mesh == (int)PrimitiveMesh.Box ? WithFacesFor(g, it.Mesh, it.Shape, eye) : it.Mesh;
+                if (Meshes.NothingLeft(gmesh)) { g.Kind = GroupKind.None; g.Target = null; return; }
+                Place(g, GroupKind.WithMesh, GroupOf(_glassBatches, gkey), Pack(it.Shape, mr.Color, alpha), gmesh, _meshes.Get(gmesh).TriangleCount);
             }
             else { g.Kind = GroupKind.Loose; g.Target = null; }
             return;
@@ -917,11 +1007,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool shadowCaster = shadowCandidate && g.Near == 1;
         if (it.Moving && MergeStatic)
         {
-            var mkey = new BatchKey(it.Mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
+            // Round moving shapes get fewer sides away from the eye.
+            int moving = FullDetail ? it.Mesh : Meshes.MovingIdFor(it.Mesh, Vector3.Distance(at, eye));
+            if (!FullDetail) g.MovingMesh = moving;
+            var mkey = new BatchKey(moving, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, CellOf(at, CellSize, 0), false, true);
             Place(g, GroupKind.Plain, GroupOf(_batches, mkey), Pack(it.Shape, mr.Color), moving: true);
             if (shadowCaster)
             {
-                var msb = GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0) | MovingCell));
+                var msb = GroupOf(_shadowBatches, (Meshes.ShadowIdFor(moving), CellOf(at, CellSize, 0) | MovingCell));
                 msb.HoldsMoving = true;
                 CastsInto(g, msb);
             }
@@ -946,7 +1039,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else cell = CellOf(at, CellSize, 0);
         bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
         // Big boxes (floor, walls, ceiling) are cut into a grid so that their baked lamp light keeps its pools.
-        if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape)
+        if (baked && _lampSet.Count > 0 && mesh == (int)PrimitiveMesh.Box && extent2 > BakedLampShape * BakedLampShape && LampsReach(it.Shape))
         {
             float sy = new Vector3(it.Shape.M21, it.Shape.M22, it.Shape.M23).Length();
             // Upright and standing in the ground: its bottom face looks into the ground.
@@ -960,11 +1053,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mixed = baked && !billboard;
         // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
         var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
+        // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
+        if (mixed) mesh = WithFacesFor(g, mesh, it.Shape, eye);
+        if (shadowCaster)
+        {
+            // Still shadows of a cell are merged whatever their meshes; a box's faces turned from the sun add nothing to its shadow.
+            CastsInto(g, GroupOf(_shadowBatches, (MergeStatic ? MixedMesh : Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0))));
+            if (MergeStatic)
+            {
+                g.ShadowMesh = Meshes.WithoutFaces(Meshes.ShadowIdFor(it.Mesh), HiddenFaces.AwayFrom(it.Shape, _sunDir));
+                g.ShadowTriangles = _meshes.Get(g.ShadowMesh).TriangleCount;
+            }
+        }
+        if (mixed && Meshes.NothingLeft(mesh))
+        {
+            // Nothing of it can be seen from here; its shadow still falls.
+            g.Kind = GroupKind.None;
+            g.Target = null;
+            return;
+        }
         var batch = GroupOf(_batches, key);
         if (mixed) Place(g, GroupKind.WithMesh, batch, Pack(it.Shape, mr.Color), mesh, _meshes.Get(mesh).TriangleCount);
         else if (billboard) Place(g, GroupKind.WithMesh, batch, Pack(it.Shape, mr.Color), mesh, 2);
         else Place(g, GroupKind.Plain, batch, Pack(it.Shape, mr.Color));
-        if (shadowCaster) CastsInto(g, GroupOf(_shadowBatches, (Meshes.ShadowIdFor(it.Mesh), CellOf(at, CellSize, 0))));
     }
 
     /// <summary>
@@ -1119,6 +1230,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
             if (!InView(min, max)) continue;
+            if (key.Mesh == MixedMesh)
+            {
+                DrawMixedShadows(key, batch);
+                continue;
+            }
             bool merge = MergeStatic && (key.Cell & MovingCell) == 0;
             int drawn = merge ? _mergedShadows.Draw(key, _meshes.Get(key.Mesh), batch.Transforms, batch.Count, _shadowMergedMat, mayDefer: true) : -1;
             if (drawn >= 0)
@@ -1129,6 +1245,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             else Instanced(_meshes.Get(key.Mesh), _shadowMat, batch.Transforms, batch.Count);
         }
         Gl.DepthFunc(Gl.LessEqual);
+    }
+
+    /// <summary>The still shadows of a cell, merged; while their building waits, instanced per mesh.</summary>
+    private void DrawMixedShadows((int Mesh, long Cell) key, Batch batch)
+    {
+        int drawn = _mergedShadows.DrawMixed(key, _meshes, batch.MeshIds, batch.Transforms, batch.Count, _shadowMergedMat, null, mayDefer: true);
+        if (drawn >= 0)
+        {
+            LastTriangles += batch.Triangles;
+            LastDrawCalls += drawn;
+            return;
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = batch.Transforms[i];
+        }
+        foreach (var (id, b) in _byMesh)
+        {
+            if (b.Count == 0) continue;
+            Instanced(_meshes.Get(id), _shadowMat, b.Transforms, b.Count);
+            b.Count = 0;
+        }
     }
 
     private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)
@@ -1225,6 +1365,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float w = h * e.Aspect;
             var hr = right * (w / 2); var hu = up * (h / 2);
             var lift = normal * 0.002f;
+            // A text out of view is not sent.
+            var reach = Vector3.Abs(hr) + Vector3.Abs(hu);
+            if (!InView(center + lift - reach, center + lift + reach)) continue;
             _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
         }
         ChunkDraw.End();

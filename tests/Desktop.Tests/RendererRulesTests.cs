@@ -32,6 +32,197 @@ public class RendererRulesTests
         Assert.Null(Meshes.GridCells(Meshes.BillboardRound));
     }
 
+    // ---- faces nobody sees ------------------------------------------------------------------
+
+    /// <summary>Outward normal (unit) and a point of each face of a placed unit box, worked out from its corners in world space.</summary>
+    private static (Vector3 Normal, Vector3 Point)[] BoxFacesInWorld(Matrix4x4 shape)
+    {
+        var faces = new (Vector3 Normal, Vector3 Point)[6];
+        var centre = Vector3.Transform(Vector3.Zero, shape);
+        for (int f = 0; f < 6; f++)
+        {
+            var n = new Vector3(f / 2 == 0 ? 1 : 0, f / 2 == 1 ? 1 : 0, f / 2 == 2 ? 1 : 0) * (f % 2 == 0 ? 1 : -1);
+            var p = Vector3.Transform(n * 0.5f, shape);
+            // Two edges of the face, and its normal from them, turned outwards.
+            var u = new Vector3(n.Y, n.Z, n.X) * 0.5f; var v = new Vector3(n.Z, n.X, n.Y) * 0.5f;
+            var wn = Vector3.Normalize(Vector3.Cross(Vector3.Transform(n * 0.5f + u, shape) - p, Vector3.Transform(n * 0.5f + v, shape) - p));
+            if (Vector3.Dot(wn, p - centre) < 0) wn = -wn;
+            faces[f] = (wn, p);
+        }
+        return faces;
+    }
+
+    private static Matrix4x4 Placed(Vector3 size, float yawDegrees, Vector3 at) =>
+        Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at);
+
+    /// <summary>Points around an eye up to a distance: where it may get to before the faces left out for it are put back.</summary>
+    private static IEnumerable<Vector3> Around(Vector3 eye, float sideways, float vertical)
+    {
+        for (int i = 0; i < 26; i++)
+        {
+            var d = new Vector3(i % 3 - 1, i / 3 % 3 - 1, i / 9 - 1);
+            if (d == Vector3.Zero) continue;
+            var flat = new Vector3(d.X, 0, d.Z);
+            yield return eye + (flat == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(flat) * sideways * 0.99f) + new Vector3(0, d.Y * vertical * 0.99f, 0);
+        }
+    }
+
+    public static TheoryData<string, Vector3, float, Vector3, Vector3, BoxFace[]> BoxViews => new()
+    {
+        // why, size, yaw, place, eye -> faces left out
+        { "a wall seen from inside the room, far from its ends", new Vector3(0.2f, 3, 20), 0, new Vector3(10, 1.5f, 0), new Vector3(0, 1.6f, 0),
+            new[] { BoxFace.PosX, BoxFace.PosZ, BoxFace.NegZ, BoxFace.PosY, BoxFace.NegY } },
+        { "the same wall from half a metre: the ends are still in", new Vector3(0.2f, 3, 20), 0, new Vector3(10, 1.5f, 0), new Vector3(9.4f, 1.6f, 0),
+            new[] { BoxFace.PosZ, BoxFace.NegZ, BoxFace.PosY, BoxFace.NegY } },
+        { "a shelf board below the eye: its bottom and the far faces go", new Vector3(1, 0.02f, 0.4f), 0, new Vector3(0, 1, -3), new Vector3(0, 1.6f, 0),
+            new[] { BoxFace.NegY, BoxFace.NegZ } },
+        { "a board just under the eye's height keeps its bottom", new Vector3(1, 0.02f, 0.4f), 0, new Vector3(0, 1.45f, -3), new Vector3(0, 1.6f, 0),
+            new[] { BoxFace.NegZ } },
+        { "turned a quarter round: its own faces, not the world's", new Vector3(1, 0.02f, 0.4f), 90, new Vector3(0, 1, -3), new Vector3(0, 1.6f, 0),
+            new[] { BoxFace.NegY, BoxFace.PosX } },
+        { "an eye inside a big box sees none of it", new Vector3(10, 10, 10), 0, new Vector3(0, 1.6f, 0), new Vector3(0, 1.6f, 0),
+            new[] { BoxFace.PosX, BoxFace.NegX, BoxFace.PosY, BoxFace.NegY, BoxFace.PosZ, BoxFace.NegZ } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxViews))]
+    public void A_boxs_faces_the_eye_is_well_behind_are_left_out_and_no_face_it_could_see_from_near_by(
+        string why, Vector3 size, float yaw, Vector3 at, Vector3 eye, BoxFace[] leftOut)
+    {
+        var shape = Placed(size, yaw, at);
+        int mask = HiddenFaces.OfBox(shape, eye);
+        Assert.True(leftOut.Aggregate(0, (m, f) => m | 1 << (int)f) == mask, $"{why}: left out {mask:b6}");
+        // Every face left out is turned away from the eye, and from anywhere the eye gets to within the margins.
+        var faces = BoxFacesInWorld(shape);
+        for (int f = 0; f < 6; f++)
+            if ((mask & 1 << f) != 0)
+                foreach (var p in Around(eye, HiddenFaces.Margin, HiddenFaces.MarginVertical).Append(eye))
+                    Assert.True(Vector3.Dot(faces[f].Normal, p - faces[f].Point) < 0, $"{why}: face {(BoxFace)f} seen from {p}");
+    }
+
+    [Fact]
+    public void A_round_packs_sides_turned_from_the_eye_are_left_out_and_its_top_while_the_eye_is_below_it()
+    {
+        const int sides = 7;
+        var rng = new Random(7);
+        int leftOutSides = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var shape = Placed(new Vector3(0.06f + 0.1f * rng.NextSingle(), 0.15f, 0.06f + 0.1f * rng.NextSingle()), 360 * rng.NextSingle(), new Vector3(0, 1.2f, 0));
+            var eye = new Vector3(8 * rng.NextSingle() - 4, 1.6f, 8 * rng.NextSingle() - 4);
+            int mask = HiddenFaces.OfRound(shape, eye, sides);
+            for (int i = 0; i < sides; i++)
+            {
+                if ((mask & 1 << i) == 0) continue;
+                leftOutSides++;
+                // The side's plane through its two rim points, in world space.
+                float a0 = i / (float)sides * MathF.Tau, a1 = (i + 1) / (float)sides * MathF.Tau;
+                var p0 = Vector3.Transform(new Vector3(MathF.Cos(a0) * 0.5f, 0, -MathF.Sin(a0) * 0.5f), shape);
+                var p1 = Vector3.Transform(new Vector3(MathF.Cos(a1) * 0.5f, 0, -MathF.Sin(a1) * 0.5f), shape);
+                var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, Vector3.UnitY));
+                if (Vector3.Dot(normal, p0 - shape.Translation) < 0) normal = -normal;
+                foreach (var p in Around(eye, HiddenFaces.Margin, HiddenFaces.MarginVertical).Append(eye))
+                    Assert.True(Vector3.Dot(normal, p - p0) < 0, $"side {i} of pack {n} seen from {p}");
+            }
+            // The top (at 1.275 m) is seen from the eye at 1.6 m.
+            Assert.Equal(0, mask & 1 << sides);
+        }
+        // Far enough off, about a third of the sides face away.
+        Assert.InRange(leftOutSides, 400, 400 * sides / 2);
+        var high = Placed(new Vector3(0.08f, 0.15f, 0.08f), 0, new Vector3(0, 2.2f, -1));
+        Assert.NotEqual(0, HiddenFaces.OfRound(high, new Vector3(0, 1.6f, 0), sides) & 1 << sides);
+        // A round tray's bottom is left out while the eye is above it, and only when asked for.
+        var tray = Placed(new Vector3(0.6f, 0.02f, 0.6f), 0, new Vector3(0, 1f, -2));
+        Assert.Equal(0, HiddenFaces.OfRound(tray, new Vector3(0, 1.6f, 0), 14, bottom: false) & 3 << 14);
+        Assert.Equal(2 << 14, HiddenFaces.OfRound(tray, new Vector3(0, 1.6f, 0), 14, bottom: true) & 3 << 14);
+        Assert.Equal(1 << 14, HiddenFaces.OfRound(tray, new Vector3(0, 0.5f, 0), 14, bottom: true) & 3 << 14);
+    }
+
+    [Fact]
+    public void A_boxs_shadow_keeps_only_the_faces_turned_to_the_sun()
+    {
+        var upright = Placed(new Vector3(1, 2, 0.5f), 0, new Vector3(0, 1, 0));
+        int overhead = HiddenFaces.AwayFrom(upright, -Vector3.UnitY);
+        Assert.Equal(HiddenFaces.All(6) & ~(1 << (int)BoxFace.PosY), overhead);
+        var rng = new Random(3);
+        for (int n = 0; n < 200; n++)
+        {
+            var shape = Placed(new Vector3(0.2f + rng.NextSingle(), 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle()), 360 * rng.NextSingle(), Vector3.Zero);
+            var sun = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -0.2f - rng.NextSingle(), rng.NextSingle() - 0.5f));
+            int mask = HiddenFaces.AwayFrom(shape, sun);
+            var faces = BoxFacesInWorld(shape);
+            int kept = 0;
+            for (int f = 0; f < 6; f++)
+            {
+                bool lit = Vector3.Dot(faces[f].Normal, -sun) > 1e-4f;
+                if (lit) { Assert.Equal(0, mask & 1 << f); kept++; }
+                else if (Vector3.Dot(faces[f].Normal, -sun) < -1e-4f) Assert.NotEqual(0, mask & 1 << f);
+            }
+            Assert.InRange(kept, 1, 3);
+        }
+    }
+
+    [Fact]
+    public void Meshes_without_faces_name_their_mesh_and_faces_and_never_collide_with_other_ids()
+    {
+        int grid = Meshes.GridBoxIdFor(new Vector3(24, 0.1f, 16));
+        var plain = new HashSet<int> { 0, 1, 2, 4, Meshes.ShadowBox, Meshes.SmallBase, Meshes.SmallBase + 1, Meshes.SmallBase + 2, Meshes.SmallBase + 3,
+            Meshes.SmallSphere, Meshes.BillboardBox, Meshes.BillboardRound };
+        for (int ratio = 10; ratio <= 80; ratio++) plain.Add(100 + ratio);
+        var made = new Dictionary<int, (int, int)>();
+        foreach (int mesh in new[] { 0, 1, Meshes.SmallBase, Meshes.SmallBase + 1, Meshes.SmallBase + 2, Meshes.SmallBase + 3, Meshes.ShadowBox, grid })
+            for (int mask = 0; mask < 1 << Meshes.FaceCount(mesh); mask++)
+            {
+                int id = Meshes.WithoutFaces(mesh, mask);
+                // A pack's bottom was never there to leave out.
+                int kept = mesh == Meshes.SmallBase ? mask & ~(1 << (int)BoxFace.NegY) : mask;
+                Assert.Equal((mesh, kept), Meshes.FacesOf(id));
+                if (kept == 0) { Assert.Equal(mesh, id); continue; }
+                if (kept != mask) { Assert.Equal(Meshes.WithoutFaces(mesh, kept), id); continue; }
+                Assert.DoesNotContain(id, plain);
+                Assert.True(made.TryAdd(id, (mesh, kept)), $"{id} stands for {made.GetValueOrDefault(id)} and {(mesh, kept)}");
+                Assert.Equal(mesh == grid ? (10, 1, 7) : null, Meshes.GridCells(id));
+            }
+        Assert.True(Meshes.IsOpenBottom(Meshes.WithoutFaces(grid, 1 << (int)BoxFace.NegY)));
+        Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(0, HiddenFaces.All(6))));
+        Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase, HiddenFaces.All(6) & ~(1 << (int)BoxFace.NegY))));
+        Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(7))));
+        Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(8))));
+        Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(1, HiddenFaces.All(15))));
+        Assert.False(Meshes.NothingLeft(grid));
+        // Shapes without a lighter form keep their own mesh whatever is asked.
+        foreach (int other in new[] { 2, 140, Meshes.SmallSphere, Meshes.BillboardBox })
+            Assert.Equal(other, Meshes.WithoutFaces(other, 5));
+    }
+
+    [Fact]
+    public void Moving_round_shapes_take_lighter_forms_away_from_the_eye_and_boxes_keep_theirs()
+    {
+        int capsule = Meshes.IdFor(Zorvik.Engine.PrimitiveMesh.Capsule, new Vector3(0.3f, 1.2f, 0.3f));
+        foreach (int mesh in new[] { 1, 2, capsule, 0, 4 })
+        {
+            var forms = new[] { 0f, Meshes.MovingMid - 0.01f, Meshes.MovingMid, Meshes.MovingFar, 100f }.Select(d => Meshes.MovingIdFor(mesh, d)).ToArray();
+            Assert.Equal(mesh, forms[0]);
+            Assert.Equal(mesh, forms[1]);
+            if (mesh is 0 or 4) { Assert.All(forms, f => Assert.Equal(mesh, f)); continue; }
+            Assert.Equal(forms[3], forms[4]);
+            // A capsule keeps its own form until far off; a lighter form is never another shape's plain mesh.
+            Assert.NotEqual(mesh, forms[3]);
+            Assert.DoesNotContain(forms[3], new[] { 0, 1, 2, 3, 4, capsule, Meshes.SmallBase, Meshes.SmallBase + 1 });
+            Assert.Null(Meshes.GridCells(forms[3]));
+        }
+        Assert.NotEqual(Meshes.MovingIdFor(capsule, 100f), Meshes.MovingIdFor(capsule + 1, 100f));
+    }
+
+    [Theory]
+    // a lamp at (0, 3, 0) reaching 5 m; a box -> reached
+    [InlineData(-1, 0, -1, 1, 0.1f, 1, true)]
+    [InlineData(3.9f, -0.2f, -1, 30, 0, 1, true)]
+    [InlineData(5.1f, -0.2f, -1, 30, 0, 1, false)]
+    [InlineData(3.9f, 0, 3.9f, 9, 0.1f, 9, false)]
+    public void A_big_box_no_lamp_reaches_needs_no_grid_for_its_light(float x0, float y0, float z0, float x1, float y1, float z1, bool reached) =>
+        Assert.Equal(reached, Lamps((new Vector3(0, 3, 0), 5f)).Reaches(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+
     private static LampSet Lamps(params (Vector3 Pos, float Range)[] lamps)
     {
         var set = new LampSet();
