@@ -29,6 +29,8 @@ public sealed class RunOptions
     /// (busiest.txt) of who was inside; none when null.
     /// </summary>
     public string? KeepBusiestSave { get; init; }
+    /// <summary>Also time every component type's updates, the runtime's own systems and the physics stages (benchmarks).</summary>
+    public bool Profile { get; init; }
     /// <summary>Progress lines as the run goes.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -54,6 +56,10 @@ public sealed record DayRow(int Day, int Customers, double Revenue, double Spend
     public int DoctorLevel { get; init; }
     /// <summary>Prices the bot set above the market price during the day.</summary>
     public int AboveMarket { get; init; }
+    /// <summary>With <see cref="RunOptions.Profile"/>: wall milliseconds per component type ("type Name") and per runtime system, largest first.</summary>
+    public IReadOnlyList<(string Name, double Ms)> Profile { get; init; } = Array.Empty<(string, double)>();
+    /// <summary>With <see cref="RunOptions.Profile"/>: the day's physics steps (null when the simulation is not the usual one).</summary>
+    public PhysicsStats? Physics { get; init; }
 }
 
 public sealed class RunResult
@@ -108,6 +114,7 @@ public sealed class AutoplayRun
                 host = new HeadlessHost(folder, rethrowErrors: false, arguments: new[] { "--seed", seed.ToString(CultureInfo.InvariantCulture) });
                 host.Runtime.Log.LineWritten += OnLine;
                 host.Runtime.Phases.Enabled = true;
+                host.Runtime.Phases.ByType = _o.Profile;
                 ZorvikGame.Boot(host.Runtime);
                 bot = new Bot(host.Runtime, new BotOptions { Seed = seed, Chaos = _o.Chaos });
                 if (_o.Progress != null) bot.DoingChanged += d => Say($"  day {SaveData.Instance.dayCounter} {DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)}: {d}");
@@ -126,6 +133,7 @@ public sealed class AutoplayRun
                 var wall = Stopwatch.StartNew();
                 double gameStart = rt.Clock.Time;
                 rt.Phases.Reset();
+                (rt.Physics.Simulation as JitterSimulation)?.Stats.Reset();
                 long navStart = NavTicks(rt), botTicks = 0;
                 int raisedBefore = bot.PricesAboveMarket, raisedEarlier = 0;
                 bot.StopAfterDayNumber = day;
@@ -209,6 +217,8 @@ public sealed class AutoplayRun
                     CashierHires = Interlocked.Exchange(ref _cashierHires, 0),
                     DoctorLevel = market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0,
                     AboveMarket = raisedEarlier + bot.PricesAboveMarket - raisedBefore,
+                    Profile = _o.Profile ? ProfileOf(rt) : Array.Empty<(string, double)>(),
+                    Physics = _o.Profile ? (rt.Physics.Simulation as JitterSimulation)?.Stats is { } ps ? Copy(ps) : null : null,
                 };
                 result.Days.Add(row);
 
@@ -239,6 +249,18 @@ public sealed class AutoplayRun
         }
         if (_o.ReportPath != null) WriteReport(_o.ReportPath, result);
         return result;
+    }
+
+    private static List<(string Name, double Ms)> ProfileOf(GameRuntime rt) =>
+        rt.Phases.TypeTicks.Select(kv => ("type " + kv.Key.Name, FramePhases.Ms(kv.Value)))
+            .Concat(rt.Phases.SystemTicks.Select(kv => (kv.Key, FramePhases.Ms(kv.Value))))
+            .OrderByDescending(x => x.Item2).ToList();
+
+    private static PhysicsStats Copy(PhysicsStats s)
+    {
+        var c = new PhysicsStats();
+        c.Add(s);
+        return c;
     }
 
     /// <summary>The checkout queue as the game holds it, for a fault message.</summary>
