@@ -29,8 +29,9 @@ public sealed class AutoplayDayBench : IReport
             double other = wall * 1000 - d.PhysicsMs - d.UiMs - d.NavigationMs - d.BotMs;
             // The first day played in a process also compiles the code it runs (and plays the tutorial).
             string kind = i == 0 ? " [warm-up: the tutorial, and the code compiled as it first runs]" : " [steady]";
+            string cpu = double.IsNaN(d.ThreadCpuSeconds) ? "" : string.Create(CultureInfo.InvariantCulture, $"; the playing thread's CPU {d.ThreadCpuSeconds * 432 / game:0.00} s per 432 s");
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"day {d.Day}{kind}: {game:0} s of game time in {wall:0.00} s wall ({game / wall:0}x real time, {wall * 432 / game:0.00} s per 432 s; target <= 2 s), {d.Customers} customers"));
+                $"day {d.Day}{kind}: {game:0} s of game time in {wall:0.00} s wall ({game / wall:0}x real time, {wall * 432 / game:0.00} s per 432 s; target <= 2 s{cpu}), {d.Customers} customers"));
             lines.Add(string.Create(CultureInfo.InvariantCulture,
                 $"  physics {d.PhysicsMs / 1000:0.00} s, UI input and layout {d.UiMs / 1000:0.00} s, navigation {d.NavigationMs / 1000:0.00} s, the bot {d.BotMs / 1000:0.00} s, game logic and the rest {other / 1000:0.00} s"));
             if (profile) lines.AddRange(ProfileLines(d));
@@ -39,8 +40,9 @@ public sealed class AutoplayDayBench : IReport
         {
             var steady = result.Days.Skip(1).ToList();
             double per432 = steady.Sum(d => d.WallSeconds) * 432 / steady.Sum(d => d.GameSeconds);
+            double cpu432 = steady.Sum(d => d.ThreadCpuSeconds) * 432 / steady.Sum(d => d.GameSeconds);
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"steady days {steady[0].Day}-{steady[^1].Day}: {per432:0.00} s per 432 s of game time (worst {steady.Max(d => d.WallSeconds * 432 / d.GameSeconds):0.00} s; target <= 2 s)"));
+                $"steady days {steady[0].Day}-{steady[^1].Day}: {per432:0.00} s wall per 432 s of game time (worst {steady.Max(d => d.WallSeconds * 432 / d.GameSeconds):0.00} s; target <= 2 s){(double.IsNaN(cpu432) ? "" : $", the playing thread's CPU {cpu432:0.00} s")}"));
         }
         if (!result.Passed) lines.Add("checks failed: " + string.Join("; ", result.Failures));
         return lines;

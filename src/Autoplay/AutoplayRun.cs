@@ -50,6 +50,8 @@ public sealed record DayRow(int Day, int Customers, double Revenue, double Spend
     public double UiMs { get; init; }
     public double NavigationMs { get; init; }
     public double BotMs { get; init; }
+    /// <summary>CPU seconds the playing thread used for the day (NaN where the system does not tell).</summary>
+    public double ThreadCpuSeconds { get; init; } = double.NaN;
     /// <summary>Times the cashier was hired during the day.</summary>
     public int CashierHires { get; init; }
     /// <summary>The doctor room's level at the end of the day (0: no doctor).</summary>
@@ -131,6 +133,7 @@ public sealed class AutoplayRun
             for (int day = firstDay; day < firstDay + _o.Days; day++)
             {
                 var wall = Stopwatch.StartNew();
+                double cpuStart = ThreadClock.Seconds();
                 double gameStart = rt.Clock.Time;
                 rt.Phases.Reset();
                 (rt.Physics.Simulation as JitterSimulation)?.Stats.Reset();
@@ -214,6 +217,7 @@ public sealed class AutoplayRun
                     ResidentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
                     PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
                     NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
+                    ThreadCpuSeconds = ThreadClock.Seconds() - cpuStart,
                     CashierHires = Interlocked.Exchange(ref _cashierHires, 0),
                     DoctorLevel = market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0,
                     AboveMarket = raisedEarlier + bot.PricesAboveMarket - raisedBefore,
