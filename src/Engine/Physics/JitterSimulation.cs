@@ -46,6 +46,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     // woken or switched). While nothing was and no body is awake, a step has nothing to do and is left out:
     // its cost is a scan of the broad phase's whole pair table, even when that holds next to nothing.
     private bool _worldChanged = true;
+    private readonly PairTable _pairTable;
 
     public JitterSimulation(PhysicsWorld physics)
     {
@@ -57,10 +58,55 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         // and a pile of shelves (a damaged save can hold one) would otherwise keep millions of pairs alive.
         // A body that turns dynamic gets new shapes, so its pairs are found again then.
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothResting(a, b);
+        _pairTable = new PairTable(_world.DynamicTree);
+    }
+
+    /// <summary>
+    /// Keeps the broad phase's table of near pairs sized to what it holds. The dynamics never lets that table
+    /// shrink below 16,384 slots and scans every slot at each step, which costs more than the rest of a step
+    /// in a store where one or two bodies are awake; it is made smaller (by the dynamics' own resize, reached
+    /// by reflection) whenever it holds few pairs, and the dynamics grows it again as pairs come. Where the
+    /// dynamics is not built as expected, nothing is done.
+    /// </summary>
+    private sealed class PairTable
+    {
+        private const int Smallest = 256;
+        private readonly DynamicTree _tree;
+        private readonly object? _set;
+        private readonly Action<object, int>? _resize;
+
+        public PairTable(DynamicTree tree)
+        {
+            _tree = tree;
+            try
+            {
+                const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+                _set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+                var resize = _set?.GetType().GetMethod("Resize", Private, new[] { typeof(int) });
+                if (resize != null) _resize = (set, size) => resize.Invoke(set, new object[] { size });
+            }
+            catch (Exception e) when (e is System.Reflection.TargetInvocationException or MemberAccessException or ArgumentException)
+            {
+                _resize = null;
+            }
+        }
+
+        /// <summary>Before a step: a table at least eight times larger than four times its pairs is made that size.</summary>
+        public void Fit()
+        {
+            if (_resize == null) return;
+            var (slots, pairs) = _tree.HashSetInfo;
+            int want = Smallest;
+            while (want < pairs * 4) want *= 2;
+            if (slots < want * 8) return;
+            _resize(_set!, want);
+        }
     }
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Slots of the broad phase's table of near pairs, and the pairs in it.</summary>
+    public (int Slots, int Pairs) PairTableSize => _world.DynamicTree.HashSetInfo;
     /// <summary>Shapes in the broad phase, and those of them whose bounds the step renews (the shapes of awake bodies).</summary>
     public (int All, int Awake) ShapeCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
     /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
@@ -205,6 +251,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (_worldChanged || _world.RawData.ActiveRigidBodies.Length > 0 || _world.Islands.ActiveCount > 0)
             {
                 stepped = true;
+                _pairTable.Fit();
                 _world.Step(dt, false);
                 _worldChanged = false;
             }
