@@ -52,6 +52,7 @@ public sealed class AutoplayDayBench : IReport
     {
         yield return "  updates by component type and the runtime's systems (ms): " + string.Join(", ",
             d.Profile.Take(16).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Name} {p.Ms:0}")));
+        yield return string.Create(CultureInfo.InvariantCulture, $"  allocated {d.AllocatedMb:0} MB on the playing thread, {d.Gen0Collections} gen-0 collections");
         if (d.Physics is not { Steps: > 0 } ps) yield break;
         yield return string.Create(CultureInfo.InvariantCulture,
             $"  physics, {ps.Steps} steps of the dynamics, {ps.LeftOut} more left out with nothing awake (ms): placing colliders {ps.StageMs(PhysicsStats.Stage.PlaceColliders):0}, preparing bodies {ps.StageMs(PhysicsStats.Stage.PrepareBodies):0}, dynamics {ps.StageMs(PhysicsStats.Stage.Dynamics):0}, writing back {ps.StageMs(PhysicsStats.Stage.WriteBack):0}, triggers {ps.StageMs(PhysicsStats.Stage.Triggers):0}");

@@ -50,6 +50,9 @@ public sealed record DayRow(int Day, int Customers, double Revenue, double Spend
     public double UiMs { get; init; }
     public double NavigationMs { get; init; }
     public double BotMs { get; init; }
+    /// <summary>Managed memory the playing thread allocated during the day (MB), and the garbage collections of the youngest generation.</summary>
+    public double AllocatedMb { get; init; }
+    public int Gen0Collections { get; init; }
     /// <summary>CPU seconds the playing thread used for the day (NaN where the system does not tell).</summary>
     public double ThreadCpuSeconds { get; init; } = double.NaN;
     /// <summary>Times the cashier was hired during the day.</summary>
@@ -134,6 +137,8 @@ public sealed class AutoplayRun
             {
                 var wall = Stopwatch.StartNew();
                 double cpuStart = ThreadClock.Seconds();
+                long allocStart = GC.GetAllocatedBytesForCurrentThread();
+                int gen0Start = GC.CollectionCount(0);
                 double gameStart = rt.Clock.Time;
                 rt.Phases.Reset();
                 (rt.Physics.Simulation as JitterSimulation)?.Stats.Reset();
@@ -218,6 +223,8 @@ public sealed class AutoplayRun
                     PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
                     NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
                     ThreadCpuSeconds = ThreadClock.Seconds() - cpuStart,
+                    AllocatedMb = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (1024.0 * 1024.0),
+                    Gen0Collections = GC.CollectionCount(0) - gen0Start,
                     CashierHires = Interlocked.Exchange(ref _cashierHires, 0),
                     DoctorLevel = market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0,
                     AboveMarket = raisedEarlier + bot.PricesAboveMarket - raisedBefore,
@@ -256,7 +263,7 @@ public sealed class AutoplayRun
     }
 
     private static List<(string Name, double Ms)> ProfileOf(GameRuntime rt) =>
-        rt.Phases.TypeTicks.Select(kv => ("type " + kv.Key.Name, FramePhases.Ms(kv.Value)))
+        rt.Phases.TypeTicks.Select(kv => (string.Create(CultureInfo.InvariantCulture, $"type {kv.Key.Name} ({rt.Phases.TypeCalls.GetValueOrDefault(kv.Key) / 1000.0:0}k calls)"), FramePhases.Ms(kv.Value)))
             .Concat(rt.Phases.SystemTicks.Select(kv => (kv.Key, FramePhases.Ms(kv.Value))))
             .OrderByDescending(x => x.Item2).ToList();
 

@@ -500,15 +500,22 @@ public sealed class FramePhases
     /// <summary>Also time every component's update callbacks by its type, and the runtime's own systems by name.</summary>
     public bool ByType { get; set; }
     private readonly Dictionary<Type, long> _types = new();
+    private readonly Dictionary<Type, long> _calls = new();
     private readonly Dictionary<string, long> _systems = new(StringComparer.Ordinal);
     /// <summary>Ticks spent in each component type's update callbacks (all three kinds together) since the last reset.</summary>
     public IReadOnlyDictionary<Type, long> TypeTicks => _types;
+    /// <summary>Update callbacks run for each component type since the last reset.</summary>
+    public IReadOnlyDictionary<Type, long> TypeCalls => _calls;
     /// <summary>Ticks spent in each of the runtime's own systems (timed calls, tweens, upkeep) since the last reset.</summary>
     public IReadOnlyDictionary<string, long> SystemTicks => _systems;
     public static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-    public void Reset() { PhysicsTicks = 0; UiTicks = 0; _types.Clear(); _systems.Clear(); }
+    public void Reset() { PhysicsTicks = 0; UiTicks = 0; _types.Clear(); _calls.Clear(); _systems.Clear(); }
 
-    internal void AddType(Type t, long ticks) => System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_types, t, out _) += ticks;
+    internal void AddType(Type t, long ticks)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_types, t, out _) += ticks;
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_calls, t, out _)++;
+    }
 
     /// <summary>Adds the time since <paramref name="since"/> to a system and returns now (both 0 while off).</summary>
     internal long Mark(string system, long since)
