@@ -158,11 +158,9 @@ public sealed class AutoplayRun
                     bot.BeforeFrame();
                     botTicks += Stopwatch.GetTimestamp() - b0;
                     host!.Step(Frame);
-                    if (frames % 60 == 0)
-                    {
-                        WatchCharacters(rt, day, result);
-                        if (_o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
-                    }
+                    // Ages are watched every five seconds (a walk over the whole scene): against ten minutes, close enough.
+                    if (frames % 300 == 0) WatchCharacters(rt, day, result);
+                    if (frames % 60 == 0 && _o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
                     if (frames == quitAt && rt.Prefs.GetInt(DataStrings._TasksSession) == 1)
                     {
                         var before = UIManager.Instance!;
