@@ -29,6 +29,8 @@ public sealed class RunOptions
     /// (busiest.txt) of who was inside; none when null.
     /// </summary>
     public string? KeepBusiestSave { get; init; }
+    /// <summary>Also time every component type's updates, the runtime's own systems and the physics stages (benchmarks).</summary>
+    public bool Profile { get; init; }
     /// <summary>Progress lines as the run goes.</summary>
     public Action<string>? Progress { get; init; }
 }
@@ -48,12 +50,21 @@ public sealed record DayRow(int Day, int Customers, double Revenue, double Spend
     public double UiMs { get; init; }
     public double NavigationMs { get; init; }
     public double BotMs { get; init; }
+    /// <summary>Managed memory the playing thread allocated during the day (MB), and the garbage collections of the youngest generation.</summary>
+    public double AllocatedMb { get; init; }
+    public int Gen0Collections { get; init; }
+    /// <summary>CPU seconds the playing thread used for the day (NaN where the system does not tell).</summary>
+    public double ThreadCpuSeconds { get; init; } = double.NaN;
     /// <summary>Times the cashier was hired during the day.</summary>
     public int CashierHires { get; init; }
     /// <summary>The doctor room's level at the end of the day (0: no doctor).</summary>
     public int DoctorLevel { get; init; }
     /// <summary>Prices the bot set above the market price during the day.</summary>
     public int AboveMarket { get; init; }
+    /// <summary>With <see cref="RunOptions.Profile"/>: wall milliseconds per component type ("type Name") and per runtime system, largest first.</summary>
+    public IReadOnlyList<(string Name, double Ms)> Profile { get; init; } = Array.Empty<(string, double)>();
+    /// <summary>With <see cref="RunOptions.Profile"/>: the day's physics steps (null when the simulation is not the usual one).</summary>
+    public PhysicsStats? Physics { get; init; }
 }
 
 public sealed class RunResult
@@ -108,6 +119,7 @@ public sealed class AutoplayRun
                 host = new HeadlessHost(folder, rethrowErrors: false, arguments: new[] { "--seed", seed.ToString(CultureInfo.InvariantCulture) });
                 host.Runtime.Log.LineWritten += OnLine;
                 host.Runtime.Phases.Enabled = true;
+                host.Runtime.Phases.ByType = _o.Profile;
                 ZorvikGame.Boot(host.Runtime);
                 bot = new Bot(host.Runtime, new BotOptions { Seed = seed, Chaos = _o.Chaos });
                 if (_o.Progress != null) bot.DoingChanged += d => Say($"  day {SaveData.Instance.dayCounter} {DayTimer.FormatTime(DayTimer.instance?.timeValue ?? 0)}: {d}");
@@ -124,8 +136,12 @@ public sealed class AutoplayRun
             for (int day = firstDay; day < firstDay + _o.Days; day++)
             {
                 var wall = Stopwatch.StartNew();
+                double cpuStart = ThreadClock.Seconds();
+                long allocStart = GC.GetAllocatedBytesForCurrentThread();
+                int gen0Start = GC.CollectionCount(0);
                 double gameStart = rt.Clock.Time;
                 rt.Phases.Reset();
+                (rt.Physics.Simulation as JitterSimulation)?.Stats.Reset();
                 long navStart = NavTicks(rt), botTicks = 0;
                 int raisedBefore = bot.PricesAboveMarket, raisedEarlier = 0;
                 bot.StopAfterDayNumber = day;
@@ -142,11 +158,9 @@ public sealed class AutoplayRun
                     bot.BeforeFrame();
                     botTicks += Stopwatch.GetTimestamp() - b0;
                     host!.Step(Frame);
-                    if (frames % 60 == 0)
-                    {
-                        WatchCharacters(rt, day, result);
-                        if (_o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
-                    }
+                    // Ages are watched every five seconds (a walk over the whole scene): against ten minutes, close enough.
+                    if (frames % 300 == 0) WatchCharacters(rt, day, result);
+                    if (frames % 60 == 0 && _o.KeepBusiestSave != null) KeepIfBusiest(rt, folder, day);
                     if (frames == quitAt && rt.Prefs.GetInt(DataStrings._TasksSession) == 1)
                     {
                         var before = UIManager.Instance!;
@@ -206,9 +220,14 @@ public sealed class AutoplayRun
                     ResidentMb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
                     PhysicsMs = FramePhases.Ms(rt.Phases.PhysicsTicks), UiMs = FramePhases.Ms(rt.Phases.UiTicks),
                     NavigationMs = FramePhases.Ms(NavTicks(rt) - navStart), BotMs = FramePhases.Ms(botTicks),
+                    ThreadCpuSeconds = ThreadClock.Seconds() - cpuStart,
+                    AllocatedMb = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (1024.0 * 1024.0),
+                    Gen0Collections = GC.CollectionCount(0) - gen0Start,
                     CashierHires = Interlocked.Exchange(ref _cashierHires, 0),
                     DoctorLevel = market.isDocterHired ? SaveData.Instance.doctorUpgradeLevelNum : 0,
                     AboveMarket = raisedEarlier + bot.PricesAboveMarket - raisedBefore,
+                    Profile = _o.Profile ? ProfileOf(rt) : Array.Empty<(string, double)>(),
+                    Physics = _o.Profile ? (rt.Physics.Simulation as JitterSimulation)?.Stats is { } ps ? Copy(ps) : null : null,
                 };
                 result.Days.Add(row);
 
@@ -239,6 +258,18 @@ public sealed class AutoplayRun
         }
         if (_o.ReportPath != null) WriteReport(_o.ReportPath, result);
         return result;
+    }
+
+    private static List<(string Name, double Ms)> ProfileOf(GameRuntime rt) =>
+        rt.Phases.TypeTicks.Select(kv => (string.Create(CultureInfo.InvariantCulture, $"type {kv.Key.Name} ({rt.Phases.TypeCalls.GetValueOrDefault(kv.Key) / 1000.0:0}k calls)"), FramePhases.Ms(kv.Value)))
+            .Concat(rt.Phases.SystemTicks.Select(kv => (kv.Key, FramePhases.Ms(kv.Value))))
+            .OrderByDescending(x => x.Item2).ToList();
+
+    private static PhysicsStats Copy(PhysicsStats s)
+    {
+        var c = new PhysicsStats();
+        c.Add(s);
+        return c;
     }
 
     /// <summary>The checkout queue as the game holds it, for a fault message.</summary>

@@ -196,9 +196,10 @@ public sealed partial class Bot
     private string Where() => $" (standing at {Feet.X:0.00},{Feet.Z:0.00}, aiming at {Pm.interactedObject?.Name ?? "nothing"}, task {TutorialManager.instance?.currentTaskIndex}, panels {string.Join(",", Ui.Panels.Where(p => p.Shown).Select(p => p.GetType().Name))}, time scale {_rt.Clock.TimeScale}, ad {AdCard?.ActiveInHierarchy}, warnings {_lastWarning})";
     private string _lastWarning = "";
 
-    // The advertisement card is made when the first break comes: looked for now and then until found.
+    // The advertisement card is made when the first break comes, as a pop-up of its own: looked for among
+    // the pop-ups now and then until found (the whole HUD, a deep search, only seldom).
     private Widget? _adCard;
-    private long _adLookFrame = -1000;
+    private long _adLookFrame = -1000, _adDeepLookFrame = -1000;
     private Widget? AdCard
     {
         get
@@ -206,7 +207,13 @@ public sealed partial class Bot
             if (_adCard == null && _rt.Clock.FrameCount - _adLookFrame >= 30)
             {
                 _adLookFrame = _rt.Clock.FrameCount;
-                _adCard = _rt.Ui.Popups.Find("AdBreakCard") ?? _rt.Ui.Screen.Find("AdBreakCard");
+                foreach (var w in _rt.Ui.Popups.Children)
+                    if (w.Name == AdBreakCard.RootName) { _adCard = w; break; }
+                if (_adCard == null && _rt.Clock.FrameCount - _adDeepLookFrame >= 600)
+                {
+                    _adDeepLookFrame = _rt.Clock.FrameCount;
+                    _adCard = _rt.Ui.Popups.Find(AdBreakCard.RootName) ?? _rt.Ui.Screen.Find(AdBreakCard.RootName);
+                }
             }
             return _adCard;
         }

@@ -155,7 +155,9 @@ public sealed partial class Bot
 {
     private double _truckTriedAt = -1000;
 
-    private MoneyTruck? Truck => _rt.FindFirst<MoneyTruck>();
+    // The truck stands in the street all game long: found once (again if it is gone).
+    private MoneyTruck? _truck;
+    private MoneyTruck? Truck => _truck is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } t ? t : _truck = _rt.FindFirst<MoneyTruck>();
 
     /// <summary>The money truck stands parked in the street with its offer open, and the bot has not just tried it.</summary>
     private bool TruckWaiting => Truck is { IsActivated: true, Driving: false, WaitingForPlayerToLeave: false, _Truck: { ActiveInHierarchy: true } }

@@ -223,6 +223,7 @@ public sealed class GameRuntime : IDisposable
     private void TickFrameHeld(float realDelta)
     {
         realDelta = Math.Clamp(realDelta, 0f, Clock.MaxFrameDelta);
+        long s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         RunPosted();
         Scenes.BeginFrame();
         float scaled = realDelta * Clock.TimeScale;
@@ -231,6 +232,7 @@ public sealed class GameRuntime : IDisposable
         Clock.FrameDelta = scaled;
 
         RunStarts();
+        s0 = Phases.Mark("posted calls, scene loads and starts", s0);
         // Fixed steps first, so the frame sees this step's physics.
         _fixedAccumulator += scaled;
         float fd = Clock.FixedDeltaTime;
@@ -241,21 +243,31 @@ public sealed class GameRuntime : IDisposable
         }
         Clock.Time += scaled;
 
+        s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Input.Held = false;
         long u0 = Phases.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Ui.Process(Input);
         if (Phases.Enabled) Phases.UiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - u0;
         Input.Held = GameInputHeld;
+        s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Snapshot();
+        s0 = Phases.Mark("update lists", s0);
         RunAll(UpdatePhase.Update);
+        s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Scheduler.RunFrame();
+        s0 = Phases.Mark("timed calls and routines", s0);
         Tweens.Advance(scaled, realDelta, false);
+        s0 = Phases.Mark("tweens", s0);
         Snapshot();
+        s0 = Phases.Mark("update lists", s0);
         RunAll(UpdatePhase.Late);
+        s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         RunDestroys();
+        s0 = Phases.Mark("destroys", s0);
         Scenes.EndFrame();
         Audio.Update();
         Input.EndFrame();
+        Phases.Mark("scene, audio and input upkeep", s0);
         Clock.FrameCount++;
     }
 
@@ -277,15 +289,20 @@ public sealed class GameRuntime : IDisposable
         Clock.InFixedStep = true;
         try
         {
+            long s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             RunStarts();
             Clock.FixedTime += Clock.FixedDeltaTime;
             Snapshot();
+            s0 = Phases.Mark("update lists", s0);
             RunAll(UpdatePhase.Fixed);
             long t0 = Phases.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Physics.Step(Clock.FixedDeltaTime);
             if (Phases.Enabled) Phases.PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            s0 = Phases.ByType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Scheduler.RunFixed();
+            s0 = Phases.Mark("timed calls and routines", s0);
             Tweens.Advance(Clock.FixedDeltaTime, Clock.FixedDeltaTime, true);
+            Phases.Mark("tweens", s0);
             Clock.FixedStepCount++;
         }
         finally { Clock.InFixedStep = false; }
@@ -298,10 +315,12 @@ public sealed class GameRuntime : IDisposable
     {
         var arr = _iter[(int)phase];
         int n = arr.Length;
+        bool byType = Phases.ByType;
         for (int i = 0; i < n; i++)
         {
             var c = arr[i];
             if (!c.IsRunning || !c.Started) continue;
+            long t0 = byType ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (phase)
@@ -315,6 +334,7 @@ public sealed class GameRuntime : IDisposable
             {
                 ReportException(c, phase switch { UpdatePhase.Update => "OnUpdate", UpdatePhase.Late => "OnLateUpdate", _ => "OnFixedUpdate" }, e);
             }
+            if (byType) Phases.AddType(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
 
@@ -477,8 +497,34 @@ public sealed class FramePhases
     public bool Enabled { get; set; }
     public long PhysicsTicks { get; set; }
     public long UiTicks { get; set; }
+    /// <summary>Also time every component's update callbacks by its type, and the runtime's own systems by name.</summary>
+    public bool ByType { get; set; }
+    private readonly Dictionary<Type, long> _types = new();
+    private readonly Dictionary<Type, long> _calls = new();
+    private readonly Dictionary<string, long> _systems = new(StringComparer.Ordinal);
+    /// <summary>Ticks spent in each component type's update callbacks (all three kinds together) since the last reset.</summary>
+    public IReadOnlyDictionary<Type, long> TypeTicks => _types;
+    /// <summary>Update callbacks run for each component type since the last reset.</summary>
+    public IReadOnlyDictionary<Type, long> TypeCalls => _calls;
+    /// <summary>Ticks spent in each of the runtime's own systems (timed calls, tweens, upkeep) since the last reset.</summary>
+    public IReadOnlyDictionary<string, long> SystemTicks => _systems;
     public static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-    public void Reset() { PhysicsTicks = 0; UiTicks = 0; }
+    public void Reset() { PhysicsTicks = 0; UiTicks = 0; _types.Clear(); _calls.Clear(); _systems.Clear(); }
+
+    internal void AddType(Type t, long ticks)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_types, t, out _) += ticks;
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_calls, t, out _)++;
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to a system and returns now (both 0 while off).</summary>
+    internal long Mark(string system, long since)
+    {
+        if (!ByType) return 0;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_systems, system, out _) += now - since;
+        return now;
+    }
 }
 
 public sealed class RuntimeOptions

@@ -42,6 +42,11 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private readonly ColliderChanges _changes;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private string? _lastWorldFailure;
+    // Whether anything was done to the dynamics since its last step (a body or shape added, removed, moved,
+    // woken or switched). While nothing was and no body is awake, a step has nothing to do and is left out:
+    // its cost is a scan of the broad phase's whole pair table, even when that holds next to nothing.
+    private bool _worldChanged = true;
+    private readonly PairTable _pairTable;
 
     public JitterSimulation(PhysicsWorld physics)
     {
@@ -53,10 +58,55 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         // and a pile of shelves (a damaged save can hold one) would otherwise keep millions of pairs alive.
         // A body that turns dynamic gets new shapes, so its pairs are found again then.
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothResting(a, b);
+        _pairTable = new PairTable(_world.DynamicTree);
+    }
+
+    /// <summary>
+    /// Keeps the broad phase's table of near pairs sized to what it holds. The dynamics never lets that table
+    /// shrink below 16,384 slots and scans every slot at each step, which costs more than the rest of a step
+    /// in a store where one or two bodies are awake; it is made smaller (by the dynamics' own resize, reached
+    /// by reflection) whenever it holds few pairs, and the dynamics grows it again as pairs come. Where the
+    /// dynamics is not built as expected, nothing is done.
+    /// </summary>
+    private sealed class PairTable
+    {
+        private const int Smallest = 256;
+        private readonly DynamicTree _tree;
+        private readonly object? _set;
+        private readonly Action<object, int>? _resize;
+
+        public PairTable(DynamicTree tree)
+        {
+            _tree = tree;
+            try
+            {
+                const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+                _set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+                var resize = _set?.GetType().GetMethod("Resize", Private, new[] { typeof(int) });
+                if (resize != null) _resize = (set, size) => resize.Invoke(set, new object[] { size });
+            }
+            catch (Exception e) when (e is System.Reflection.TargetInvocationException or MemberAccessException or ArgumentException)
+            {
+                _resize = null;
+            }
+        }
+
+        /// <summary>Before a step: a table at least eight times larger than four times its pairs is made that size.</summary>
+        public void Fit()
+        {
+            if (_resize == null) return;
+            var (slots, pairs) = _tree.HashSetInfo;
+            int want = Smallest;
+            while (want < pairs * 4) want *= 2;
+            if (slots < want * 8) return;
+            _resize(_set!, want);
+        }
     }
 
     /// <summary>Number of bodies the dynamics currently holds (static, kinematic and dynamic).</summary>
     public int BodyCount => _world.RigidBodies.Count - 1;
+    /// <summary>Slots of the broad phase's table of near pairs, and the pairs in it.</summary>
+    public (int Slots, int Pairs) PairTableSize => _world.DynamicTree.HashSetInfo;
     /// <summary>Shapes in the broad phase, and those of them whose bounds the step renews (the shapes of awake bodies).</summary>
     public (int All, int Awake) ShapeCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
     /// <summary>Solid colliders the last step placed again: those added, moved, resized or switched since the one before.</summary>
@@ -71,6 +121,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         public Vector3 WrittenVelocity, WrittenAngular;
         public bool ShapesDirty = true;
         public bool? WasKinematic;
+        /// <summary>The damping last given to the dynamics (linear, angular).</summary>
+        public (float, float)? Damping;
         public Vector3 Scale;
         /// <summary>Left out of the simulation: its body has no shapes and does not move.</summary>
         public bool Parked;
@@ -122,6 +174,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         if (_bodies.ContainsKey(b)) return;
         var body = _world.CreateRigidBody();
+        _worldChanged = true;
         body.Tag = b;
         _bodies[b] = new BodyEntry { Owner = b, Body = body };
         // Colliders below this body that were static until now become its shapes.
@@ -136,6 +189,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (_colliders.TryGetValue(c, out var ce)) { Detach(ce); ce.CheckedVersion = -1; _changes.Items.Add(c); }
         foreach (var s in entry.Body.Shapes) _shapeOwner.Remove(s.ShapeId);
         _world.Remove(entry.Body);
+        _worldChanged = true;
     }
 
     private void Detach(ColliderEntry e)
@@ -150,6 +204,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         {
             if (e.Shape != null) _shapeOwner.Remove(e.Shape.ShapeId);
             _world.Remove(e.Static);
+            _worldChanged = true;
             e.Static = null;
         }
         e.Shape = null;
@@ -157,13 +212,30 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
 
     // ---- stepping ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Where the steps' time went, in milliseconds, and how much the dynamics held per step, summed while the
+    /// runtime's per-type timing is on (benchmarks); cleared by <see cref="PhysicsStats.Reset"/>.
+    /// </summary>
+    public PhysicsStats Stats { get; } = new();
+    /// <summary>Steps the dynamics was not run for since this simulation began: every body asleep and nothing changed.</summary>
+    public long StepsLeftOut { get; private set; }
+
     public void Step(float dt)
+    {
+        bool timed = _physics.Runtime.Phases.ByType;
+        long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        StepTimed(dt, timed, ref t0);
+    }
+
+    private void StepTimed(float dt, bool timed, ref long t0)
     {
         var g = _physics.Gravity;
         if (Finite(g)) _gravity = g;
         else Report(_physics, "gravity", $"the gravity {F(g)} is not a finite vector; the last finite one is kept");
-        _world.Gravity = J(_gravity);
+        var gj = J(_gravity);
+        if (_world.Gravity != gj) { _world.Gravity = gj; _worldChanged = true; }
         SyncColliders();
+        if (timed) Stats.Mark(PhysicsStats.Stage.PlaceColliders, ref t0);
         _bodyList.Clear();
         _bodyList.AddRange(_bodies.Keys);
         foreach (var rb in _bodyList)
@@ -172,9 +244,22 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             try { PrepareBody(e, dt); }
             catch (Exception ex) when (ex is not ComponentException) { Park(e); Failed(rb, NameOf(rb), "while preparing its body", ex); }
         }
+        if (timed) Stats.Mark(PhysicsStats.Stage.PrepareBodies, ref t0);
+        bool stepped = false;
         try
         {
-            _world.Step(dt, false);
+            if (_worldChanged || _world.RawData.ActiveRigidBodies.Length > 0 || _world.Islands.ActiveCount > 0)
+            {
+                stepped = true;
+                _pairTable.Fit();
+                _world.Step(dt, false);
+                _worldChanged = false;
+            }
+            else
+            {
+                StepsLeftOut++;
+                if (timed) Stats.LeftOut++;
+            }
             _lastWorldFailure = null;
         }
         catch (Exception ex)
@@ -183,13 +268,20 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             if (ex.Message != _lastWorldFailure) _physics.Runtime.Log.Error("Physics: the simulation step failed and is skipped: " + ex);
             _lastWorldFailure = ex.Message;
         }
+        if (timed)
+        {
+            Stats.Mark(PhysicsStats.Stage.Dynamics, ref t0);
+            if (stepped) Stats.AddWorld(_world);
+        }
         foreach (var rb in _bodyList)
         {
             if (!_bodies.TryGetValue(rb, out var e)) continue;
             try { WriteBack(e); }
             catch (Exception ex) when (ex is not ComponentException) { Failed(rb, NameOf(rb), "while reading back its pose", ex); }
         }
+        if (timed) Stats.Mark(PhysicsStats.Stage.WriteBack, ref t0);
         UpdateTriggers();
+        if (timed) Stats.Mark(PhysicsStats.Stage.Triggers, ref t0);
     }
 
     // ---- refusing what cannot be simulated ---------------------------------------------------
@@ -226,6 +318,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private void Park(BodyEntry e)
     {
         var body = e.Body;
+        _worldChanged = true;
         foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         MakeStatic(body);
@@ -299,6 +392,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             else
             {
                 e.Static = _world.CreateRigidBody();
+                _worldChanged = true;
                 e.Static.MotionType = MotionType.Static;
                 e.Static.Tag = c;
             }
@@ -316,6 +410,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             var scale = c.Transform.LossyScale;
             if (e.Shape == null || key != e.ShapeKey || scale != e.Scale)
             {
+                _worldChanged = true;
                 if (e.Shape != null) { _shapeOwner.Remove(e.Shape.ShapeId); e.Static!.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve); }
                 e.Shape = MakeShape(c, scale, Vector3.Zero, Quaternion.Identity, withCenter: true);
                 if (e.Shape == null) ReportShapeless(c);
@@ -327,6 +422,8 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 }
                 e.Scale = scale; e.ShapeKey = key;
             }
+            // A static body that is only moved changes nothing a step would do while every body sleeps: the broad
+            // phase takes the move at once, and what the move wakes is found awake.
             e.Static!.Position = J(c.Transform.Position);
             e.Static.Orientation = J(c.Transform.Rotation);
         }
@@ -362,6 +459,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     private void RebuildShapes(BodyEntry e, bool first = false)
     {
         e.ShapesDirty = false;
+        _worldChanged = true;
         var body = e.Body;
         foreach (var s in body.Shapes) _shapeOwner.Remove(s.ShapeId);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -551,6 +649,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         if (!rb.IsKinematic && body.MotionType != MotionType.Dynamic && e.Colliders.Count > 0)
         {
             body.MotionType = MotionType.Dynamic;
+            _worldChanged = true;
             e.ShapesDirty = true;
         }
         if (e.ShapesDirty)
@@ -565,6 +664,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 var q0 = J(t.Rotation);
                 if (body.Position != p0 || !SameRotation(body.Orientation, q0))
                 {
+                    _worldChanged = true;
                     body.Position = p0;
                     body.Orientation = q0;
                     if (body.MotionType == MotionType.Dynamic) body.SetActivationState(true);
@@ -578,9 +678,9 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
         // dynamics it is a static body that game code moves: it pushes and carries dynamic bodies, and two of
         // them standing together (shelves side by side, a pile in a damaged save) cost nothing per step.
         var type = rb.IsKinematic || !hasShapes ? MotionType.Static : MotionType.Dynamic;
-        if (type == MotionType.Static) MakeStatic(body);
-        else if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
-        if (e.WasKinematic == true && !rb.IsKinematic) body.SetActivationState(true);
+        if (type == MotionType.Static) { if (MakeStatic(body)) _worldChanged = true; }
+        else if (body.MotionType != MotionType.Dynamic) { body.MotionType = MotionType.Dynamic; _worldChanged = true; }
+        if (e.WasKinematic == true && !rb.IsKinematic) { body.SetActivationState(true); _worldChanged = true; }
         e.WasKinematic = rb.IsKinematic;
 
         if (type == MotionType.Static)
@@ -597,13 +697,14 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             return;
         }
 
-        body.AffectedByGravity = rb.UseGravity;
+        if (body.AffectedByGravity != rb.UseGravity) { body.AffectedByGravity = rb.UseGravity; _worldChanged = true; }
         var motion = AllowedMotion(rb.Constraints);
-        if (body.AllowedMotion != motion) body.AllowedMotion = motion;
+        if (body.AllowedMotion != motion) { body.AllowedMotion = motion; _worldChanged = true; }
+        // Compared with what was last given: the dynamics keeps damping in a form of its own that does not read back equal.
         float lin = Damping(rb.Drag, dt), ang = Damping(rb.AngularDrag, dt);
-        if (body.Damping != (lin, ang)) body.Damping = (lin, ang);
+        if (e.Damping != (lin, ang)) { body.Damping = (lin, ang); e.Damping = (lin, ang); _worldChanged = true; }
         float mass = MassOf(rb);
-        if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - mass) > 1e-4f) body.SetMassInertia(mass);
+        if (hasShapes && type == MotionType.Dynamic && MathF.Abs(body.Mass - mass) > 1e-4f) { body.SetMassInertia(mass); _worldChanged = true; }
 
         // The transform was moved by game code: the body follows it.
         if (t.Version != e.WrittenVersion)
@@ -615,6 +716,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
                 body.Position = p;
                 body.Orientation = q;
                 body.SetActivationState(true);
+                _worldChanged = true;
             }
         }
 
@@ -656,19 +758,21 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             body.Velocity = J(v);
             body.AngularVelocity = J(w);
             body.SetActivationState(true);
+            _worldChanged = true;
         }
     }
 
     private static bool Faster(Vector3 v, Vector3 w, (float Angular, float Linear) sleeping) =>
         v.LengthSquared() > sleeping.Linear * sleeping.Linear || w.LengthSquared() > sleeping.Angular * sleeping.Angular;
 
-    /// <summary>Puts a body at rest and out of the dynamics' motion (the velocities cannot be set once it is static).</summary>
-    private static void MakeStatic(JBody body)
+    /// <summary>Puts a body at rest and out of the dynamics' motion (the velocities cannot be set once it is static); whether it was not so already.</summary>
+    private static bool MakeStatic(JBody body)
     {
-        if (body.MotionType == MotionType.Static) return;
+        if (body.MotionType == MotionType.Static) return false;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
+        return true;
     }
 
     /// <summary>Fraction of speed lost in one step for a drag coefficient; no damping when the drag is not a finite number.</summary>
@@ -707,6 +811,7 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
             && !(Finite(body.Position) && Finite(body.Orientation) && Finite(body.Velocity) && Finite(body.AngularVelocity)))
         {
             // The dynamics gave this body a pose it cannot have: it stays where it was, at rest.
+            _worldChanged = true;
             var t = rb.Transform;
             body.Position = J(t.Position);
             body.Orientation = J(t.Rotation);
@@ -849,5 +954,67 @@ public sealed class JitterSimulation : IPhysicsSimulation, IDisposable
     {
         _physics.Unwatch(_changes);
         _world.Dispose();
+    }
+}
+
+/// <summary>Sums over the physics steps: time per stage of ours, time per stage of the dynamics, and what it held.</summary>
+public sealed class PhysicsStats
+{
+    public enum Stage { PlaceColliders, PrepareBodies, Dynamics, WriteBack, Triggers }
+
+    private readonly double[] _stages = new double[5];
+    private readonly double[] _world = new double[Enum.GetValues<World.Timings>().Length];
+
+    public long Steps { get; private set; }
+    /// <summary>Steps the dynamics was not run for: nothing awake and nothing changed.</summary>
+    public long LeftOut { get; internal set; }
+    /// <summary>Bodies the dynamics moved (awake), contacts it solved, and shapes whose bounds it renewed, summed over the steps.</summary>
+    public long AwakeBodies { get; private set; }
+    public long Contacts { get; private set; }
+    public long AwakeShapes { get; private set; }
+    public long Bodies { get; private set; }
+    /// <summary>Pairs of shapes the broad phase holds as near each other, and the slots of the set that keeps them, summed over the steps.</summary>
+    public long Pairs { get; private set; }
+    public long PairSlots { get; private set; }
+
+    public double StageMs(Stage s) => _stages[(int)s];
+    /// <summary>Milliseconds in one of the dynamics' own stages, summed over the steps.</summary>
+    public double WorldMs(World.Timings t) => _world[(int)t];
+
+    internal void Mark(Stage s, ref long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stages[(int)s] += (now - since) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        since = now;
+    }
+
+    internal void AddWorld(World w)
+    {
+        Steps++;
+        var t = w.DebugTimings;
+        for (int i = 0; i < _world.Length && i < t.Length; i++) _world[i] += t[i];
+        var data = w.RawData;
+        AwakeBodies += data.ActiveRigidBodies.Length;
+        Contacts += data.ActiveContacts.Length;
+        AwakeShapes += w.DynamicTree.Proxies.ActiveCount;
+        Bodies += w.RigidBodies.Count;
+        var (slots, pairs) = w.DynamicTree.HashSetInfo;
+        PairSlots += slots;
+        Pairs += pairs;
+    }
+
+    /// <summary>Adds another's sums to these (a copy kept when the other is reset).</summary>
+    public void Add(PhysicsStats o)
+    {
+        for (int i = 0; i < _stages.Length; i++) _stages[i] += o._stages[i];
+        for (int i = 0; i < _world.Length; i++) _world[i] += o._world[i];
+        Steps += o.Steps; LeftOut += o.LeftOut; Pairs += o.Pairs; PairSlots += o.PairSlots; AwakeBodies += o.AwakeBodies; Contacts += o.Contacts; AwakeShapes += o.AwakeShapes; Bodies += o.Bodies;
+    }
+
+    public void Reset()
+    {
+        Array.Clear(_stages);
+        Array.Clear(_world);
+        Steps = LeftOut = AwakeBodies = Contacts = AwakeShapes = Bodies = Pairs = PairSlots = 0;
     }
 }

@@ -16,6 +16,13 @@ public sealed class Pedestrian : Component
     public Transform[] transformsPointsInCity = Array.Empty<Transform>();
 
     private Tween? _move;
+    private AnimationController? _anim;
+    private float _unposed;
+
+    /// <summary>Nearer the camera than this a walker's stride is posed every frame, wherever the camera looks.</summary>
+    public const float AlwaysPosedWithin = 10f;
+    /// <summary>Cosine of the widest angle from the camera's view direction at which a walker is still posed every frame.</summary>
+    public const float PosedWithinCos = -0.26f; // 105 degrees: well beyond the widest view, its edges and shadows
 
     protected override void OnStarted()
     {
@@ -25,8 +32,32 @@ public sealed class Pedestrian : Component
             anim.SetBool(CustomerAI.Walk, true);
             // 0.75 s a metre is a little brisker than the stride was made for.
             anim.Speed = 1f / _MoveTimeMultiplier / CharacterLooks.WalkSpeed;
+            // The walker poses its stride itself: behind the camera the time is only kept, and the pose is
+            // caught up at once when the walker comes back into view (a looping stride depends on its time alone).
+            anim.Enabled = false;
+            _anim = anim;
         }
         StartLeg();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_anim == null || _anim.IsDestroyed) return;
+        _unposed += Time.DeltaTime;
+        if (!InView()) return;
+        _anim.Advance(_unposed);
+        _unposed = 0;
+    }
+
+    /// <summary>Whether the walker is near the camera or anywhere in front of it (true without a camera).</summary>
+    private bool InView()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return true;
+        var to = Transform.Position - cam.Transform.Position;
+        float d = to.Length();
+        if (d < AlwaysPosedWithin) return true;
+        return Vector3.Dot(to / d, cam.Transform.Forward) > PosedWithinCos;
     }
 
     protected override void OnFixedUpdate()

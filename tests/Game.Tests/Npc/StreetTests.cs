@@ -90,4 +90,38 @@ public class StreetTests
         string Look(GameObject t) => string.Join(",", new[] { "Torso", "Face", "Thigh" }.Select(n => t.Transform.FindDeep(n)!.GameObject.GetComponent<MeshRenderer>()!.Color.ToString()));
         Assert.Equal(templates.Length, templates.Select(Look).Distinct().Count());
     }
+
+    [Fact]
+    public void AWalkerBehindTheCameraIsNotPosedAndCatchesUpItsStrideOnComingIntoView()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("Camera", host.Runtime);
+        cam.AddComponent<Camera>();
+        cam.Transform.Rotation = MathX.LookRotation(new Vector3(0, 0, 1), MathX.Up);
+        Pedestrian Walker(int n, float z)
+        {
+            var w = CharacterBuilder.Walker(n, host.Runtime).GetComponent<Pedestrian>()!;
+            var loop = new[] { new Vector3(-40, 0, z), new Vector3(40, 0, z) }
+                .Select((p, i) => { var g = new GameObject("P" + i, host.Runtime); g.Transform.Position = p; return g.Transform; }).ToArray();
+            w.Transform.Position = new Vector3(-35, 0, z);
+            w.transformsPointsInCity = loop;
+            w.currentTargetPoint = 1;
+            return w;
+        }
+        var ahead = Walker(1, 30f).GetComponent<AnimationController>()!;
+        var behind = Walker(2, -30f).GetComponent<AnimationController>()!;
+        host.RunFor(0.5f);
+        Assert.NotEqual(Vector3.Zero, ahead.PoseOf("LegL"));
+        var held = behind.PoseOf("LegL");
+        host.RunFor(1.3f);
+        Assert.NotEqual(held, ahead.PoseOf("LegL"));
+        Assert.Equal(held, behind.PoseOf("LegL"));
+
+        // Turned round, the camera sees both: the one it had behind it strides at the time it would have had.
+        cam.Transform.Rotation = MathX.LookRotation(new Vector3(-1, 0, 0), MathX.Up);
+        host.Step();
+        Assert.Equal(ahead.ClipTime, behind.ClipTime, 3);
+        Assert.True(Vector3.Distance(ahead.PoseOf("LegL"), behind.PoseOf("LegL")) < 0.05f,
+            $"{ahead.PoseOf("LegL")} against {behind.PoseOf("LegL")}");
+    }
 }
