@@ -1107,6 +1107,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Dist, BatchKey Key, Batch Batch)> _visible = new();
     private static readonly Comparison<(float Dist, BatchKey Key, Batch Batch)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
 
+    /// <summary>
+    /// The opaque groups sent before the queue is flushed: software GL then fills the pixels of what
+    /// was sent on its rasterizer threads while the main thread sets up the next groups, instead of
+    /// filling the whole frame only once everything is sent. Store views, same sitting, in turn
+    /// (load 4-6): entrance and aisle medians 8.2-8.8 ms against 9.5-11.6 ms without; every 6, 8,
+    /// 16 and 24 groups measured no better than 12.
+    /// </summary>
+    private const int FlushEveryGroups = 12;
+
     private void DrawOpaque(Vector3 eye)
     {
         // Near groups first: what they cover fails the depth test further back and is not shaded.
@@ -1118,7 +1127,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _visible.Add((Vector3.DistanceSquared(nearest, eye), key, batch));
         }
         _visible.Sort(NearFirst);
-        foreach (var (_, key, batch) in _visible) DrawGroup(key, batch);
+        int k = 0;
+        foreach (var (_, key, batch) in _visible)
+        {
+            DrawGroup(key, batch);
+            if (++k % FlushEveryGroups == 0) Gl.Flush();
+        }
     }
 
     /// <summary>Draws one opaque group: merged (baked or lit per pixel), as eye-facing quads, or instanced.</summary>
