@@ -32,7 +32,6 @@ public sealed partial class StoreManager : Component
         CorrectProgress(SaveData.Instance, market?.storeSections.Length ?? 0, Runtime.Log);
         storeLevelNum = SaveData.Instance.storeLevel;
         ListenForAppRequests();
-        InvokeRepeating(ReturnStrays, StrayCheckSeconds, StrayCheckSeconds);
         Invoke(() => { if (App is { CardsBuilt: false }) InitilizeStore(); }, 2f);
         var manager = GameManager.Instance;
         if (manager != null && !manager.HasPersistence(CatalogPersistence.StepName))
