@@ -211,13 +211,21 @@ public sealed class DeliveryTime : Component
     }
 
     /// <summary>
-    /// Lets a delivered box drop at its spot. A furniture piece stands still where it is delivered, as a
-    /// placed piece does: pieces ordered together all arrive at the one furniture spot, inside each
-    /// other, and loose bodies there would fling each other out of the store.
+    /// Lets a delivered box drop at its spot, or beside it when a box still stands there: two loose
+    /// boxes inside one another push each other into the floor and fling each other out of the store
+    /// (one fell for ever, one stayed stuck in the ground outside). A furniture piece stands still
+    /// where it is delivered, as a placed piece does: pieces ordered together all arrive at the one
+    /// furniture spot, inside each other, and loose bodies there would fling each other out of the store.
     /// </summary>
     private static void Release(GameObject parcel, bool furniture)
     {
         parcel.SetActive(true);
+        // Its shapes are measured where it stands, so it is shown first.
+        if (!furniture && parcel.Runtime is { } rt)
+        {
+            int budget = 60;
+            parcel.Transform.Position = FreeSpot.Near(parcel, parcel.Transform.Position, rt.Physics, ref budget);
+        }
         if (parcel.GetComponent<Item>() is { } item) item.isActive = true;
         if (parcel.GetComponent<Rigidbody>() is { } body)
         {

@@ -116,6 +116,27 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void Boxes_delivered_while_a_box_still_stands_on_the_parcel_spot_land_beside_it()
+    {
+        using var a = new AppWorld();
+        Buy(a, ("Paracetamol", 2));
+        var boxes = Waiting(a);
+        Assert.Equal(2, boxes.Count);
+        Assert.True(a.W.Host.RunUntil(() => boxes.All(b => b.GetComponent<Item>()!.isActive), 130f));
+        a.W.RunFor(3f);
+        var spot = a.Store.transformParcelPosRot!.Position;
+        foreach (var b in boxes)
+        {
+            var at = b.Transform.Position;
+            // On the floor by the spot: not pushed into the floor, not flung away.
+            Assert.InRange(at.Y, spot.Y - 0.05f, spot.Y + 0.5f);
+            Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spot.X, spot.Z)), 0f, 2.5f);
+        }
+        var (p, q) = (boxes[0].Transform.Position, boxes[1].Transform.Position);
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) > 0.3f, $"the boxes stand inside one another at {p} and {q}");
+    }
+
+    [Fact]
     public void Pieces_delivered_onto_one_another_at_the_furniture_spot_stay_there()
     {
         // Three shelves ordered at once all arrive at the one furniture spot, inside each other.
