@@ -1195,6 +1195,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Its merged form waits for a later frame's building: one instanced draw per mesh, lamps per pixel.
         prog = Lit(LitForm.Instanced, key.Texture != null);
         prog.SetBatch(key.Unlit, key.Tiling, tex, false);
+        InstancedByMesh(batch, prog.Material);
+    }
+
+    /// <summary>A group of shapes with meshes of their own, drawn instanced: one draw per mesh.</summary>
+    private void InstancedByMesh(Batch batch, Material material)
+    {
         for (int i = 0; i < batch.Count; i++)
         {
             if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
@@ -1204,7 +1210,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (id, b) in _byMesh)
         {
             if (b.Count == 0) continue;
-            Instanced(_meshes.Get(id), prog.Material, b.Transforms, b.Count);
+            Instanced(_meshes.Get(id), material, b.Transforms, b.Count);
             b.Count = 0;
         }
     }
@@ -1271,18 +1277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             LastDrawCalls += drawn;
             return;
         }
-        for (int i = 0; i < batch.Count; i++)
-        {
-            if (!_byMesh.TryGetValue(batch.MeshIds[i], out var b)) _byMesh[batch.MeshIds[i]] = b = new Batch();
-            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
-            b.Transforms[b.Count++] = batch.Transforms[i];
-        }
-        foreach (var (id, b) in _byMesh)
-        {
-            if (b.Count == 0) continue;
-            Instanced(_meshes.Get(id), _shadowMat, b.Transforms, b.Count);
-            b.Count = 0;
-        }
+        InstancedByMesh(batch, _shadowMat);
     }
 
     private void DrawOutlines(uint mask, Vector3 eye, float fov, int height)
