@@ -330,6 +330,11 @@ public sealed partial class Bot
         }
         // Empty compartments: a licensed product not sold yet, picked by the seed.
         var empty = Compartments().Where(c => c.categoryType == "" && c.remainingItemsNum == 0).ToList();
+        // Boxes still waiting for delivery will fill empty compartments when they come: an empty
+        // compartment is ordered for only when more stand empty than boxes are on their way (the
+        // queue brings one box at a time, so ordering again for the same empty shelves only lengthens it).
+        int onTheWay = Market.boxes_List.Count(b => !b.IsDestroyed && b.GetComponent<Item>() is { isActive: false });
+        empty = empty.Skip(onTheWay).ToList();
         var selling = Compartments().Select(c => c.categoryType).Where(t => t != "").ToHashSet();
         int extraBoxes = 0;
         foreach (var c in empty)
