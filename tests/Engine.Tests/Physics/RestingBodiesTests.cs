@@ -7,7 +7,8 @@ namespace Zorvik.Tests.Physics;
 /// <summary>Kinematic bodies rest without testing each other; one that turns dynamic finds what it stands on again.</summary>
 public class RestingBodiesTests
 {
-    private static Rigidbody Body(string name, Vector3 pos, Vector3 size, bool kinematic)
+    /// <summary>A box body of a size standing at a place, moving or kinematic.</summary>
+    internal static Rigidbody Body(string name, Vector3 pos, Vector3 size, bool kinematic)
     {
         var go = new GameObject(name);
         go.Transform.Position = pos;

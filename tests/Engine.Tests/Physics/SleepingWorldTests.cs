@@ -10,15 +10,8 @@ namespace Zorvik.Tests.Physics;
 /// </summary>
 public class SleepingWorldTests
 {
-    private static Rigidbody Box(string name, Vector3 pos, Vector3 size, bool kinematic = false)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = pos;
-        go.AddComponent<BoxCollider>().Size = size;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.IsKinematic = kinematic;
-        return rb;
-    }
+    private static Rigidbody Box(string name, Vector3 pos, Vector3 size, bool kinematic = false) =>
+        RestingBodiesTests.Body(name, pos, size, kinematic);
 
     private static GameObject Slab(string name, float top, float side)
     {
