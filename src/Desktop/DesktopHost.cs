@@ -115,7 +115,7 @@ public sealed class DesktopHost
             _fonts = new Fonts(assets, () => rt.Ui.Scale);
             rt.Ui.Measurer = _fonts;
             _textures = new TextureCache(rt);
-            _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail") };
+            _scene = new SceneRenderer(rt, _textures, _fonts) { FullDetail = _o.Rest.Contains("--full-detail"), CullHidden = !_o.Rest.Contains("--no-occlusion") };
             _ui = new UiRenderer(_fonts, _textures) { KeepPicture = !_o.Rest.Contains("--hud-direct") };
             _pause = new PauseOverlay(rt.Ui, Resume, () => rt.QuitRequested = true,
                 openSettings: () => { Resume(); UIManager.Instance?.OnclickSettingsOpen(); },
@@ -597,7 +597,7 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={_gen0Measured} alloc_bytes_per_frame={_allocMeasured / (double)s.Count:0}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} hidden_groups={_scene?.LastHiddenGroups ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={_gen0Measured} alloc_bytes_per_frame={_allocMeasured / (double)s.Count:0}"));
     }
 
     private (Vector3 Position, Vector3 Euler)? _startPose;

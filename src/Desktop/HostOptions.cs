@@ -12,7 +12,7 @@ public sealed class HostOptions
         "Game options: --autoplay [--seed N] [--chaos]   the bot plays while you watch\n" +
         "              --showcase                        the whole store fitted out and stocked\n" +
         "              --view street|aisle|till|checkout|counter|computer   where the player starts\n" +
-        "              --open-store  --crowd N  --cashier  --frame-stats  --full-detail";
+        "              --open-store  --crowd N  --cashier  --frame-stats  --full-detail  --no-occlusion";
 
     /// <summary>Asked for the usage text: print it and start nothing.</summary>
     public bool Help { get; private set; }

@@ -289,6 +289,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastShapeCount = 0;
         LastDrawCalls = 0;
         LastTriangles = 0;
+        LastHiddenGroups = 0;
         bool first = true;
         _cameraIndex = 0;
         foreach (var cam in _cameras)
@@ -395,6 +396,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class NodeState
     {
         public required SceneRenderer Owner;
+        /// <summary>Tells the objects apart in group keys.</summary>
+        public int Id;
         /// <summary>Its entries are in last frame's lists, under <see cref="Parent"/>.</summary>
         public bool Valid;
         public GameObject? Parent;
@@ -412,10 +415,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public ItemGroup[] Groups = Array.Empty<ItemGroup>();
     }
 
+    private int _nodeIds;
+
     private NodeState StateOf(GameObject go)
     {
         if (go.DrawState is NodeState st && st.Owner == this) return st;
-        st = new NodeState { Owner = this, TransformVersion = go.Transform.Version };
+        st = new NodeState { Owner = this, TransformVersion = go.Transform.Version, Id = ++_nodeIds };
         go.DrawState = st;
         return st;
     }
@@ -561,13 +566,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawCamera(ECamera cam, int width, int height, bool first)
     {
         uint mask = cam.CullingMask;
-        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
-        Matrix4x4.Invert(camWorld, out var view);
+        var view = ViewOf(cam);
         var eye = cam.Transform.Position;
         // The camera's own angle, so that what is drawn matches the game's pointer rays
         // (the game applies the player's field-of-view setting to its cameras).
         float fov = cam.FieldOfView;
         float aspect = width / (float)Math.Max(1, height);
+        _aspect = aspect;
         var proj = Perspective(fov * MathX.Deg2Rad, aspect, Math.Max(0.001f, cam.Near), Math.Max(cam.Near + 0.01f, cam.Far));
 
         var c3 = new Camera3D(eye, eye + cam.Transform.Forward, cam.Transform.Up, fov, CameraProjection.Perspective);
@@ -584,9 +589,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         FramePhases.Add(2, "uniforms", t0); t0 = FramePhases.Now;
         // The first camera's shapes were grouped before the frame began (see Prepare).
         if (_cameraIndex > 0 || !_firstGrouped) BuildBatches(mask, eye);
+        if (_set != null) UpdateOcclusion(_set, view, fov * MathX.Deg2Rad, aspect, Math.Max(0.001f, cam.Near));
         FramePhases.Add(3, "grouping", t0); t0 = FramePhases.Now;
         DrawOpaque(eye);
         FramePhases.Add(4, "opaque", t0); t0 = FramePhases.Now;
+        int tq0 = LastTriangles;
         if (_runtime.Graphics.Shadows && _sun != null) DrawShadows();
         FramePhases.Add(5, "shadows", t0); t0 = FramePhases.Now;
         DrawOutlines(mask, eye, fov, height);
@@ -693,9 +700,100 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly List<Item> StillLoose = new();
         public readonly Dictionary<BatchKey, Batch> Batches = new(), Glass = new();
         public readonly Dictionary<(int Mesh, long Cell), Batch> ShadowBatches = new();
+        /// <summary>The big still opaque boxes this camera sees through its mask, gathered whenever its still groups are looked at again.</summary>
+        public readonly List<Matrix4x4> Occluders = new();
+        public int OccludersVersion;
+        /// <summary>What the occlusion buffer was last drawn for.</summary>
+        public int DrawnVersion = -1;
+        public Matrix4x4 DrawnView;
+        public float DrawnFov, DrawnAspect;
+        public readonly OcclusionBuffer Occlusion = new(OcclusionWidth, OcclusionHeight);
+    }
+
+    /// <summary>Cells of the occlusion buffer: one per 8×8 pixels at 1280×720.</summary>
+    private const int OcclusionWidth = 160, OcclusionHeight = 90;
+
+    /// <summary>Whether groups wholly behind big opaque boxes are skipped (off: every group in view is sent, for comparison).</summary>
+    public bool CullHidden { get; set; } = true;
+
+    /// <summary>The current camera's occlusion buffer, or null when nothing is judged hidden.</summary>
+    private OcclusionBuffer? _occlusion;
+
+    /// <summary>Groups skipped in the last frame as hidden behind big opaque boxes (all cameras).</summary>
+    public int LastHiddenGroups { get; private set; }
+
+    /// <summary>A still opaque box with at least two sides long enough to hide something.</summary>
+    private static bool IsOccluder(in Item it)
+    {
+        if (it.Moving || it.Mesh != (int)PrimitiveMesh.Box) return false;
+        var mr = it.Renderer;
+        if (mr.Transparency > 0.001f || mr.Color.A < 255) return false;
+        var m = it.Shape;
+        float min2 = OcclusionBuffer.MinSide * OcclusionBuffer.MinSide;
+        int longSides = (new Vector3(m.M11, m.M12, m.M13).LengthSquared() >= min2 ? 1 : 0)
+            + (new Vector3(m.M21, m.M22, m.M23).LengthSquared() >= min2 ? 1 : 0)
+            + (new Vector3(m.M31, m.M32, m.M33).LengthSquared() >= min2 ? 1 : 0);
+        return longSides >= 2;
+    }
+
+    /// <summary>Draws the big boxes into the camera's occlusion buffer, unless the view and the boxes are as when it was last drawn.</summary>
+    private void UpdateOcclusion(GroupSet set, in Matrix4x4 view, float fovY, float aspect, float near)
+    {
+        if (!CullHidden || FullDetail) { _occlusion = null; return; }
+        _occlusion = set.Occlusion;
+        if (set.DrawnVersion == set.OccludersVersion && set.DrawnView == view && set.DrawnFov == fovY && set.DrawnAspect == aspect) return;
+        set.DrawnVersion = set.OccludersVersion; set.DrawnView = view; set.DrawnFov = fovY; set.DrawnAspect = aspect;
+        var occ = set.Occlusion;
+        occ.Begin(view, fovY, aspect, near);
+        foreach (var m in CollectionsMarshal.AsSpan(set.Occluders))
+            if (InView(BoundsOf(m, out var max), max)) occ.AddBox(m);
+    }
+
+    private static Vector3 BoundsOf(in Matrix4x4 m, out Vector3 max)
+    {
+        var e = 0.5f * new Vector3(
+            MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+            MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        max = m.Translation + e;
+        return m.Translation - e;
+    }
+
+    /// <summary>
+    /// Whether a still shape lies wholly behind the big boxes in view. A small shape's bounds are
+    /// widened by half its size: its far form (a quad turned to the eye, standing at its front) may
+    /// reach out of them.
+    /// </summary>
+    private bool ShapeHidden(in Matrix4x4 shape)
+    {
+        float e2 = Extent(shape);
+        var min = BoundsOf(shape, out var max);
+        if (e2 > SmallShape * SmallShape) return _occlusion!.Hidden(min, max);
+        var reach = new Vector3(0.5f * MathF.Sqrt(e2));
+        return _occlusion!.Hidden(min - reach, max + reach);
+    }
+
+    private static Matrix4x4 ViewOf(ECamera cam)
+    {
+        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Matrix4x4.Invert(camWorld, out var view);
+        return view;
+    }
+
+    /// <summary>Width over height of the last frame drawn (the first camera's grouping runs before the frame's size is known).</summary>
+    private float _aspect = 16f / 9f;
+
+    /// <summary>Whether a group's bounds lie wholly behind the big boxes in view.</summary>
+    private bool Hidden(Vector3 min, Vector3 max)
+    {
+        if (_occlusion == null || !_occlusion.Hidden(min, max)) return false;
+        LastHiddenGroups++;
+        return true;
     }
 
     private readonly List<GroupSet> _sets = new();
+    /// <summary>The set last grouped: the current camera's.</summary>
+    private GroupSet? _set;
 
     private GroupSet SetFor(int cameraIndex)
     {
@@ -737,6 +835,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int MovingMesh = -1;
         /// <summary>Its shadow's mesh in a cell's merged shadows (its faces turned from the sun left out).</summary>
         public int ShadowMesh, ShadowTriangles;
+        /// <summary>A still shape left out as wholly behind the big boxes in view (see <see cref="ShapeHidden"/>).</summary>
+        public bool Occluded;
     }
 
     private bool StillGrouped(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool eyeMoved)
@@ -803,7 +903,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_eyeMovedFaces) _checkedEye = eye;
             _lastEye = eye;
         }
-        _batches = set.Batches; _shadowBatches = set.ShadowBatches; _glassBatches = set.Glass;
+        _batches = set.Batches; _shadowBatches = set.ShadowBatches; _glassBatches = set.Glass; _set = set;
         if (_batchFrame % BatchKeepFrames == 0)
         {
             ReleaseStale(_batches, _staleKeys);
@@ -828,6 +928,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Each shape keeps its place unless it changed or the distance its grouping hung on crossed a
         // limit; a group keeps last frame's contents unless a shape came into it afresh or left it.
         _movingItems.Clear();
+        if (!stillKept)
+        {
+            // The big boxes are drawn into the occlusion buffer before any shape is judged by it.
+            set.Occluders.Clear();
+            set.OccludersVersion++;
+            foreach (ref readonly var it in items)
+                if ((mask & (1u << it.Layer)) != 0 && IsOccluder(it)) set.Occluders.Add(it.Shape);
+            _occlusion = null;
+            if (_cameraIndex < _cameras.Count)
+            {
+                var cam = _cameras[_cameraIndex];
+                UpdateOcclusion(set, ViewOf(cam), cam.FieldOfView * MathX.Deg2Rad, _aspect, Math.Max(0.001f, cam.Near));
+            }
+        }
         int n = stillKept ? _movingIndices.Count : items.Length;
         for (int k = 0; k < n; k++)
         {
@@ -836,7 +950,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1u << it.Layer)) == 0) continue;
             var g = it.Group;
             bool fresh = !StillGrouped(it, g, set, eye, eyeMoved);
-            if (fresh) Choose(it, g, set, eye, shadows);
+            // Still shapes wholly behind the big boxes are left out of their groups, and come back as the eye moves.
+            bool hidden = g.Occluded;
+            if (!stillKept && !it.Moving)
+            {
+                hidden = _occlusion != null && ShapeHidden(it.Shape);
+                if (hidden != g.Occluded) fresh = true;
+            }
+            if (fresh) Choose(it, g, set, eye, shadows, hidden);
             if (g.Kind == GroupKind.Loose)
             {
                 _transparent.Add((it, Vector3.DistanceSquared(it.Shape.Translation, eye), null, default));
@@ -965,6 +1086,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadow != null) g.ShadowGeneration = shadow.Generation;
     }
 
+    /// <summary>
+    /// Small shapes within this distance of the piece they belong to (the scene root above them: a
+    /// shelf, a box) are grouped by piece in their lighter forms: a piece wholly behind another, or
+    /// a shelf seen from behind, is then skipped whole.
+    /// </summary>
+    private const float PieceReach = 2.5f;
+
+    private long? PieceCell(in Item it, Vector3 at, int lod)
+    {
+        var t = it.Renderer.GameObject.Transform;
+        while (t.Parent != null) t = t.Parent;
+        if (Vector3.DistanceSquared(t.Position, at) > PieceReach * PieceReach) return null;
+        return (long)(4 + lod) << 40 | (uint)StateOf(t.GameObject).Id;
+    }
+
     /// <summary>Level of detail of a small shape at <paramref name="at"/>: one per floor cell (and height), so a cell's merged meshes change only when the eye crosses a threshold.</summary>
     private int SmallDetail(Vector3 at, Vector3 eye)
     {
@@ -976,9 +1112,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool ShadowNear(Vector3 at, Vector3 eye) => FullDetail || ShadowCellNear(at, eye);
 
     /// <summary>Chooses a shape's groups (and what the choice hung on) in a camera's set.</summary>
-    private void Choose(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool shadows)
+    private void Choose(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool shadows, bool hidden = false)
     {
         g.Set = set;
+        g.Occluded = hidden;
         g.Epoch = set.Epoch;
         g.Detail = -1;
         g.Near = -1;
@@ -1002,7 +1139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var at = it.Shape.Translation;
-        bool shadowCandidate = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift;
+        bool shadowCandidate = shadows && mr.CastShadows && it.Mesh != (int)PrimitiveMesh.Quad && TopY(it.Shape) > 0.02f && BottomY(it.Shape) < MaxShadowLift
+            && (BottomY(it.Shape) < SmallOnFloor || Extent(it.Shape) > SmallShape * SmallShape);
         if (shadowCandidate) g.Near = ShadowNear(at, eye) ? 1 : 0;
         bool shadowCaster = shadowCandidate && g.Near == 1;
         if (it.Moving && MergeStatic)
@@ -1034,7 +1172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 mesh = mesh == (int)PrimitiveMesh.Box ? Meshes.BillboardBox : Meshes.BillboardRound;
             else if (MergeStatic) mesh = Meshes.SmallIdFor(mesh, lod);
             // Lighter forms are gathered over larger cells: one draw for many shelves' worth of far packs.
-            if (MergeStatic && lod > 0) cell = CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
+            if (MergeStatic && lod > 0) cell = PieceCell(it, at, lod) ?? CellOf(at, lod == 1 ? MidCellSize : FarCellSize, 1 + lod);
         }
         else cell = CellOf(at, CellSize, 0);
         bool baked = MergeStatic && !quad && (extent2 <= BakedLampShape * BakedLampShape || mesh == (int)PrimitiveMesh.Box);
@@ -1065,7 +1203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 g.ShadowTriangles = _meshes.Get(g.ShadowMesh).TriangleCount;
             }
         }
-        if (mixed && Meshes.NothingLeft(mesh))
+        if (hidden || mixed && Meshes.NothingLeft(mesh))
         {
             // Nothing of it can be seen from here; its shadow still falls.
             g.Kind = GroupKind.None;
@@ -1083,6 +1221,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// higher up (products on shelves, lamps) would throw shadows across the floor from the wrong place.
     /// </summary>
     private const float MaxShadowLift = 0.5f;
+
+    /// <summary>
+    /// Small shapes cast the floor's shadow only standing on the floor (a pack dropped there, a
+    /// small box): packs on a shelf's lowest level would throw theirs under the shelf, where its
+    /// plinth hides it.
+    /// </summary>
+    private const float SmallOnFloor = 0.05f;
 
     /// <summary>
     /// Shadows are thrown only by shapes whose floor cell lies within this distance of the eye
@@ -1123,6 +1268,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (key, batch) in _batches)
         {
             if (batch.Count == 0 || !InView(batch.Min, batch.Max)) continue;
+            // Quads turned to the eye may reach out of their shapes' bounds by up to a shape's size.
+            var reach = Meshes.IsBillboard(key.Mesh) ? new Vector3(SmallShape) : Vector3.Zero;
+            if (Hidden(batch.Min - reach, batch.Max + reach)) continue;
             var nearest = Vector3.Clamp(eye, batch.Min, batch.Max);
             _visible.Add((Vector3.DistanceSquared(nearest, eye), key, batch));
         }
@@ -1249,7 +1397,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var shift = new Vector3(sun.X, 0, sun.Z) * ((batch.Max.Y - plane) / Math.Max(-sun.Y, 0.2f));
             var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
             var max = Vector3.Max(batch.Max, batch.Max + shift);
-            if (!InView(min, max)) continue;
+            if (!InView(min, max) || Hidden(min, max)) continue;
             if (key.Mesh == MixedMesh)
             {
                 DrawMixedShadows(key, batch);
@@ -1323,7 +1471,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         // Merged glass takes its place in the order by the middle of its cell's shapes.
         foreach (var (key, b) in _glassBatches)
-            if (b.Count > 0 && InView(b.Min, b.Max))
+            if (b.Count > 0 && InView(b.Min, b.Max) && !Hidden(b.Min, b.Max))
                 _transparent.Add((default, Vector3.DistanceSquared((b.Min + b.Max) / 2, _frame.Eye), b, key));
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
@@ -1376,7 +1524,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var lift = normal * 0.002f;
             // A text out of view is not sent.
             var reach = Vector3.Abs(hr) + Vector3.Abs(hu);
-            if (!InView(center + lift - reach, center + lift + reach)) continue;
+            if (!InView(center + lift - reach, center + lift + reach) || Hidden(center + lift - reach, center + lift + reach)) continue;
             _textQuads.Add(new TextQuad(e.Page, e.Uv, center - hr + hu + lift, center + hr + hu + lift, center + hr - hu + lift, center - hr - hu + lift, wt.Color));
         }
         ChunkDraw.End();

@@ -244,7 +244,9 @@ public sealed class StoreTemplates
     {
         float W = st.Width, H = st.Height, D = st.Depth;
         const float post = 0.04f, board = 0.025f, plinth = 0.1f;
-        Parts.Box(root, "Back", new Vector3(0, H / 2, D / 2 - 0.01f), new Vector3(W, H, 0.02f), st.Frame.Scaled(0.92f), texture: st.BoardTexture);
+        // The back stands 2 mm proud of the posts, plinth and top, so that from behind it is the one
+        // face seen there (faces in one plane would flicker between the two colours).
+        Parts.Box(root, "Back", new Vector3(0, H / 2, D / 2 - 0.008f), new Vector3(W, H, 0.02f), st.Frame.Scaled(0.92f), texture: st.BoardTexture);
         Parts.Box(root, "Plinth", new Vector3(0, plinth / 2, 0), new Vector3(W, plinth, D), st.Frame.Scaled(0.8f));
         for (int c = 0; c <= st.Columns; c++)
         {
@@ -297,7 +299,8 @@ public sealed class StoreTemplates
         Parts.Box(root, "Left", new Vector3(-W / 2 + wall / 2, H / 2, 0), new Vector3(wall, H, D), body);
         Parts.Box(root, "Right", new Vector3(W / 2 - wall / 2, H / 2, 0), new Vector3(wall, H, D), body);
         Parts.Box(root, "Top", new Vector3(0, H - 0.1f, 0), new Vector3(W, 0.2f, D), body);
-        Parts.Box(root, "Plinth", new Vector3(0, plinth / 2, 0), new Vector3(W, plinth, D), new Color(60, 64, 70));
+        // 2 mm short of the back, so that from behind the back is the one face seen there.
+        Parts.Box(root, "Plinth", new Vector3(0, plinth / 2, -0.002f), new Vector3(W, plinth, D - 0.004f), new Color(60, 64, 70));
         Parts.Box(root, "Inside", new Vector3(0, H / 2, D / 2 - wall - 0.002f), new Vector3(W - 2 * wall, H - 0.3f, 0.004f), new Color(200, 232, 248));
         Parts.Box(root, "Lightbar", new Vector3(0, H - 0.1f, -D / 2 - 0.003f), new Vector3(W * 0.9f, 0.12f, 0.004f), new Color(46, 120, 200));
         Parts.Text(root, "Header", new Vector3(0, H - 0.1f, -D / 2 - 0.008f), "COLD", 0.07f, Color.White);
