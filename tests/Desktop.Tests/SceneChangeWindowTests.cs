@@ -6,7 +6,8 @@ namespace Zorvik.Tests.Desktop;
 /// <summary>
 /// The renderer keeps what it built from parts of the scene that did not change; a change to one
 /// still shape must show all the same. The small room's crates stand still long enough for
-/// everything to be kept, then the number keys change them one way after another.
+/// everything to be kept, then the number keys change them one way after another, the last two
+/// putting a screen in front of one and taking it away.
 /// </summary>
 [Collection(GameWindow.Collection)]
 public class SceneChangeWindowTests
@@ -36,7 +37,7 @@ public class SceneChangeWindowTests
         { ("red", Red), ("purple", Purple), ("blue", Blue), ("green", Green), ("orange", Orange) };
 
     [SkippableFact]
-    public void A_recoloured_hidden_added_and_removed_crate_shows_in_the_next_picture()
+    public void A_recoloured_hidden_added_removed_and_screened_crate_shows_in_the_next_picture()
     {
         GameWindow.SkipUnlessDisplay(needsXdotool: true);
         using var w = GameWindow.Start(new[] { "--bench-boxes", "1", "--fps", "60", "--width", "640", "--height", "360", "--frames", "100000" },
@@ -64,6 +65,9 @@ public class SceneChangeWindowTests
             ("2", "Crate2 hidden", "blue", null),
             ("3", "Crate5 added", null, "orange"),
             ("4", "Crate3 removed", "green", null),
+            // What a screen hides is left out of the drawing, and must come back when it goes.
+            ("5", "Screen added", "purple", null),
+            ("6", "Screen removed", null, "purple"),
         };
         foreach (var (key, logged, goes, comes) in steps)
         {
@@ -73,6 +77,6 @@ public class SceneChangeWindowTests
             if (comes != null) shown.Add(comes);
             Check(w.Screenshot(Keep, logged.Replace(' ', '-')), logged);
         }
-        Assert.Contains("Room edit: Crate3 removed", w.ReadLog());
+        Assert.Contains("Room edit: Screen removed", w.ReadLog());
     }
 }

@@ -62,8 +62,9 @@ public static class PlaceholderRoom
 
 /// <summary>
 /// Number keys change the room's crates the ways a store changes while it is drawn: 1 recolours
-/// the red crate, 2 hides the blue one, 3 adds an orange one, 4 removes the green one. Each change
-/// is logged ("Room edit: ...") once made.
+/// the red crate, 2 hides the blue one, 3 adds an orange one, 4 removes the green one, 5 puts a
+/// screen in front of the red crate and 6 takes it away. Each change is logged ("Room edit: ...")
+/// once made.
 /// </summary>
 public sealed class RoomEdits : Component
 {
@@ -85,6 +86,18 @@ public sealed class RoomEdits : Component
             Runtime.Log.Info("Room edit: Crate5 added");
         }
         if (input.WasKeyPressed(Key.D4)) Edit("Crate3", "removed", go => GameObject.Destroy(go));
+        if (input.WasKeyPressed(Key.D5))
+        {
+            // A screen between the player's start and the red crate, which it hides whole.
+            var go = new GameObject("Screen", Runtime);
+            go.Transform.SetParent(Transform, false);
+            go.Transform.LocalPosition = new Vector3(-1.3f, 0.9f, -1f);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Size = new Vector3(2.2f, 1.8f, 0.1f);
+            mr.Color = new Color(128, 128, 128);
+            Runtime.Log.Info("Room edit: Screen added");
+        }
+        if (input.WasKeyPressed(Key.D6)) Edit("Screen", "removed", go => GameObject.Destroy(go));
     }
 
     private void Edit(string name, string what, Action<GameObject> change)
