@@ -47,6 +47,8 @@ public sealed class DesktopHost
     private int? _loadingFinishedFrame;
     private readonly List<double> _frameMs = new();
     private double _tickMs, _drawMs, _presentMs;
+    /// <summary>Merged chunks built again over the measured frames (an eye that walks has some built as it goes).</summary>
+    private long _chunksBuilt;
     private int _gen0AtStart;
     private long _allocAtStart, _allocMeasured;
     private int _gen0Measured;
@@ -233,6 +235,7 @@ public sealed class DesktopHost
                 _frameMs.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
                 FramePhases.Frame();
                 _tickMs += tickEnd;
+                _chunksBuilt += _scene?.LastChunksBuilt ?? 0;
                 // Drawing: the walk and grouping, the HUD and the submission; showing: the swap, the cap's wait and the input.
                 _drawMs += (prepared - tickEnd) + (submitted - shown) + _hudMs;
                 _presentMs += _phase.Elapsed.TotalMilliseconds - submitted + (shown - prepared - _hudMs);
@@ -597,7 +600,7 @@ public sealed class DesktopHost
         double med = s[s.Count / 2];
         double p99 = s[Math.Min(s.Count - 1, (int)Math.Ceiling(s.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} hidden_groups={_scene?.LastHiddenGroups ?? 0} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={_gen0Measured} alloc_bytes_per_frame={_allocMeasured / (double)s.Count:0}"));
+            $"BENCH boxes={_o.BenchBoxes} frames={s.Count} width={Raylib.GetScreenWidth()} height={Raylib.GetScreenHeight()} median_ms={med:0.000} p99_ms={p99:0.000} mean_ms={s.Average():0.000} shapes={_scene?.LastShapeCount ?? 0} draws={_scene?.LastDrawCalls ?? 0} triangles={_scene?.LastTriangles ?? 0} hidden_groups={_scene?.LastHiddenGroups ?? 0} chunks_built_per_frame={_chunksBuilt / (double)s.Count:0.00} game_ms={_tickMs / s.Count:0.000} draw_ms={_drawMs / s.Count:0.000} present_ms={_presentMs / s.Count:0.000} gen0={_gen0Measured} alloc_bytes_per_frame={_allocMeasured / (double)s.Count:0}"));
     }
 
     private (Vector3 Position, Vector3 Euler)? _startPose;

@@ -493,6 +493,9 @@ public static class HiddenFaces
     /// </summary>
     public const float Margin = 1.2f, MarginVertical = 0.3f;
 
+    /// <summary>The sideways margin for small shapes (packs), grouped by small cells whose chunks are quick to build again.</summary>
+    public const float SmallMargin = 0.4f;
+
     /// <summary>
     /// The faces of a unit box under <paramref name="shape"/> (bits by <see cref="BoxFace"/>) that
     /// <paramref name="eye"/> cannot see; none when the shape is sheared.

@@ -719,6 +719,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The current camera's occlusion buffer, or null when nothing is judged hidden.</summary>
     private OcclusionBuffer? _occlusion;
 
+    /// <summary>Merged chunks built in the last frame (scenery and shadows).</summary>
+    public int LastChunksBuilt => _merged.Rebuilt + _mergedShadows.Rebuilt;
+
     /// <summary>Groups skipped in the last frame as hidden behind big opaque boxes (all cameras).</summary>
     public int LastHiddenGroups { get; private set; }
 
@@ -771,6 +774,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (e2 > SmallShape * SmallShape) return _occlusion!.Hidden(min, max);
         var reach = new Vector3(0.5f * MathF.Sqrt(e2));
         return _occlusion!.Hidden(min - reach, max + reach);
+    }
+
+    /// <summary>Whether the floor's shadow of a still shape lies wholly behind the big boxes in view.</summary>
+    private bool ShadowHidden(in Matrix4x4 shape)
+    {
+        var min = BoundsOf(shape, out var max);
+        var (smin, smax) = ShadowBounds(min, max);
+        return _occlusion!.Hidden(smin, smax);
+    }
+
+    /// <summary>Where the floor's shadow of what lies between two corners falls, shifted away from the sun.</summary>
+    private (Vector3 Min, Vector3 Max) ShadowBounds(Vector3 min, Vector3 max)
+    {
+        var sun = _sunDir;
+        var shift = new Vector3(sun.X, 0, sun.Z) * ((max.Y - ShadowPlaneY) / Math.Max(-sun.Y, 0.2f));
+        return (Vector3.Min(min, min + shift) with { Y = ShadowPlaneY }, Vector3.Max(max, max + shift));
     }
 
     private static Matrix4x4 ViewOf(ECamera cam)
@@ -837,6 +856,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int ShadowMesh, ShadowTriangles;
         /// <summary>A still shape left out as wholly behind the big boxes in view (see <see cref="ShapeHidden"/>).</summary>
         public bool Occluded;
+        /// <summary>A still shape near enough to cast the floor's shadow, and whether that shadow was left out as hidden (see <see cref="ShadowHidden"/>).</summary>
+        public bool ShadowCaster, ShadowOccluded;
     }
 
     private bool StillGrouped(in Item it, ItemGroup g, GroupSet set, Vector3 eye, bool eyeMoved)
@@ -864,7 +885,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_eyeMovedFaces) return true;
         if (g.Faces != 0)
-            return (g.Faces & ~FacesBehindEye(g.FacesOf, shape, eye, HiddenFaces.Margin / 2, HiddenFaces.MarginVertical / 2)) == 0;
+        {
+            float m = MarginOf(shape);
+            return (g.Faces & ~FacesBehindEye(g.FacesOf, shape, eye, m / 2, HiddenFaces.MarginVertical / 2)) == 0;
+        }
         return (_batchFrame + (RuntimeHelpers.GetHashCode(g) & 0xffff)) % RechooseFrames != 0;
     }
 
@@ -873,9 +897,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (FullDetail) return mesh;
         g.FacesOf = mesh;
-        g.Faces = FacesBehindEye(mesh, shape, eye, HiddenFaces.Margin, HiddenFaces.MarginVertical);
+        g.Faces = FacesBehindEye(mesh, shape, eye, MarginOf(shape), HiddenFaces.MarginVertical);
         return Meshes.WithoutFaces(mesh, g.Faces);
     }
+
+    private static float MarginOf(in Matrix4x4 shape) => Extent(shape) <= SmallShape * SmallShape ? HiddenFaces.SmallMargin : HiddenFaces.Margin;
 
     private void BuildBatches(uint mask, Vector3 eye)
     {
@@ -956,6 +982,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 hidden = _occlusion != null && ShapeHidden(it.Shape);
                 if (hidden != g.Occluded) fresh = true;
+                // Its shadow on the floor is judged on its own: it may show where the shape does not.
+                if (g.ShadowCaster && (_occlusion != null && ShadowHidden(it.Shape)) != g.ShadowOccluded) fresh = true;
             }
             if (fresh) Choose(it, g, set, eye, shadows, hidden);
             if (g.Kind == GroupKind.Loose)
@@ -1116,6 +1144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         g.Set = set;
         g.Occluded = hidden;
+        g.ShadowCaster = g.ShadowOccluded = false;
         g.Epoch = set.Epoch;
         g.Detail = -1;
         g.Near = -1;
@@ -1143,6 +1172,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             && (BottomY(it.Shape) < SmallOnFloor || Extent(it.Shape) > SmallShape * SmallShape);
         if (shadowCandidate) g.Near = ShadowNear(at, eye) ? 1 : 0;
         bool shadowCaster = shadowCandidate && g.Near == 1;
+        if (shadowCaster && !it.Moving)
+        {
+            g.ShadowCaster = true;
+            g.ShadowOccluded = _occlusion != null && ShadowHidden(it.Shape);
+            shadowCaster = !g.ShadowOccluded;
+        }
         if (it.Moving && MergeStatic)
         {
             // Round moving shapes get fewer sides away from the eye.
@@ -1394,9 +1429,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (batch.Count == 0) continue;
             // The shadows of a group fall on the floor, shifted away from the sun.
-            var shift = new Vector3(sun.X, 0, sun.Z) * ((batch.Max.Y - plane) / Math.Max(-sun.Y, 0.2f));
-            var min = Vector3.Min(batch.Min, batch.Min + shift) with { Y = plane };
-            var max = Vector3.Max(batch.Max, batch.Max + shift);
+            var (min, max) = ShadowBounds(batch.Min, batch.Max);
             if (!InView(min, max) || Hidden(min, max)) continue;
             if (key.Mesh == MixedMesh)
             {
