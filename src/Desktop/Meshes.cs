@@ -79,7 +79,7 @@ public sealed unsafe class Meshes : IDisposable
     /// Sides of the round shapes at each level of detail (the full cylinder has 14). None has a
     /// bottom face: a small round pack stands on a shelf board, which hides it.
     /// </summary>
-    private static readonly int[] SmallRoundSides = { 7, 5, 5 };
+    private static readonly int[] SmallRoundSides = { 6, 5, 5 };
 
     /// <summary>Largest cell of a big box's faces once they are cut into a grid (metres).</summary>
     public const float GridCell = 2.5f;
@@ -178,6 +178,18 @@ public sealed unsafe class Meshes : IDisposable
 
     /// <summary>Whether a round mesh has a bottom face (the small packs' forms have none).</summary>
     public static bool HasBottom(int meshId) => meshId == (int)PrimitiveMesh.Cylinder;
+
+    /// <summary>The faces (bits as <see cref="WithoutFaces"/> takes them) of a mesh's covered ends: its top and bottom in its own space.</summary>
+    public static int EndFaces(int meshId, CoveredEnds ends)
+    {
+        if (ends == CoveredEnds.None) return 0;
+        bool top = (ends & CoveredEnds.Top) != 0, bottom = (ends & CoveredEnds.Bottom) != 0;
+        int sides = RoundSides(meshId);
+        if (sides > 0) return (top ? 1 << sides : 0) | (bottom && HasBottom(meshId) ? 1 << (sides + 1) : 0);
+        if (meshId == (int)PrimitiveMesh.Box || meshId == SmallBase || GridCells(meshId) != null)
+            return (top ? 1 << (int)BoxFace.PosY : 0) | (bottom ? 1 << (int)BoxFace.NegY : 0);
+        return 0;
+    }
 
     public Mesh Get(int id)
     {

@@ -850,6 +850,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Near;
         /// <summary>A merged shape's mesh before faces were left out for the eye, and those faces (-1: faces not chosen by the eye).</summary>
         public int FacesOf = -1, Faces;
+        /// <summary>Of <see cref="Faces"/>, those its renderer says other shapes cover (left out wherever the eye is).</summary>
+        public int CoveredFaces;
         /// <summary>A moving shape's lighter form chosen by its distance (-1: not chosen by distance).</summary>
         public int MovingMesh = -1;
         /// <summary>Its shadow's mesh in a cell's merged shadows (its faces turned from the sun left out).</summary>
@@ -884,20 +886,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool FacesStillHold(ItemGroup g, in Matrix4x4 shape, Vector3 eye)
     {
         if (!_eyeMovedFaces) return true;
-        if (g.Faces != 0)
+        if ((g.Faces & ~g.CoveredFaces) != 0)
         {
             float m = MarginOf(shape);
-            return (g.Faces & ~FacesBehindEye(g.FacesOf, shape, eye, m / 2, HiddenFaces.MarginVertical / 2)) == 0;
+            return (g.Faces & ~(FacesBehindEye(g.FacesOf, shape, eye, m / 2, HiddenFaces.MarginVertical / 2) | g.CoveredFaces)) == 0;
         }
         return (_batchFrame + (RuntimeHelpers.GetHashCode(g) & 0xffff)) % RechooseFrames != 0;
     }
 
     /// <summary>A merged shape's mesh with the faces the eye is well behind left out, noted in its group record.</summary>
-    private int WithFacesFor(ItemGroup g, int mesh, in Matrix4x4 shape, Vector3 eye)
+    /// <param name="covered">Its ends that other shapes cover, left out wherever the eye is.</param>
+    private int WithFacesFor(ItemGroup g, int mesh, in Matrix4x4 shape, Vector3 eye, CoveredEnds covered = CoveredEnds.None)
     {
         if (FullDetail) return mesh;
         g.FacesOf = mesh;
-        g.Faces = FacesBehindEye(mesh, shape, eye, MarginOf(shape), HiddenFaces.MarginVertical);
+        g.CoveredFaces = Meshes.EndFaces(mesh, covered);
+        g.Faces = FacesBehindEye(mesh, shape, eye, MarginOf(shape), HiddenFaces.MarginVertical) | g.CoveredFaces;
         return Meshes.WithoutFaces(mesh, g.Faces);
     }
 
@@ -1149,6 +1153,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.Detail = -1;
         g.Near = -1;
         g.FacesOf = -1;
+        g.CoveredFaces = 0;
         g.MovingMesh = -1;
         g.ShadowMesh = 0;
         CastsInto(g, null);
@@ -1227,7 +1232,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Far boxes and round packs of a cell share one group of quads; each keeps its kind beside it.
         var key = new BatchKey(mixed ? MixedMesh : billboard ? Meshes.BillboardBox : mesh, mr.Texture, mr.Texture == null ? Vector2.One : mr.TextureTiling, mr.Unlit, cell, baked);
         // Faces that the eye is well behind are left out of merged shapes (in full detail every face stays).
-        if (mixed) mesh = WithFacesFor(g, mesh, it.Shape, eye);
+        if (mixed) mesh = WithFacesFor(g, mesh, it.Shape, eye, mr.CoveredEnds);
         if (shadowCaster)
         {
             // Still shadows of a cell are merged whatever their meshes; a box's faces turned from the sun add nothing to its shadow.

@@ -4,6 +4,10 @@ namespace Zorvik.Engine;
 
 public enum PrimitiveMesh { Box, Cylinder, Sphere, Capsule, Quad }
 
+/// <summary>Ends (top and bottom faces) of a box or cylinder that other shapes cover from every side: a host need not draw them.</summary>
+[Flags]
+public enum CoveredEnds { None = 0, Top = 1, Bottom = 2 }
+
 /// <summary>Draws a primitive shape of <see cref="Size"/> (metres, before the object's scale) centred at <see cref="Offset"/>.</summary>
 public sealed class MeshRenderer : Component
 {
@@ -15,6 +19,7 @@ public sealed class MeshRenderer : Component
     private Vector2 _textureTiling = Vector2.One;
     private bool _unlit, _castShadows = true;
     private float _transparency;
+    private CoveredEnds _coveredEnds;
 
     public PrimitiveMesh Mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; MarkChanged(); } }
     public Vector3 Size { get => _size; set { if (_size.Equals(value)) return; _size = value; MarkChanged(); } }
@@ -30,6 +35,8 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get => _castShadows; set { if (_castShadows == value) return; _castShadows = value; MarkChanged(); } }
     /// <summary>0 opaque .. 1 fully transparent look (glass).</summary>
     public float Transparency { get => _transparency; set { if (_transparency.Equals(value)) return; _transparency = value; MarkChanged(); } }
+    /// <summary>Its ends that lie inside or under other shapes of the object, never seen (a label band's, a body's top under its lid).</summary>
+    public CoveredEnds CoveredEnds { get => _coveredEnds; set { if (_coveredEnds == value) return; _coveredEnds = value; MarkChanged(); } }
 
     /// <summary>Local-to-world matrix of the shape itself (size, offset and rotation applied).</summary>
     public Matrix4x4 ShapeMatrix =>

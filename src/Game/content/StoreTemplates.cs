@@ -133,10 +133,13 @@ public sealed class StoreTemplates
             case "jar":
             case "tub":
                 Parts.Mesh(go, "Lid", PrimitiveMesh.Cylinder, new Vector3(0, s.Y + 0.008f, 0), new Vector3(s.X * 1.05f, 0.016f, s.Z * 1.05f), accent);
+                // The lid, wider than the pack, sits on its top.
+                r.CoveredEnds = CoveredEnds.Top;
                 break;
             default:
                 var band = round ? new Vector3(s.X * 1.04f, s.Y * 0.32f, s.Z * 1.04f) : new Vector3(s.X * 1.01f, s.Y * 0.3f, s.Z * 1.02f);
-                Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), band, accent);
+                // A band round the pack: its ends lie inside the pack but for a rim under a millimetre.
+                Parts.Mesh(go, "Label", mesh, new Vector3(0, s.Y * 0.42f, 0), band, accent).GetComponent<MeshRenderer>()!.CoveredEnds = CoveredEnds.Top | CoveredEnds.Bottom;
                 break;
         }
         foreach (var part in go.Transform.Children)

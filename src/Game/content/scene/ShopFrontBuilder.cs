@@ -20,13 +20,26 @@ public static class ShopFrontBuilder
         for (int i = -14; i <= 14; i++)
             Parts.Box(street, "Lane", new Vector3(i * 2.2f, -0.025f, FrontZ + 8f), new Vector3(1.1f, 0.005f, 0.14f), new Color(240, 240, 230));
         Parts.Solid(street, "FarSidewalk", new Vector3(0, -0.03f, FrontZ + 13f), new Vector3(60, 0.14f, 2.4f), Color.White, Pictures.Pavement, new Vector2(30, 1));
-        // The ground is one solid body, drawn as 10 m tiles: those under the shop and the street are
-        // hidden there and need not be drawn.
+        // The ground is one solid body. It is drawn only where nothing covers it (the shop with both
+        // its sections, open or next door's building while closed, and the street cover the rest), in
+        // tiles of at most 10 m so that those out of sight are not drawn.
         var ground = Parts.Child(street, "Ground", new Vector3(0, -0.15f, -5f));
         Parts.AddBoxCollider(ground, Vector3.Zero, new Vector3(80, 0.1f, 40f));
-        for (int tx = 0; tx < 8; tx++)
-            for (int tz = 0; tz < 4; tz++)
-                Parts.Box(ground, "Tile", new Vector3(-35 + tx * 10, 0, -15 + tz * 10), new Vector3(10, 0.1f, 10), new Color(110, 130, 96));
+        const float GroundX = 40, GroundBack = -25, GroundFront = 15, StreetHalf = 30;
+        float shopX = SceneBuild.HalfWidth + 6f + 0.2f, shopBack = SceneBuild.BackZ - 0.2f;
+        void GroundTiles(float xa, float xb, float za, float zb)
+        {
+            int nx = (int)MathF.Ceiling((xb - xa) / 10f - 1e-3f), nz = (int)MathF.Ceiling((zb - za) / 10f - 1e-3f);
+            float w = (xb - xa) / nx, dz = (zb - za) / nz;
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                    Parts.Box(ground, "Tile", new Vector3(xa + (i + 0.5f) * w, 0, za + (j + 0.5f) * dz + 5f), new Vector3(w, 0.1f, dz), new Color(110, 130, 96));
+        }
+        GroundTiles(-GroundX, GroundX, GroundBack, shopBack);
+        GroundTiles(-GroundX, -shopX, shopBack, FrontZ);
+        GroundTiles(shopX, GroundX, shopBack, FrontZ);
+        GroundTiles(-GroundX, -StreetHalf, FrontZ, GroundFront);
+        GroundTiles(StreetHalf, GroundX, FrontZ, GroundFront);
         b.Layout.AddArea(new FloorArea("Pavement", FloorKind.Pavement, -30, FrontZ, 30, FrontZ + 4f));
         b.Layout.AddArea(new FloorArea("Road", FloorKind.Street, -30, FrontZ + 4f, 30, FrontZ + 11.9f));
         b.Layout.AddArea(new FloorArea("FarPavement", FloorKind.Pavement, -30, FrontZ + 11.8f, 30, FrontZ + 14.2f));
