@@ -97,17 +97,20 @@ public sealed class StoreSnapshotBench : IReport
 
 /// <summary>
 /// Frame figures of the desktop window at 1280x720, uncapped: the near-empty room, then the fully
-/// fitted store at the entrance, in the aisle and behind the counter, each as a ratio to the room
+/// fitted store at the entrance, in the aisle, behind the counter and with eight people walking it, each as a ratio to the room
 /// measured in the same invocation (absolute times move with the machine's load). Needs a display
 /// ($DISPLAY, or Xvfb is started). Options: [frames] [quality].
 /// </summary>
 public sealed class StoreRenderBench : IReport
 {
     public string Name => "store-render";
-    public string Description => "window 1280x720: near-empty room vs the full store (entrance, aisle, counter): median, p99, draw, present, triangles, draws, gen-0, ratio";
+    public string Description => "window 1280x720: near-empty room vs the full store (entrance, aisle, counter, 8 walking): median, p99, draw, present, triangles, draws, gen-0, ratio";
 
     /// <summary>Targets for the full store against the near-empty room, and for what a frame sends.</summary>
     public const double MedianRatioTarget = 3.0, P99RatioTarget = 5.0, DrawMsTarget = 2.0;
+    /// <summary>The median target for the full store with people walking it (and the street's own).</summary>
+    public const double BusyMedianRatioTarget = 4.0;
+    private const string Busy = "full store, 8 walking";
     public const int AisleTriangleTarget = 6000;
 
     private static readonly (string Label, string[] Args)[] Views =
@@ -116,6 +119,8 @@ public sealed class StoreRenderBench : IReport
         ("full store, entrance", new[] { "--skip-menu", "--showcase" }),
         ("full store, aisle", new[] { "--skip-menu", "--showcase", "--view", "aisle" }),
         ("full store, counter", new[] { "--skip-menu", "--showcase", "--view", "counter" }),
+        // Eight people walking between the shelves at the entrance, with the street's passers-by.
+        (Busy, new[] { "--skip-menu", "--showcase", "--crowd", "8" }),
     };
 
     public IEnumerable<string> Run(string[] args)
@@ -140,10 +145,11 @@ public sealed class StoreRenderBench : IReport
                     $"{label,-22} {fig.Median,6:0.0} ms {fig.P99,6:0.0} ms {fig.Draw,5:0.0} ms {fig.Present,5:0.0} ms {fig.Triangles,9} {fig.Draws,5} {fig.Gen0,4}  {ratio}"));
                 if (!ReferenceEquals(room, fig))
                 {
-                    bool med = fig.Median <= MedianRatioTarget * room.Median, p99 = fig.P99 <= P99RatioTarget * room.P99, draw = fig.Draw <= DrawMsTarget;
+                    double medTarget = label == Busy ? BusyMedianRatioTarget : MedianRatioTarget;
+                    bool med = fig.Median <= medTarget * room.Median, p99 = fig.P99 <= P99RatioTarget * room.P99, draw = fig.Draw <= DrawMsTarget;
                     bool tris = !label.EndsWith("aisle", StringComparison.Ordinal) || fig.Triangles <= AisleTriangleTarget;
                     lines.Add(FormattableString.Invariant(
-                        $"    targets: median <= {MedianRatioTarget:0}x {(med ? "met" : "NOT met")}, p99 <= {P99RatioTarget:0}x {(p99 ? "met" : "NOT met")}, draw <= {DrawMsTarget:0} ms {(draw ? "met" : "NOT met")}, gen-0 = 0 {(fig.Gen0 == 0 ? "met" : "NOT met")}")
+                        $"    targets: median <= {medTarget:0}x {(med ? "met" : "NOT met")}, p99 <= {P99RatioTarget:0}x {(p99 ? "met" : "NOT met")}, draw <= {DrawMsTarget:0} ms {(draw ? "met" : "NOT met")}, gen-0 = 0 {(fig.Gen0 == 0 ? "met" : "NOT met")}")
                         + (label.EndsWith("aisle", StringComparison.Ordinal) ? $", triangles <= {AisleTriangleTarget} {(tris ? "met" : "NOT met")}" : ""));
                     if (fig.Phases != null) lines.Add("    main thread, ms a frame: " + fig.Phases);
                 }

@@ -186,8 +186,10 @@ public class RendererRulesTests
         Assert.True(Meshes.IsOpenBottom(Meshes.WithoutFaces(grid, 1 << (int)BoxFace.NegY)));
         Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(0, HiddenFaces.All(6))));
         Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase, HiddenFaces.All(6) & ~(1 << (int)BoxFace.NegY))));
-        Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(7))));
-        Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(8))));
+        // Every side of a near round pack left out leaves its top; the top too leaves nothing.
+        int sides = Meshes.RoundSides(Meshes.SmallBase + 1);
+        Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(sides))));
+        Assert.True(Meshes.NothingLeft(Meshes.WithoutFaces(Meshes.SmallBase + 1, HiddenFaces.All(sides + 1))));
         Assert.False(Meshes.NothingLeft(Meshes.WithoutFaces(1, HiddenFaces.All(15))));
         Assert.False(Meshes.NothingLeft(grid));
         // Shapes without a lighter form keep their own mesh whatever is asked.
