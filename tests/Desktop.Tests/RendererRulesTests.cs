@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit;
 using Zorvik.Desktop;
+using Zorvik.Engine;
 
 namespace Zorvik.Tests.Desktop;
 
@@ -195,6 +196,27 @@ public class RendererRulesTests
         // Shapes without a lighter form keep their own mesh whatever is asked.
         foreach (int other in new[] { 2, 140, Meshes.SmallSphere, Meshes.BillboardBox })
             Assert.Equal(other, Meshes.WithoutFaces(other, 5));
+    }
+
+    [Theory]
+    // mesh, covered ends -> faces left out (bits as WithoutFaces takes them)
+    [InlineData(0, CoveredEnds.Top, 1 << (int)BoxFace.PosY)]
+    [InlineData(0, CoveredEnds.Top | CoveredEnds.Bottom, 1 << (int)BoxFace.PosY | 1 << (int)BoxFace.NegY)]
+    [InlineData(Meshes.SmallBase, CoveredEnds.Bottom, 1 << (int)BoxFace.NegY)]
+    [InlineData(Meshes.SmallBase + 1, CoveredEnds.Top | CoveredEnds.Bottom, -1)]
+    [InlineData(1, CoveredEnds.Bottom, -2)]
+    [InlineData(2, CoveredEnds.Top, 0)]
+    [InlineData(0, CoveredEnds.None, 0)]
+    public void Covered_ends_are_a_shapes_top_and_bottom_in_its_own_space(int mesh, CoveredEnds ends, int expected)
+    {
+        int sides = Meshes.RoundSides(mesh);
+        // -1: a small round pack's top (it has no bottom); -2: the full cylinder's bottom.
+        if (expected == -1) expected = 1 << sides;
+        if (expected == -2) expected = 1 << (sides + 1);
+        Assert.Equal(expected, Meshes.EndFaces(mesh, ends));
+        // Left out, they are gone from the mesh and nothing else is.
+        if (expected != 0 && mesh != Meshes.SmallBase)
+            Assert.Equal((mesh, expected), Meshes.FacesOf(Meshes.WithoutFaces(mesh, Meshes.EndFaces(mesh, ends))));
     }
 
     [Fact]

@@ -54,6 +54,7 @@ public class ChangeSignalTests
         ["shape's tiling"] = s => s.Shape.TextureTiling = new Vector2(3, 3),
         ["shape unlit"] = s => s.Shape.Unlit = true,
         ["shape's shadow"] = s => s.Shape.CastShadows = false,
+        ["shape's covered ends"] = s => s.Shape.CoveredEnds = CoveredEnds.Top,
         ["shape switched off"] = s => s.Shape.Enabled = false,
         ["shape destroyed"] = s => GameObject.Destroy(s.Shape),
         ["component added"] = s => s.Pack.AddComponent<Outline>(),
