@@ -87,7 +87,8 @@ public sealed unsafe class Fonts : ITextMeasurer, IDisposable
         if (string.IsNullOrEmpty(text)) return 0;
         float s = Math.Max(0.01f, _scale());
         float w = 0;
-        foreach (var line in text.Split('\n')) w = Math.Max(w, Measure(line, fontSize * s, bold).X);
+        if (!text.Contains('\n')) w = Measure(text, fontSize * s, bold).X;
+        else foreach (var line in text.Split('\n')) w = Math.Max(w, Measure(line, fontSize * s, bold).X);
         return w / s;
     }
 

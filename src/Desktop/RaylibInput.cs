@@ -11,6 +11,9 @@ public static class KeyMap
 {
     public static readonly IReadOnlyDictionary<EKey, KeyboardKey> ToRaylib = Build();
 
+    /// <summary>The same pairs as an array, walked every frame without allocating.</summary>
+    public static readonly (EKey Ours, KeyboardKey Theirs)[] Pairs = ToRaylib.Select(kv => (kv.Key, kv.Value)).ToArray();
+
     private static Dictionary<EKey, KeyboardKey> Build()
     {
         var m = new Dictionary<EKey, KeyboardKey>();
@@ -46,6 +49,7 @@ public sealed class RaylibInput
         (EMouse.Left, Raylib_cs.MouseButton.Left), (EMouse.Right, Raylib_cs.MouseButton.Right), (EMouse.Middle, Raylib_cs.MouseButton.Middle),
     };
     private readonly HashSet<int> _queued = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private bool _captured;
     private int _skipDelta = 2;
     private bool _focused = true;
@@ -66,7 +70,7 @@ public sealed class RaylibInput
         // Presses that came and went between two frames only show up in the press queue.
         _queued.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add(k);
-        foreach (var (ours, theirs) in KeyMap.ToRaylib)
+        foreach (var (ours, theirs) in KeyMap.Pairs)
         {
             bool down = Raylib.IsKeyDown(theirs);
             bool pressed = _queued.Contains((int)theirs) || Raylib.IsKeyPressed(theirs);
@@ -82,7 +86,7 @@ public sealed class RaylibInput
         }
 
         input.Wheel += Raylib.GetMouseWheelMove();
-        var typed = new System.Text.StringBuilder();
+        var typed = _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) input.Type(typed.ToString());

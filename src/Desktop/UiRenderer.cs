@@ -181,7 +181,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var lines = _lines;
         lines.Clear();
         if (cmd.Text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!cmd.Wrap || _fonts.Measure(cmd.Text, px, cmd.Bold).X <= r.Width)) lines.Add(cmd.Text);
-        else lines.AddRange(Lines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity));
+        else lines.AddRange(CachedLines(cmd.Text, px, cmd.Bold, cmd.Wrap ? r.Width : float.PositiveInfinity));
         float lineH = px * 1.2f;
         float total = lineH * lines.Count;
         float y = cmd.VAlign switch
@@ -205,6 +205,17 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2f)), px, Fonts.Spacing, color);
             y += lineH;
         }
+    }
+
+    /// <summary>Texts of several lines as last split, so that one drawn every frame is split once (a few dozen are kept).</summary>
+    private readonly Dictionary<(string Text, float Px, bool Bold, float MaxWidth), List<string>> _split = new();
+
+    private List<string> CachedLines(string text, float px, bool bold, float maxWidth)
+    {
+        var key = (text, px, bold, maxWidth);
+        if (_split.TryGetValue(key, out var known)) return known;
+        if (_split.Count >= 64) _split.Clear();
+        return _split[key] = Lines(text, px, bold, maxWidth);
     }
 
     /// <summary>Splits text at newlines and, when <paramref name="maxWidth"/> is finite, wraps at spaces (long words are broken).</summary>

@@ -383,6 +383,14 @@ public sealed class GameRuntime : IDisposable
     {
         if (_destroyQueue.Count == 0) return;
         double now = Clock.Time;
+        // Most frames nothing queued is due yet: nothing is made then.
+        bool any = false;
+        foreach (var d in _destroyQueue) if (d.Due <= now + 1e-9) { any = true; break; }
+        if (any) RunDestroysDue(now);
+    }
+
+    private void RunDestroysDue(double now)
+    {
         var due = _destroyQueue.Where(d => d.Due <= now + 1e-9).ToList();
         _destroyQueue.RemoveAll(d => d.Due <= now + 1e-9);
         foreach (var (t, _) in due)

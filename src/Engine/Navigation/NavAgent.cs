@@ -192,7 +192,7 @@ public sealed class NavAgent : Component
         const float Horizon = 1.5f;
         float speed = desired.Length();
         var steer = desired;
-        foreach (var other in surface.Agents)
+        foreach (var other in surface.AgentList)
         {
             if (other == this || !other.IsActiveAndEnabled) continue;
             var rel = other.Transform.Position - pos; rel.Y = 0;
@@ -242,7 +242,7 @@ public sealed class NavAgent : Component
     // Never end a frame overlapping another avoiding agent: step back out along the line between.
     private Vector3 Separate(NavSurface surface, Vector3 next)
     {
-        foreach (var other in surface.Agents)
+        foreach (var other in surface.AgentList)
         {
             if (other == this || !other.IsActiveAndEnabled) continue;
             var op = other.Transform.Position;
@@ -250,7 +250,7 @@ public sealed class NavAgent : Component
             float min = Radius + other.Radius;
             float l = d.Length();
             if (l >= min) continue;
-            var dir = l > 1e-4f ? d / l : (surface.Agents.ToList().IndexOf(this) % 2 == 0 ? Vector3.UnitX : -Vector3.UnitX);
+            var dir = l > 1e-4f ? d / l : (surface.AgentList.IndexOf(this) % 2 == 0 ? Vector3.UnitX : -Vector3.UnitX);
             next = new Vector3(op.X, next.Y, op.Z) + dir * (min + 1e-3f);
         }
         foreach (var body in Runtime.NavBodies)

@@ -35,6 +35,8 @@ public sealed class NavSurface : Component
 
     public NavGrid Grid { get; private set; } = new();
     public IReadOnlyList<NavAgent> Agents => _agents;
+    /// <summary>The agents as the list itself: walked by each agent every step without boxing an enumerator.</summary>
+    internal List<NavAgent> AgentList => _agents;
     /// <summary>Cells changed by the last rebuild and how long it took (milliseconds).</summary>
     public int LastRebuildChanged { get; private set; }
     /// <summary>Colliders looked at by the last update: those added, moved, resized or removed since the one before.</summary>

@@ -152,14 +152,20 @@ public sealed class TweenSystem
         return false;
     }
 
+    /// <summary>The tweens as they stood when a step began (a tween may start or kill others as it runs), kept between steps.</summary>
+    private readonly List<Tween> _stepping = new();
+
     internal void Advance(float scaledDt, float realDt, bool fixedStep)
     {
         if (_tweens.Count == 0) return;
-        foreach (var t in _tweens.ToArray())
+        _stepping.Clear();
+        _stepping.AddRange(_tweens);
+        foreach (var t in _stepping)
         {
             if (t.UpdatesOnFixedStep != fixedStep) continue;
             t.Advance(t.UsesRealTime ? realDt : scaledDt);
         }
+        _stepping.Clear();
         _tweens.RemoveAll(t => !t.IsActive);
     }
 

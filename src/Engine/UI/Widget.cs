@@ -297,8 +297,12 @@ public class Button : Panel
         Key.Slash => "/",
         Key.Minus => "-",
         Key.Equals => "=",
-        _ => k.ToString(),
+        _ => NameOf(k),
     };
+
+    /// <summary>Key names as the enum spells them, made once each: a badge is drawn every frame.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Key, string> Names = new();
+    private static string NameOf(Key k) => Names.TryGetValue(k, out var n) ? n : Names.GetOrAdd(k, k.ToString());
 
     public override void Draw(UiDrawList list)
     {

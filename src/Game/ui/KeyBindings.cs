@@ -80,8 +80,11 @@ public sealed class KeyBindings
     public Key this[HudAction a]
     {
         get => _keys[a];
-        set => _keys[a] = value;
+        set { _keys[a] = value; Version++; }
     }
+
+    /// <summary>Rises whenever a binding changes, so that texts naming the keys are made again only then.</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyDictionary<HudAction, Key> All => _keys;
 
@@ -97,12 +100,14 @@ public sealed class KeyBindings
         var swapped = _keys.Where(kv => kv.Key != action && kv.Value == key).Select(kv => kv.Key).ToList();
         foreach (var other in swapped) _keys[other] = old;
         _keys[action] = key;
+        Version++;
         return swapped;
     }
 
     public void ResetToDefaults()
     {
         foreach (var (a, k) in Defaults) _keys[a] = k;
+        Version++;
     }
 
     /// <summary>
@@ -227,6 +232,7 @@ public sealed class KeyBindings
                 log.Warn($"Key bindings: {k} for {a} {why}; {a} keeps {(fallback == Key.None ? "no key" : fallback.ToString())}");
                 _keys[a] = k = fallback;
                 changed = true;
+                Version++;
             }
             if (k != Key.None) taken.TryAdd(k, a);
         }

@@ -30,6 +30,24 @@ public class TutorialRuleTests
     }
 
     [Fact]
+    public void The_prompt_shown_names_a_key_bound_anew_while_it_is_up()
+    {
+        // The first task whose prompt names the interact key.
+        var defaults = new KeyBindings();
+        var moved = new KeyBindings();
+        moved.Rebind(HudAction.Interact, Key.G);
+        int index = Enumerable.Range(0, TutorialManager.TaskCount).First(i => TutorialManager.PromptText(i, defaults) != TutorialManager.PromptText(i, moved));
+
+        using var t = StartedAt(index);
+        t.W.RunFor(0.2f);
+        Assert.Equal(TutorialManager.PromptText(index, defaults), t.Prompt);
+        t.Ui.Keys.Rebind(HudAction.Interact, Key.G);
+        t.W.RunFor(0.2f);
+        Assert.Equal(TutorialManager.PromptText(index, moved), t.Prompt);
+        Assert.Contains(" G ", t.Prompt);
+    }
+
+    [Fact]
     public void Walking_before_ever_looking_around_completes_nothing()
     {
         using var t = new TutorialPlay();

@@ -76,6 +76,8 @@ public sealed class TutorialPromptPanel : HudPanel
     }
 
     private TutorialManager? _connected;
+    private int _shownIndex = -1, _shownVersion;
+    private KeyBindings? _shownKeys;
 
     /// <summary>The shown prompt follows the task index and the keys bound now; the hands follow their buttons.</summary>
     public override void Update()
@@ -88,10 +90,15 @@ public sealed class TutorialPromptPanel : HudPanel
         if (running)
         {
             FitWidth();
-            var step = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + _prompts.Length.ToString(CultureInfo.InvariantCulture);
-            if (StepText.Text != step) StepText.Text = step;
-            var text = TutorialManager.PromptText(index, Ui.Keys);
-            if (_prompts[index].Text != text) _prompts[index].Text = text;
+            // Made again only when the task or a key binding changes: nothing is allocated on a frame like the last.
+            if (index != _shownIndex || Ui.Keys != _shownKeys || Ui.Keys.Version != _shownVersion)
+            {
+                _shownIndex = index; _shownKeys = Ui.Keys; _shownVersion = Ui.Keys.Version;
+                var step = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + _prompts.Length.ToString(CultureInfo.InvariantCulture);
+                if (StepText.Text != step) StepText.Text = step;
+                var text = TutorialManager.PromptText(index, Ui.Keys);
+                if (_prompts[index].Text != text) _prompts[index].Text = text;
+            }
         }
         PlaceHands();
     }
