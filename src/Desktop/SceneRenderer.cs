@@ -106,10 +106,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Count == Transforms.Length) { Array.Resize(ref Transforms, Count * 2); Array.Resize(ref MeshIds, Count * 2); }
             // Bounds of the unit shape under the matrix.
             var c = shape.Translation;
-            var e = 0.5f * new Vector3(
-                MathF.Abs(shape.M11) + MathF.Abs(shape.M21) + MathF.Abs(shape.M31),
-                MathF.Abs(shape.M12) + MathF.Abs(shape.M22) + MathF.Abs(shape.M32),
-                MathF.Abs(shape.M13) + MathF.Abs(shape.M23) + MathF.Abs(shape.M33));
+            var e = HalfExtent(shape);
             if (Count == 0) { Min = c - e; Max = c + e; }
             else { Min = Vector3.Min(Min, c - e); Max = Vector3.Max(Max, c + e); }
             Transforms[Count++] = packed;
@@ -752,12 +749,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (InView(BoundsOf(m, out var max), max)) occ.AddBox(m);
     }
 
+    /// <summary>Half the size, along each world axis, of the bounds of a unit shape under a matrix.</summary>
+    private static Vector3 HalfExtent(in Matrix4x4 m) => 0.5f * new Vector3(
+        MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+        MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+        MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+
+    /// <summary>The bounds of a unit shape under a matrix: the least corner, and the greatest in <paramref name="max"/>.</summary>
     private static Vector3 BoundsOf(in Matrix4x4 m, out Vector3 max)
     {
-        var e = 0.5f * new Vector3(
-            MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-            MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+        var e = HalfExtent(m);
         max = m.Translation + e;
         return m.Translation - e;
     }
@@ -1105,11 +1106,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether any lamp reaches the bounds of a unit shape under a matrix (a box no lamp reaches needs no grid for its light).</summary>
     private bool LampsReach(in Matrix4x4 m)
     {
-        var e = 0.5f * new Vector3(
-            MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-            MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-            MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-        return _lampSet.Reaches(m.Translation - e, m.Translation + e);
+        var min = BoundsOf(m, out var max);
+        return _lampSet.Reaches(min, max);
     }
 
     private void CastsInto(ItemGroup g, Batch? shadow)
